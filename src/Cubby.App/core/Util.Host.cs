@@ -1,0 +1,24 @@
+namespace Cubby.App;
+
+/// <summary>Host calls of the app context.</summary>
+public partial class Util
+{
+    /// <summary>The host handle.</summary>
+    public IHostBridge myObj = new NullHostBridge();
+
+    /// <summary>The host's device id, asked once per process.</summary>
+    public string getDeviceId()
+    {
+        if (_deviceId.Length == 0) _deviceId = myObj.CallString("getDeviceId");
+        return _deviceId;
+    }
+
+    /// <summary>The host's device model, asked once per process.</summary>
+    public string getDeviceModel()
+    {
+        if (_deviceModel.Length == 0) _deviceModel = myObj.CallString("getDeviceModel");
+        return _deviceModel;
+    }
+
+    public void sendAnalytics(string msg1, string msg2, string msg3) => myObj.Call("sendAnalytics", msg1, msg2, msg3);
+}
