@@ -1,0 +1,80 @@
+using System.Numerics;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+
+namespace Cubby.Platform.Elements;
+
+/// <summary>Shows a sprite stretched over its rectangle, tinted by <see cref="Color"/>; without a sprite it fills the rectangle with the colour.</summary>
+public class Picture : Node, IColored
+{
+    public Picture(string name = "Picture", Sprite? sprite = null) : base(name)
+    {
+        Sprite = sprite;
+        RaycastTarget = true;
+    }
+
+    public Sprite? Sprite { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Keeps the sprite's aspect ratio inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Sizes the node to the sprite's designed size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite != null) Size = Sprite.NativeSize;
+    }
+
+    protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
+    {
+        var tint = Color.WithAlpha(alpha);
+        if (tint.A == 0) return;
+        var rect = Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (Sprite == null)
+        {
+            context.FillRect(rect, world, tint);
+            return;
+        }
+        if (PreserveAspect && Sprite.NativeSize is { X: > 0, Y: > 0 } n)
+        {
+            var s = MathF.Min(rect.Width / n.X, rect.Height / n.Y);
+            var w = n.X * s;
+            var h = n.Y * s;
+            rect = new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        var px = context.PixelScale(world);
+        var tex = Sprite.GetTexture(context.Renderer, (int)MathF.Ceiling(rect.Width * px), (int)MathF.Ceiling(rect.Height * px));
+        if (tex != null) context.DrawTexture(tex, rect, world, tint);
+    }
+}
+
+/// <summary>Shows a texture (a thumbnail, a video frame) stretched over its rectangle; nothing without one.</summary>
+public class RawPicture : Node, IColored
+{
+    public RawPicture(string name = "RawPicture") : base(name) => RaycastTarget = true;
+
+    public ITexture? Texture { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Part of the texture to show, in pixels; the whole texture when null.</summary>
+    public RectF? SourceRect { get; set; }
+
+    public void SetNativeSize()
+    {
+        if (Texture != null) Size = new Vector2(Texture.Width, Texture.Height);
+    }
+
+    protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
+    {
+        if (Texture == null) return;
+        var tint = Color.WithAlpha(alpha);
+        if (tint.A == 0) return;
+        var rect = Rect;
+        if (rect.Width > 0 && rect.Height > 0) context.DrawTexture(Texture, rect, world, tint, SourceRect);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+using SkiaSharp;
+
+namespace Cubby.Platform.Elements;
+
+/// <summary>A soft drop shadow under a shape.</summary>
+public readonly record struct Shadow(Color Color, float OffsetY, float Blur);
+
+/// <summary>
+/// A rounded rectangle (or circle) drawn with anti-aliasing: fill, optional border and shadow, and an
+/// optional vertical gradient. The look of panels, buttons, badges and bars.
+/// </summary>
+public class Shape : Node, IColored
+{
+    private ITexture? _texture;
+    private IRenderer? _renderer;
+    private (int W, int H, float R, Color Fill, Color? Bottom, Color Border, float BorderWidth, Shadow? Shadow) _key;
+
+    public Shape(string name = "Shape") : base(name) => RaycastTarget = true;
+
+    /// <summary>Fill colour (the top colour when <see cref="GradientBottom"/> is set).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public Color? GradientBottom { get; set; }
+
+    /// <summary>Corner radius in layout units; half the shorter side gives a pill or a circle.</summary>
+    public float CornerRadius { get; set; }
+
+    public Color BorderColor { get; set; } = Color.Transparent;
+
+    public float BorderWidth { get; set; }
+
+    public Shadow? Shadow { get; set; }
+
+    protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
+    {
+        var rect = Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var px = context.PixelScale(world);
+        var pad = Shadow is { } sh ? sh.Blur * 2 + MathF.Abs(sh.OffsetY) : 0;
+        var outer = new RectF(rect.X - pad, rect.Y - pad, rect.Width + pad * 2, rect.Height + pad * 2);
+        int w = (int)MathF.Ceiling(outer.Width * px), h = (int)MathF.Ceiling(outer.Height * px);
+        var key = (w, h, CornerRadius, Color with { A = 255 }, GradientBottom, BorderColor, BorderWidth, Shadow);
+        if (_texture == null || _renderer != context.Renderer || key != _key)
+        {
+            _texture?.Dispose();
+            _renderer = context.Renderer;
+            _key = key;
+            var scale = w / outer.Width;
+            var size = new Vector2(rect.Width, rect.Height);
+            var opaque = Color with { A = 255 };
+            _texture = Raster.Paint(context.Renderer, w, h, c =>
+            {
+                c.Scale(scale);
+                c.Translate(pad, pad);
+                Paint(c, size, opaque, GradientBottom, CornerRadius, BorderColor, BorderWidth, Shadow);
+            });
+        }
+        // The fill's own alpha and the group alpha tint the cached opaque picture.
+        context.DrawTexture(_texture, outer, world, Color.White.WithAlpha(alpha * Color.A / 255f));
+    }
+
+    internal static void Paint(SKCanvas c, Vector2 size, Color fill, Color? bottom, float radius, Color border, float borderWidth, Shadow? shadow)
+    {
+        var r = Math.Min(radius, Math.Min(size.X, size.Y) / 2);
+        var box = new SKRect(0, 0, size.X, size.Y);
+        if (shadow is { } s)
+        {
+            using var sp = new SKPaint { IsAntialias = true, Color = Raster.ToSk(s.Color),
+                MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, s.Blur / 2)) };
+            var sb = box;
+            sb.Offset(0, s.OffsetY);
+            c.DrawRoundRect(sb, r, r, sp);
+        }
+        using var p = new SKPaint { IsAntialias = true, Color = Raster.ToSk(fill) };
+        if (bottom is { } b)
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size.Y),
+                [Raster.ToSk(fill), Raster.ToSk(b)], SKShaderTileMode.Clamp);
+        c.DrawRoundRect(box, r, r, p);
+        if (borderWidth > 0 && border.A > 0)
+        {
+            using var bp = new SKPaint { IsAntialias = true, Color = Raster.ToSk(border), Style = SKPaintStyle.Stroke, StrokeWidth = borderWidth };
+            var inner = box;
+            inner.Inflate(-borderWidth / 2, -borderWidth / 2);
+            var ir = Math.Max(0, r - borderWidth / 2);
+            c.DrawRoundRect(inner, ir, ir, bp);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+}

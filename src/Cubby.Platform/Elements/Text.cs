@@ -1,0 +1,125 @@
+using System.Numerics;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+using SkiaSharp;
+
+namespace Cubby.Platform.Elements;
+
+public enum TextAlign
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A text in the app font (or another), with size, colour, alignment, wrapping and inline colour tags.
+/// Lines that do not fit vertically still show (they overflow the rectangle).
+/// </summary>
+public class Text : Node, IColored
+{
+    private string _text = "";
+    private ITexture? _texture;
+    private IRenderer? _renderer;
+    private RectF _textureRect;
+    private object? _key;
+
+    public Text(string name = "Text", string text = "") : base(name)
+    {
+        _text = text;
+        RaycastTarget = true;
+    }
+
+    public string Value { get => _text; set => _text = value ?? ""; }
+
+    public float FontSize { get; set; } = 28;
+
+    public Color Color { get; set; } = Color.Black;
+
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>Breaks lines at the rectangle's width; off, a line runs past it.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public float LineSpacing { get; set; } = 1;
+
+    public string Font { get; set; } = Fonts.AppFont;
+
+    /// <summary>Whether &lt;color=#RRGGBB&gt; tags are markup (true) or shown as written.</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>The single-line width of the text at its size (tags excluded).</summary>
+    public float PreferredWidth => TextLayout.PreferredWidth(_text, FontSize, Font);
+
+    /// <summary>The height of the text wrapped at the current width.</summary>
+    public float PreferredHeight => Layout().Height;
+
+    public TextLayout Layout() =>
+        TextLayout.Create(_text, FontSize, Wrap ? Math.Max(1, Width) : float.PositiveInfinity, Color with { A = 255 }, Font, LineSpacing, RichText);
+
+    protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
+    {
+        if (_text.Length == 0) return;
+        var tint = Color.White.WithAlpha(alpha * Color.A / 255f);
+        if (tint.A == 0) return;
+        var rect = Rect;
+        var px = context.PixelScale(world);
+        var key = (_text, FontSize, Color with { A = 255 }, Alignment, Wrap, LineSpacing, Font, RichText, rect.Width, rect.Height, px);
+        if (_texture == null || _renderer != context.Renderer || !key.Equals(_key))
+        {
+            _texture?.Dispose();
+            _texture = null;
+            _renderer = context.Renderer;
+            _key = key;
+            Rasterize(context.Renderer, rect, px);
+        }
+        if (_texture != null) context.DrawTexturePart(_texture, new RectF(0, 0, _texture.Width, _texture.Height), rect, _textureRect, world, tint);
+    }
+
+    private void Rasterize(IRenderer renderer, RectF rect, float px)
+    {
+        var layout = Layout();
+        if (layout.Lines.Count == 0) return;
+        // Drawing space: origin at the rectangle's top-left corner, Y down.
+        var blockH = layout.Height;
+        var v = (int)Alignment / 3;
+        var top = v switch { 0 => 0, 1 => (rect.Height - blockH) / 2, _ => rect.Height - blockH };
+        var h = (int)Alignment % 3;
+        var left = layout.Lines.Min(l => LineX(l.Width, rect.Width, h));
+        var right = layout.Lines.Max(l => LineX(l.Width, rect.Width, h) + l.Width);
+        var margin = FontSize * 0.15f; // room for glyphs that reach past their advance
+        _textureRect = new RectF(left - margin, top - margin, right - left + margin * 2, blockH + margin * 2);
+        int w = (int)MathF.Ceiling(_textureRect.Width * px), hh = (int)MathF.Ceiling(_textureRect.Height * px);
+        var scale = Math.Min(w, Raster.MaxSide) / _textureRect.Width;
+        using var font = new SKFont(Fonts.Get(Font), FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        _texture = Raster.Paint(renderer, w, hh, c =>
+        {
+            c.Scale(scale);
+            c.Translate(-_textureRect.X, -_textureRect.Y);
+            using var paint = new SKPaint { IsAntialias = true };
+            var y = top + layout.Ascent;
+            foreach (var line in layout.Lines)
+            {
+                var x = LineX(line.Width, rect.Width, h);
+                foreach (var (t, color, width) in line.Pieces)
+                {
+                    paint.Color = Raster.ToSk(color);
+                    c.DrawText(t, x, y, SKTextAlign.Left, font, paint);
+                    x += width;
+                }
+                y += layout.LineHeight;
+            }
+        });
+    }
+
+    private static float LineX(float lineWidth, float rectWidth, int h) =>
+        h switch { 0 => 0, 1 => (rectWidth - lineWidth) / 2, _ => rectWidth - lineWidth };
+
+    protected override void OnDestroyed()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+}

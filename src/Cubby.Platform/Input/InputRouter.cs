@@ -1,0 +1,210 @@
+using System.Numerics;
+using Cubby.Platform.Scene;
+
+namespace Cubby.Platform.Input;
+
+/// <summary>
+/// Turns raw pointer and key input into events on nodes. The backend (or a test) reports input at any
+/// time during a frame; it is routed at the start of the next frame, on the main thread.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly Game _game;
+    private readonly Queue<Action> _pending = new();
+    private readonly Dictionary<int, PointerEvent> _pointers = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _pressedThisFrame = [];
+    private readonly HashSet<Key> _releasedThisFrame = [];
+
+    internal InputRouter(Game game) => _game = game;
+
+    /// <summary>How far (canvas units) a press moves before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    /// <summary>The first pointer's last position on the canvas (Y down).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The node that receives typed text, if any.</summary>
+    public ITextInputHandler? Focus { get; private set; }
+
+    public void PointerDown(int id, Vector2 position) => _pending.Enqueue(() => Down(id, position));
+
+    public void PointerMove(int id, Vector2 position) => _pending.Enqueue(() => Move(id, position));
+
+    public void PointerUp(int id, Vector2 position) => _pending.Enqueue(() => Up(id, position));
+
+    public void KeyDown(Key key) => _pending.Enqueue(() =>
+    {
+        if (_down.Add(key)) _pressedThisFrame.Add(key);
+        Focus?.OnKey(key);
+    });
+
+    public void KeyUp(Key key) => _pending.Enqueue(() =>
+    {
+        if (_down.Remove(key)) _releasedThisFrame.Add(key);
+    });
+
+    /// <summary>Typed characters (already composed by the system input method, Korean included).</summary>
+    public void TextInput(string text) => _pending.Enqueue(() => Focus?.OnTextInput(text));
+
+    public bool IsKeyDown(Key key) => _down.Contains(key);
+
+    public bool WasKeyPressed(Key key) => _pressedThisFrame.Contains(key);
+
+    /// <summary>True during the frame in which the key went up (the back key acts on release).</summary>
+    public bool WasKeyReleased(Key key) => _releasedThisFrame.Contains(key);
+
+    public bool IsPointerDown(int id = 0) => _pointers.TryGetValue(id, out var e) && e.IsPressed;
+
+    public void SetFocus(ITextInputHandler? handler)
+    {
+        if (Focus == handler) return;
+        var old = Focus;
+        Focus = handler;
+        old?.OnFocusLost();
+    }
+
+    internal void BeginFrame()
+    {
+        _pressedThisFrame.Clear();
+        _releasedThisFrame.Clear();
+        while (_pending.Count > 0)
+        {
+            var a = _pending.Dequeue();
+            try { a(); }
+            catch (Exception ex) { Log.Error("input", ex); }
+        }
+    }
+
+    private PointerEvent Pointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var e)) _pointers[id] = e = new PointerEvent(id);
+        return e;
+    }
+
+    private void Down(int id, Vector2 pos)
+    {
+        var e = Pointer(id);
+        if (id == 0) PointerPosition = pos;
+        e.Position = e.PressPosition = pos;
+        e.Delta = Vector2.Zero;
+        e.IsPressed = true;
+        e.IsDragging = false;
+        e.EligibleForClick = true;
+        e.Hit = _game.Raycast(pos);
+        UpdateHover(e);
+
+        // A press elsewhere takes the focus from a text field.
+        var textTarget = Find<ITextInputHandler>(e.Hit, out _);
+        if (Focus != null && textTarget != Focus) SetFocus(null);
+
+        e.PressTarget = Send<IPointerDownHandler>(e.Hit, h => h.OnPointerDown(e)) ?? FindNode<IPointerClickHandler>(e.Hit);
+        e.DragTarget = FindNode<IDragHandler>(e.Hit);
+        if (e.DragTarget != null) Send<IInitializePotentialDragHandler>(e.DragTarget, h => h.OnInitializePotentialDrag(e));
+    }
+
+    private void Move(int id, Vector2 pos)
+    {
+        var e = Pointer(id);
+        if (id == 0) PointerPosition = pos;
+        e.Delta = pos - e.Position;
+        e.Position = pos;
+        e.Hit = _game.Raycast(pos);
+        if (e.IsPressed || id == 0) UpdateHover(e);
+        if (!e.IsPressed || e.DragTarget == null) return;
+        if (!e.IsDragging && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
+        {
+            e.IsDragging = true;
+            Send<IBeginDragHandler>(e.DragTarget, h => h.OnBeginDrag(e));
+            // The drag belongs to someone else (a list under a button): the press ends without a click.
+            if (e.PressTarget != null && e.PressTarget != e.DragTarget)
+            {
+                Send<IPointerUpHandler>(e.PressTarget, h => h.OnPointerUp(e));
+                e.EligibleForClick = false;
+                e.PressTarget = null;
+            }
+        }
+        if (e.IsDragging && e.DragTarget is { IsDestroyed: false }) Send<IDragHandler>(e.DragTarget, h => h.OnDrag(e));
+    }
+
+    private void Up(int id, Vector2 pos)
+    {
+        var e = Pointer(id);
+        if (!e.IsPressed) return;
+        if (id == 0) PointerPosition = pos;
+        e.Delta = pos - e.Position;
+        e.Position = pos;
+        e.Hit = _game.Raycast(pos);
+        var press = e.PressTarget;
+        if (press is { IsDestroyed: false }) Send<IPointerUpHandler>(press, h => h.OnPointerUp(e));
+        var click = FindNode<IPointerClickHandler>(e.Hit);
+        if (press != null && press == click && e.EligibleForClick && !press.IsDestroyed && press.ActiveInHierarchy)
+            Send<IPointerClickHandler>(press, h => h.OnPointerClick(e));
+        if (e.IsDragging && e.DragTarget is { IsDestroyed: false })
+            Send<IEndDragHandler>(e.DragTarget, h => h.OnEndDrag(e));
+        e.IsPressed = false;
+        e.IsDragging = false;
+        e.PressTarget = e.DragTarget = null;
+        // A finger leaves the screen on release; only the mouse keeps hovering.
+        if (id != 0) e.Hit = null;
+        UpdateHover(e);
+    }
+
+    // Exit the old chain up to the common ancestor, enter the new one below it.
+    private void UpdateHover(PointerEvent e)
+    {
+        var chain = new List<Node>();
+        for (var n = e.Hit; n != null; n = n.Parent) chain.Add(n);
+        foreach (var old in e.Hovered.ToArray())
+        {
+            if (chain.Contains(old) && !old.IsDestroyed) continue;
+            e.Hovered.Remove(old);
+            if (!old.IsDestroyed) Invoke<IPointerExitHandler>(old, h => h.OnPointerExit(e));
+        }
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var n = chain[i];
+            if (e.Hovered.Contains(n)) continue;
+            e.Hovered.Add(n);
+            Invoke<IPointerEnterHandler>(n, h => h.OnPointerEnter(e));
+        }
+    }
+
+    private static Node? FindNode<T>(Node? from) where T : class
+    {
+        Find<T>(from, out var node);
+        return node;
+    }
+
+    private static T? Find<T>(Node? from, out Node? node) where T : class
+    {
+        for (var n = from; n != null; n = n.Parent)
+        {
+            if (n is T t) { node = n; return t; }
+            if (n.GetBehaviour<T>() is { } b) { node = n; return b; }
+        }
+        node = null;
+        return null;
+    }
+
+    // Sends to the nearest handler at or above the node; returns the node that handled it.
+    private static Node? Send<T>(Node? from, Action<T> send) where T : class
+    {
+        var h = Find<T>(from, out var node);
+        if (h == null) return null;
+        try { send(h); }
+        catch (Exception ex) { Log.Error($"{node!.Name} {typeof(T).Name}", ex); }
+        return node;
+    }
+
+    // Sends to this node only (enter and exit go to each node of the chain).
+    private static void Invoke<T>(Node node, Action<T> send) where T : class
+    {
+        try
+        {
+            if (node is T t) send(t);
+            else if (node.GetBehaviour<T>() is { } b) send(b);
+        }
+        catch (Exception ex) { Log.Error($"{node.Name} {typeof(T).Name}", ex); }
+    }
+}

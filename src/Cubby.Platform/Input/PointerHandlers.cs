@@ -1,0 +1,32 @@
+namespace Cubby.Platform.Input;
+
+// A node (or a behaviour on it) receives a pointer event by implementing the matching interface.
+// Events go to the nearest handler at or above the node under the pointer.
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
+
+/// <summary>Pressed and released on the same handler, and no drag went elsewhere meanwhile.</summary>
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>Pressed on this handler; a drag may follow.</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEvent e); }
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
+
+public interface IDragHandler { void OnDrag(PointerEvent e); }
+
+public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
+
+/// <summary>Receives typed characters and editing keys while focused.</summary>
+public interface ITextInputHandler
+{
+    void OnTextInput(string text);
+    void OnKey(Key key);
+    void OnFocusLost();
+}

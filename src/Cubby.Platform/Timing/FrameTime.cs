@@ -1,0 +1,48 @@
+namespace Cubby.Platform.Timing;
+
+/// <summary>
+/// Reads the source clock once per frame, so everything in one frame sees one time.
+/// Scaled time stands still while <see cref="TimeScale"/> is 0 (the app's pause).
+/// </summary>
+public sealed class FrameTime
+{
+    private readonly IClock _source;
+    private double _lastSource;
+    private bool _started;
+
+    public FrameTime(IClock source) => _source = source;
+
+    /// <summary>Multiplies the scaled delta; 0 pauses tweens and scaled waits, 1 is normal speed.</summary>
+    public double TimeScale { get; set; } = 1;
+
+    /// <summary>Upper bound of a frame's delta, so a stall (debugger, slow load) does not jump animations.</summary>
+    public double MaxDelta { get; set; } = 0.25;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame (clamped by <see cref="MaxDelta"/>).</summary>
+    public double UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since the first frame.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Number of the current frame; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame()
+    {
+        var now = _source.CurrentTime;
+        var delta = _started ? Math.Clamp(now - _lastSource, 0, MaxDelta) : 0;
+        _started = true;
+        _lastSource = now;
+        UnscaledDeltaTime = delta;
+        DeltaTime = delta * TimeScale;
+        UnscaledTime += delta;
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}
