@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Cells;
 
 public partial class Cell
 {

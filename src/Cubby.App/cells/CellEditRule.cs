@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Cells;
 
 /// <summary>
 /// What the edit status does to a cell's parts. A null member leaves that part as it is, so a

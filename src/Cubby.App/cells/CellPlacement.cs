@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubby.App;
+namespace Cubby.App.Cells;
 
 /// <summary>
 /// How a cell is sized for the scale its list asks for. Larger tiles are re-laid out at their new size

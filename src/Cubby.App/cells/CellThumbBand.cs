@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Cells;
 
 /// <summary>
 /// Whether a cell is close enough to the visible band of its list to fetch its thumbnail.

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Cells;
 
 /// <summary>Where a cell's thumbnail lives on disk, where it comes from, and how the picture cache knows it.</summary>
 internal sealed record CellThumbSource(string FileName, string LocalPath, string Address, Util.TextureType Kind, float Height)

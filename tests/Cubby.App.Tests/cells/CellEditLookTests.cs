@@ -1,5 +1,5 @@
-using Cubby.App;
-using static Cubby.App.Cell;
+using Cubby.App.Cells;
+using static Cubby.App.Cells.Cell;
 using Down = Cubby.App.Util.VIDEO_DOWN_TYPE;
 
 namespace Cubby.App.Tests.Cells;

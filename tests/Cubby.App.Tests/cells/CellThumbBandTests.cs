@@ -1,4 +1,4 @@
-using Cubby.App;
+using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 
