@@ -163,10 +163,36 @@ public partial class Util
     }
 
     /// <summary>Forgets the instance so that a new app in the same process starts from scratch.</summary>
-    internal static void resetInstance() => _instance = null;
+    internal static void resetInstance()
+    {
+        if (_instance is { _ownsEnv: true }) _instance.env.Dispose();
+        _instance = null;
+    }
+
+    /// <summary>What this context was built from.</summary>
+    public AppEnvironment env = null!;
+
+    private bool _ownsEnv;
+
+    /// <summary>The data folder, without a trailing slash.</summary>
+    public string dataPath => env.dataPath;
+
+    public PreferencesStore prefs => env.prefs;
+
+    public ServerClient server => env.server;
 
     private void init()
     {
+        var current = AppEnvironment.Current;
+        if (current == null)
+        {
+            current = AppEnvironment.CreateTemporary();
+            _ownsEnv = true;
+        }
+        env = current;
+        myObj = env.host;
+        isSoundEnabled = prefs.GetInt("sound_enabled", 1) == 1;
+        isTodayShowDown = prefs.GetInt("today_show_day", 0) != env.now().Day;
     }
 
     private static List<ViewStatus> MakeViewStatusList()

@@ -1,0 +1,86 @@
+using System.Net.NetworkInformation;
+using Cubby.Platform.Graphics;
+
+namespace Cubby.App;
+
+/// <summary>
+/// What the app context is built from: settings, the data folder and its stores, the host and the
+/// server client, and the machine's facts. The bootstrap makes one per run; code without a
+/// bootstrap (unit tests) gets a throw-away one in a temporary folder.
+/// </summary>
+public sealed class AppEnvironment : IDisposable
+{
+    public AppEnvironment(AppSettings settings, string dataPath, PreferencesStore prefs, ISecretBox secretBox)
+    {
+        this.settings = settings;
+        this.dataPath = dataPath;
+        this.prefs = prefs;
+        this.secretBox = secretBox;
+        server = new ServerClient(settings);
+    }
+
+    /// <summary>The environment the next app context is built from.</summary>
+    public static AppEnvironment? Current { get; set; }
+
+    public AppSettings settings { get; }
+
+    /// <summary>The data folder, without a trailing slash.</summary>
+    public string dataPath { get; }
+
+    public PreferencesStore prefs { get; }
+
+    public ISecretBox secretBox { get; }
+
+    public ServerClient server { get; set; }
+
+    public IHostBridge host { get; set; } = new NullHostBridge();
+
+    /// <summary>Network reachability: false only when the machine reports no network at all.</summary>
+    public Func<bool> isNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>Turns PNG or JPEG bytes into a picture; null when they do not decode.</summary>
+    public Func<byte[], ITexture?> decodePicture { get; set; } = _ => null;
+
+    /// <summary>The local date and time (day marks compare its day of the month).</summary>
+    public Func<DateTime> now { get; set; } = () => DateTime.Now;
+
+    public Random random { get; set; } = Random.Shared;
+
+    public string versionName { get; set; } = typeof(AppEnvironment).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>Opens the stores of a data folder (created when missing).</summary>
+    public static AppEnvironment Create(AppSettings settings)
+    {
+        var data = Path.GetFullPath(settings.EffectiveDataFolder).TrimEnd(Path.DirectorySeparatorChar);
+        Directory.CreateDirectory(data);
+        var prefs = PreferencesStore.Open(data);
+        return new AppEnvironment(settings, data, prefs, new KeyFileSecretBox(Path.Combine(data, KeyFileSecretBox.DefaultFileName)));
+    }
+
+    /// <summary>A throw-away environment in a new temporary folder, offline-capable and hostless.</summary>
+    public static AppEnvironment CreateTemporary(string? server = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cubby-" + Guid.NewGuid().ToString("N")[..12]);
+        var settings = new AppSettings { Server = server ?? MyUrl.DefaultBase, DataFolder = dir };
+        var env = Create(settings);
+        env._ownsFolder = true;
+        return env;
+    }
+
+    private bool _ownsFolder;
+
+    public void Dispose()
+    {
+        prefs.Dispose();
+        server.Dispose();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(dataPath, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Cubby.App;
+
+/// <summary>
+/// The settings of a run: where the servers are, where the app keeps its data, and the addresses
+/// the host opens in the browser. Read by <see cref="AppSettingsLoader"/>.
+/// </summary>
+public sealed class AppSettings
+{
+    /// <summary>The content server's base address; empty means the caller provides one (the embedded server).</summary>
+    public string Server { get; set; } = "";
+
+    /// <summary>The video host's base address; empty means the content server.</summary>
+    public string VideoHost { get; set; } = "";
+
+    /// <summary>The password mail endpoint's base address; empty means the content server.</summary>
+    public string MailHost { get; set; } = "";
+
+    public string NaverApiHost { get; set; } = "https://openapi.naver.com";
+
+    public string NaverClientId { get; set; } = "";
+
+    public string NaverClientSecret { get; set; } = "";
+
+    public string NaverClientName { get; set; } = "Cubby";
+
+    /// <summary>The data folder; empty means the desktop's data home (~/.local/share/cubby).</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The page of an app, followed by its package id; empty means the content server's "/Cubby/app/".</summary>
+    public string AppPage { get; set; } = "";
+
+    /// <summary>The inquiry mail address.</summary>
+    public string InquiryMail { get; set; } = "help@cubby.example";
+
+    /// <summary>How long one request may take before it counts as failed, in seconds.</summary>
+    public double RequestTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>The largest reply body read into memory, in bytes.</summary>
+    public long MaxReplyBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>This app's own package id, for its store page.</summary>
+    public string PackageId { get; set; } = "app.cubby.desktop";
+
+    public string EffectiveVideoHost => VideoHost.Length > 0 ? VideoHost : Server;
+
+    public string EffectiveMailHost => MailHost.Length > 0 ? MailHost : Server;
+
+    public string EffectiveAppPage => AppPage.Length > 0 ? AppPage : Server.TrimEnd('/') + "/Cubby/app/";
+
+    public string EffectiveDataFolder => DataFolder.Length > 0 ? DataFolder : AppSettingsLoader.DefaultDataFolder();
+
+    public AppSettings Clone() => (AppSettings)MemberwiseClone();
+}

@@ -1,0 +1,171 @@
+using Microsoft.Data.Sqlite;
+
+namespace Cubby.App;
+
+/// <summary>
+/// The key-value preferences: one SQLite table of keys holding an integer or a text. Every write is
+/// its own committed transaction, so a kill at any moment leaves the last finished write readable.
+/// A damaged file is set aside and the store starts empty; a value of the other kind reads as absent.
+/// </summary>
+public sealed class PreferencesStore : IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    private readonly SqliteConnection _db;
+
+    private PreferencesStore(SqliteConnection db) => _db = db;
+
+    /// <summary>Where the store lives; null for a store in memory.</summary>
+    public string? Path { get; private init; }
+
+    /// <summary>Opens (or creates) the store in the data folder.</summary>
+    public static PreferencesStore Open(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var path = System.IO.Path.Combine(dataFolder, FileName);
+        try
+        {
+            return new PreferencesStore(Connect(path)) { Path = path };
+        }
+        catch (SqliteException ex)
+        {
+            AppLog.Info($"prefs: {path} is damaged ({ex.SqliteErrorCode}); starting empty");
+            SqliteConnection.ClearAllPools();
+            SetAside(path);
+            return new PreferencesStore(Connect(path)) { Path = path };
+        }
+    }
+
+    /// <summary>A store that lives as long as this object (tests, headless runs without a data folder).</summary>
+    public static PreferencesStore InMemory()
+    {
+        var db = new SqliteConnection("Data Source=:memory:");
+        db.Open();
+        CreateTable(db);
+        return new PreferencesStore(db);
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA journal_mode=WAL;");
+            Exec(db, "PRAGMA synchronous=FULL;");
+            CreateTable(db);
+            using var check = db.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            var result = check.ExecuteScalar() as string;
+            if (result != "ok") throw new SqliteException("quick_check: " + result, 11);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void CreateTable(SqliteConnection db) =>
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
+
+    private static void SetAside(string path)
+    {
+        var aside = path + ".damaged";
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var from = path + suffix;
+            if (!File.Exists(from)) continue;
+            try
+            {
+                File.Move(from, aside + suffix, overwrite: true);
+            }
+            catch (IOException)
+            {
+                File.Delete(from);
+            }
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        var value = Read(key, "int_value");
+        return value is long n && n >= int.MinValue && n <= int.MaxValue ? (int)n : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "") => Read(key, "text_value") as string ?? defaultValue;
+
+    public bool HasKey(string key) => Read(key, "key") != null;
+
+    public void SetInt(string key, int value) => Write(key, value, null);
+
+    public void SetString(string key, string value) => Write(key, null, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "DELETE FROM prefs WHERE key = $key;";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            AppLog.Info($"prefs: delete {key} failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>Writes are already durable when they return; kept for callers that flush explicitly.</summary>
+    public void Save() { }
+
+    private object? Read(string key, string column)
+    {
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = $"SELECT {column} FROM prefs WHERE key = $key;";
+            cmd.Parameters.AddWithValue("$key", key);
+            var value = cmd.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        catch (SqliteException ex)
+        {
+            AppLog.Info($"prefs: read {key} failed: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void Write(string key, long? intValue, string? textValue)
+    {
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs (key, int_value, text_value) VALUES ($key, $i, $t) " +
+                              "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value;";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$i", (object?)intValue ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$t", (object?)textValue ?? DBNull.Value);
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            AppLog.Info($"prefs: write {key} failed: {ex.Message}");
+        }
+    }
+
+    public void Dispose() => _db.Dispose();
+}

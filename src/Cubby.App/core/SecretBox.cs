@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+
+namespace Cubby.App;
+
+/// <summary>Seals small secrets (the stored password) so that the stored record never holds them readable.</summary>
+public interface ISecretBox
+{
+    byte[] Seal(byte[] plain);
+
+    /// <summary>The plain bytes, or null when the sealed bytes do not open with this box's key.</summary>
+    byte[]? Open(byte[] sealedBytes);
+}
+
+/// <summary>
+/// AES-GCM with a 256-bit key kept in a file of its own, readable only by the user, outside the
+/// preferences. A missing key file gets a new key (older sealed secrets then no longer open).
+/// </summary>
+public sealed class KeyFileSecretBox(string keyFile) : ISecretBox
+{
+    public const string DefaultFileName = "secret.key";
+
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private static readonly byte[] Context = "cubby stored login v1"u8.ToArray();
+
+    private byte[]? _key;
+
+    public string KeyFile { get; } = keyFile;
+
+    public byte[] Seal(byte[] plain)
+    {
+        var key = Key(create: true)!;
+        var result = new byte[NonceSize + TagSize + plain.Length];
+        var nonce = result.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(key, TagSize);
+        aes.Encrypt(nonce, plain, result.AsSpan(NonceSize + TagSize), result.AsSpan(NonceSize, TagSize), Context);
+        return result;
+    }
+
+    public byte[]? Open(byte[] sealedBytes)
+    {
+        if (sealedBytes.Length < NonceSize + TagSize) return null;
+        var key = Key(create: false);
+        if (key == null) return null;
+        var plain = new byte[sealedBytes.Length - NonceSize - TagSize];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(sealedBytes.AsSpan(0, NonceSize), sealedBytes.AsSpan(NonceSize + TagSize),
+                sealedBytes.AsSpan(NonceSize, TagSize), plain, Context);
+            return plain;
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    private byte[]? Key(bool create)
+    {
+        if (_key != null) return _key;
+        try
+        {
+            if (File.Exists(KeyFile))
+            {
+                var bytes = File.ReadAllBytes(KeyFile);
+                if (bytes.Length == 32) return _key = bytes;
+                if (!create) return null;
+            }
+            else if (!create)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            if (!create) return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            if (!create) return null;
+        }
+        return _key = WriteNewKey();
+    }
+
+    private byte[] WriteNewKey()
+    {
+        var key = RandomNumberGenerator.GetBytes(32);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(KeyFile))!;
+        Directory.CreateDirectory(dir);
+        var temp = KeyFile + ".new";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // Created with the user's bits only, so the key is never readable by others, not even briefly.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new FileStream(temp, options))
+        {
+            file.Write(key);
+            file.Flush(flushToDisk: true);
+        }
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temp, KeyFile, overwrite: true);
+        return key;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Cubby.App;
+
+/// <summary>Download states of the videos.</summary>
+public partial class Util
+{
+    public void setDownType(string id, VIDEO_DOWN_TYPE type) => _downTypeDict[id] = type;
+
+    public VIDEO_DOWN_TYPE getDownVideoType(string id) =>
+        _downTypeDict.TryGetValue(id, out var type) ? type : VIDEO_DOWN_TYPE.NOT;
+
+    /// <summary>
+    /// Rebuilds the table from the stored list. Online and logged out, every video is NOT: the list
+    /// belongs to an account. Offline, listed videos show whether their file is here.
+    /// </summary>
+    public void setDownTypeList()
+    {
+        _downTypeDict.Clear();
+        if (isNetworkConnet() && userInfo == null) return;
+        foreach (var info in getDownVideoList(0))
+            _downTypeDict[info.id] = File.Exists(FilePath.getVideoPath(info)) ? VIDEO_DOWN_TYPE.DOWNLOADED : VIDEO_DOWN_TYPE.LISTED;
+    }
+
+    /// <summary>True unless the machine reports no network at all.</summary>
+    public bool isNetworkConnet() => env.isNetworkReachable();
+}
