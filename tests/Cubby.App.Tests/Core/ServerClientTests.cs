@@ -1,0 +1,127 @@
+using System.Text;
+
+namespace Cubby.App.Tests.Core;
+
+public class ServerClientTests
+{
+    private static readonly AppSettings Settings = new() { RequestTimeoutSeconds = 2, MaxReplyBytes = 64 * 1024 };
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        Assert.True(request.task.Wait(TimeSpan.FromSeconds(10)), "request never ended");
+        return request;
+    }
+
+    [Fact]
+    public void Post_FieldsInOrder_Utf8_DecimalAndFlags_NoExtraHeaders()
+    {
+        using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(200, "ok")));
+        using var client = new ServerClient(Settings);
+        var reply = Finish(client.Post(server.Base + "/p", ("word", "뽀 로&로=?"), ("category_first", -1), ("isChange", true), ("seq", 1234567)));
+
+        Assert.Equal(("ok", false), (reply.text, reply.isError));
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST /p HTTP/1.1", request.RequestLine);
+        Assert.Equal("word=%EB%BD%80+%EB%A1%9C%26%EB%A1%9C%3D%3F&category_first=-1&isChange=1&seq=1234567", request.Body);
+        Assert.StartsWith("application/x-www-form-urlencoded", request.Headers["content-type"]);
+        Assert.Equal(["content-length", "content-type", "host"], request.Headers.Keys.Order());
+    }
+
+    [Fact]
+    public void Get_CarriesNoBodyAndNoHeadersBeyondHost()
+    {
+        using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(200, "[]")));
+        using var client = new ServerClient(Settings);
+        Finish(client.Get(server.Base + "/g" + MyUrl.getVideoQuery(1, 3, -1)));
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("GET /g?category_first=1&category_second=3&category_third=-1 HTTP/1.1", request.RequestLine);
+        Assert.Equal(["host"], request.Headers.Keys);
+    }
+
+    public static TheoryData<string, int, string> Failures => new()
+    {
+        { "status 500 with JSON", 500, "{\"first\":[]}" },
+        { "status 404", 404, "" },
+        { "status 400", 400, "-1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Reply_StatusFromFourHundred_IsTransportError(string why, int status, string body)
+    {
+        _ = why;
+        using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(status, body)));
+        using var client = new ServerClient(Settings);
+        var reply = Finish(client.Get(server.Base + "/x"));
+        Assert.Equal((true, status), (reply.isError, reply.responseCode));
+    }
+
+    [Fact]
+    public void Request_NoConnection_IsTransportError()
+    {
+        string dead;
+        using (var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(null))) dead = server.Base;
+        using var client = new ServerClient(Settings);
+        Assert.True(Finish(client.Get(dead + "/x")).isError);
+    }
+
+    [Fact]
+    public void Request_ServerNeverAnswers_EndsAsTransportError()
+    {
+        using var server = new RawHttpServer(async _ =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(30));
+            return null;
+        });
+        using var client = new ServerClient(Settings);
+        Assert.True(Finish(client.Get(server.Base + "/slow")).isError);
+    }
+
+    [Fact]
+    public void Request_HugeBody_IsTransportError()
+    {
+        using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(200, new string('x', 200_000))));
+        using var client = new ServerClient(Settings);
+        Assert.True(Finish(client.Get(server.Base + "/huge")).isError);
+    }
+
+    [Fact]
+    public void Download_TruncatedBody_WritesNothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubby-dl").FullName;
+        try
+        {
+            using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(200, "PNG-part", contentLength: "5000")));
+            using var client = new ServerClient(Settings);
+            var target = Path.Combine(dir, "a.png");
+            Assert.True(Finish(client.Download(server.Base + "/a.png", target)).isError);
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(500, false)]
+    public void Download_WritesOnlyACompleteSuccessfulBody(int status, bool written)
+    {
+        var dir = Directory.CreateTempSubdirectory("cubby-dl").FullName;
+        try
+        {
+            using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(status, "PNGDATA")));
+            using var client = new ServerClient(Settings);
+            var target = Path.Combine(dir, "a.png");
+            Assert.Equal(!written, Finish(client.Download(server.Base + "/a.png", target)).isError);
+            Assert.Equal(written, File.Exists(target));
+            if (written) Assert.Equal("PNGDATA", File.ReadAllText(target, Encoding.UTF8));
+            Assert.Equal(written ? 1 : 0, Directory.GetFiles(dir).Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
