@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Cubby.Platform.Video;
+
+namespace Cubby.Desktop.Video;
+
+/// <summary>
+/// Three pinned picture buffers passed between libvlc's video thread (writes one) and the main thread
+/// (reads one) through a third, swapped atomically, so neither side ever waits for the other.
+/// </summary>
+internal sealed class FrameExchange
+{
+    private const int Fresh = 4;
+    private readonly byte[][] _buffers = new byte[3][];
+    private readonly IntPtr[] _pointers = new IntPtr[3];
+    private readonly VideoFrame?[] _frames = new VideoFrame?[3];
+    private int _write;
+    private int _middle = 1;
+    private int _read = 2;
+
+    public FrameExchange(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        for (int i = 0; i < 3; i++)
+        {
+            _buffers[i] = GC.AllocateArray<byte>(width * height * 4, pinned: true);
+            _pointers[i] = Marshal.UnsafeAddrOfPinnedArrayElement(_buffers[i], 0);
+        }
+    }
+
+    /// <summary>Size of the buffers as libvlc fills them (may exceed the visible picture).</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public IntPtr WritePointer => _pointers[_write];
+
+    /// <summary>Video thread: the buffer just written becomes the newest frame, cropped to the visible size.</summary>
+    public void Publish(int visibleWidth, int visibleHeight, long number)
+    {
+        int w = visibleWidth > 0 ? Math.Min(visibleWidth, Width) : Width;
+        int h = visibleHeight > 0 ? Math.Min(visibleHeight, Height) : Height;
+        var buffer = _buffers[_write];
+        if (w != Width)
+        {
+            // Rows move forwards inside the same buffer; Span.CopyTo copes with the overlap.
+            for (int y = 1; y < h; y++)
+                buffer.AsSpan(y * Width * 4, w * 4).CopyTo(buffer.AsSpan(y * w * 4));
+        }
+        _frames[_write] = new VideoFrame(w, h, buffer) { Number = number };
+        _write = Interlocked.Exchange(ref _middle, _write | Fresh) & 3;
+    }
+
+    /// <summary>Main thread: the newest frame if one was published since the last call.</summary>
+    public VideoFrame? Take()
+    {
+        if ((Volatile.Read(ref _middle) & Fresh) == 0) return null;
+        _read = Interlocked.Exchange(ref _middle, _read) & 3;
+        return _frames[_read];
+    }
+}

@@ -1,0 +1,386 @@
+using System.Runtime.InteropServices;
+using Cubby.Platform.Video;
+using LibVLCSharp.Shared;
+
+namespace Cubby.Desktop.Video;
+
+/// <summary>
+/// One libvlc player drawing into memory. The main thread keeps the state the app sees and only enqueues
+/// libvlc calls on the command thread; libvlc's event and video threads touch nothing but atomics and the
+/// frame exchange, and hand every event back through the main-thread queue, tagged with the source it
+/// belongs to so that late events of a replaced source are dropped.
+/// </summary>
+internal sealed class LibVlcVideoComponent : IVideoComponent
+{
+    private const string Chroma = "RGBA";
+    private static int s_count;
+
+    private readonly LibVlcVideoBackend _backend;
+    private readonly Action<Action> _post;
+    private readonly CommandThread _commands;
+
+    // Main thread.
+    private VideoState _state = VideoState.NotReady;
+    private int _generation;
+    private long _duration;
+    private int _width;
+    private int _height;
+    private float _volume = 1f;
+    private bool _disposed;
+
+    // Command thread.
+    private MediaPlayer? _player;
+    private Media? _media;
+
+    // Shared with libvlc's threads.
+    private volatile int _vlcGeneration = -1;
+    private volatile FrameExchange? _exchange;
+    private volatile int _visibleWidth;
+    private volatile int _visibleHeight;
+    private long _time;
+    private long _decoded;
+    private int _openedSignalled;
+    private int _playRequested;
+    private int _firstFrameSignalled;
+
+    // Kept alive for as long as libvlc may call them.
+    private readonly MediaPlayer.LibVLCVideoFormatCb _formatCb;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanupCb;
+    private readonly MediaPlayer.LibVLCVideoLockCb _lockCb;
+    private readonly MediaPlayer.LibVLCVideoUnlockCb _unlockCb;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb _displayCb;
+
+    public LibVlcVideoComponent(LibVlcVideoBackend backend, Action<Action> postToMainThread)
+    {
+        _backend = backend;
+        _post = postToMainThread;
+        _formatCb = OnFormat;
+        _cleanupCb = OnCleanup;
+        _lockCb = OnLock;
+        _unlockCb = OnUnlock;
+        _displayCb = OnDisplay;
+        _commands = new CommandThread($"video-{Interlocked.Increment(ref s_count)}", backend.Log);
+        _commands.Post(CreatePlayer);
+    }
+
+    public VideoState State => _state;
+
+    public bool IsInitialized => Source is not null && _state != VideoState.Error;
+
+    public string? Source { get; private set; }
+
+    public long Position => _state is VideoState.Ended or VideoState.Playing or VideoState.Paused
+        ? Math.Min(Interlocked.Read(ref _time), _duration > 0 ? _duration : long.MaxValue)
+        : 0;
+
+    public long Duration => _state is VideoState.Ready or VideoState.Ended or VideoState.Playing
+        or VideoState.Paused or VideoState.Stopped ? _duration : 0;
+
+    public int VideoWidth => _width;
+
+    public int VideoHeight => _height;
+
+    public long DecodedFrames => Interlocked.Read(ref _decoded);
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            var v = (int)MathF.Round(_volume * 100);
+            _commands.Post(() => { if (_player is not null) _player.Volume = v; });
+        }
+    }
+
+    public event Action? Ready;
+    public event Action? FirstFrameReady;
+    public event Action? End;
+    public event Action<int, int>? Error;
+    public event Action<int, int>? Resize;
+
+    public void Load(string source)
+    {
+        if (_disposed) return;
+        int generation = ++_generation;
+        Source = source;
+        _state = VideoState.NotReady;
+        _duration = 0;
+        _commands.Post(() => Open(generation, source));
+    }
+
+    public void Play()
+    {
+        if (_disposed || Source is null) return;
+        switch (_state)
+        {
+            case VideoState.Ready or VideoState.Paused:
+                _state = VideoState.Playing;
+                int generation = _generation;
+                var v = (int)MathF.Round(_volume * 100);
+                _commands.Post(() =>
+                {
+                    if (_vlcGeneration != generation || _player is null) return;
+                    Interlocked.Exchange(ref _playRequested, 1);
+                    _player.Volume = v;
+                    _player.Play();
+                });
+                break;
+            case VideoState.Ended or VideoState.Stopped:
+                // Starting over: open the source again; the caller plays it when it is ready.
+                Load(Source);
+                break;
+        }
+    }
+
+    public void Pause()
+    {
+        if (!IsInitialized || _state != VideoState.Playing) return;
+        _state = VideoState.Paused;
+        int generation = _generation;
+        _commands.Post(() =>
+        {
+            if (_vlcGeneration == generation) _player?.SetPause(true);
+        });
+    }
+
+    public void Seek(long positionMs)
+    {
+        if (!IsInitialized || _state is not (VideoState.Ready or VideoState.Playing or VideoState.Paused)) return;
+        long target = Math.Clamp(positionMs, 0, _duration > 0 ? _duration : long.MaxValue);
+        Interlocked.Exchange(ref _time, target);
+        int generation = _generation;
+        _commands.Post(() =>
+        {
+            if (_vlcGeneration == generation && _player is not null) _player.Time = target;
+        });
+    }
+
+    public void Stop()
+    {
+        if (_disposed || Source is null) return;
+        _generation++;
+        _state = VideoState.Stopped;
+        _commands.Post(() =>
+        {
+            _vlcGeneration = -1;
+            _player?.Stop();
+        });
+    }
+
+    public VideoFrame? TakeFrame() => _exchange?.Take();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _generation++;
+        _commands.Post(ReleasePlayer);
+        _commands.Dispose();
+    }
+
+    /// <summary>Tests: waits until the command thread has released libvlc.</summary>
+    internal bool WaitReleased(TimeSpan timeout) => _commands.Join(timeout);
+
+    // ---- command thread ----
+
+    private void CreatePlayer()
+    {
+        _player = new MediaPlayer(_backend.LibVlc);
+        _player.SetVideoFormatCallbacks(_formatCb, _cleanupCb);
+        _player.SetVideoCallbacks(_lockCb, _unlockCb, _displayCb);
+        _player.Paused += OnVlcPaused;
+        _player.EndReached += OnVlcEndReached;
+        _player.EncounteredError += OnVlcError;
+        _player.TimeChanged += OnVlcTimeChanged;
+        _player.LengthChanged += OnVlcLengthChanged;
+    }
+
+    private void Open(int generation, string source)
+    {
+        if (_player is null) return;
+        _vlcGeneration = -1;
+        _player.Stop();
+        _media?.Dispose();
+        _media = null;
+        Interlocked.Exchange(ref _openedSignalled, 0);
+        Interlocked.Exchange(ref _playRequested, 0);
+        Interlocked.Exchange(ref _firstFrameSignalled, 0);
+        Interlocked.Exchange(ref _time, 0);
+        Interlocked.Exchange(ref _decoded, 0);
+        _visibleWidth = 0;
+        _visibleHeight = 0;
+        _exchange = null;
+
+        _media = source.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
+            ? new Media(_backend.LibVlc, source["file://".Length..], FromType.FromPath)
+            : new Media(_backend.LibVlc, source, FromType.FromLocation);
+        // Open and stop before the first picture; the app decides when to play.
+        _media.AddOption(":start-paused");
+        _player.Media = _media;
+        _vlcGeneration = generation;
+        if (!_player.Play()) PostError(generation, VideoErrorCode.OpenFailed);
+    }
+
+    /// <summary>The source is open and paused: learn its picture size and length, then report ready.</summary>
+    private void Opened(int generation)
+    {
+        if (_vlcGeneration != generation || _player is null) return;
+        int width = 0, height = 0;
+        foreach (var track in _media?.Tracks ?? [])
+        {
+            if (track.TrackType != TrackType.Video) continue;
+            width = (int)track.Data.Video.Width;
+            height = (int)track.Data.Video.Height;
+            break;
+        }
+        long length = Math.Max(_player.Length, 0);
+        _visibleWidth = width;
+        _visibleHeight = height;
+        _post(() =>
+        {
+            if (generation != _generation) return;
+            if (width <= 0 || height <= 0)
+            {
+                _state = VideoState.Error;
+                Error?.Invoke(VideoErrorCode.NoVideo, 0);
+                return;
+            }
+            _duration = length;
+            _state = VideoState.Ready;
+            if (width != _width || height != _height)
+            {
+                _width = width;
+                _height = height;
+                Resize?.Invoke(width, height);
+            }
+            Ready?.Invoke();
+        });
+    }
+
+    private void ReleasePlayer()
+    {
+        try
+        {
+            _vlcGeneration = -1;
+            if (_player is not null)
+            {
+                _player.Stop();
+                _player.Paused -= OnVlcPaused;
+                _player.EndReached -= OnVlcEndReached;
+                _player.EncounteredError -= OnVlcError;
+                _player.TimeChanged -= OnVlcTimeChanged;
+                _player.LengthChanged -= OnVlcLengthChanged;
+                _player.Dispose();
+                _player = null;
+            }
+            _media?.Dispose();
+            _media = null;
+            _exchange = null;
+        }
+        finally
+        {
+            _backend.ComponentReleased();
+        }
+    }
+
+    // ---- libvlc event thread: never call libvlc here ----
+
+    private void OnVlcPaused(object? sender, EventArgs e)
+    {
+        int generation = _vlcGeneration;
+        if (generation < 0 || Interlocked.Exchange(ref _openedSignalled, 1) != 0) return;
+        _commands.Post(() => Opened(generation));
+    }
+
+    private void OnVlcEndReached(object? sender, EventArgs e)
+    {
+        int generation = _vlcGeneration;
+        if (generation < 0) return;
+        if (Interlocked.CompareExchange(ref _openedSignalled, 1, 0) == 0)
+        {
+            // Ended before it ever opened: nothing in it could be read.
+            PostError(generation, VideoErrorCode.OpenFailed);
+            return;
+        }
+        _post(() =>
+        {
+            if (generation != _generation || _state == VideoState.Error) return;
+            _state = VideoState.Ended;
+            Interlocked.Exchange(ref _time, _duration);
+            End?.Invoke();
+        });
+    }
+
+    private void OnVlcError(object? sender, EventArgs e)
+    {
+        int generation = _vlcGeneration;
+        if (generation < 0) return;
+        bool opened = Volatile.Read(ref _openedSignalled) != 0;
+        Interlocked.Exchange(ref _openedSignalled, 1);
+        PostError(generation, opened ? VideoErrorCode.PlaybackFailed : VideoErrorCode.OpenFailed);
+    }
+
+    private void OnVlcTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
+    {
+        if (_vlcGeneration >= 0) Interlocked.Exchange(ref _time, e.Time);
+    }
+
+    private void OnVlcLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
+    {
+        int generation = _vlcGeneration;
+        long length = e.Length;
+        if (generation < 0 || length <= 0) return;
+        _post(() =>
+        {
+            if (generation == _generation && _state != VideoState.Error) _duration = length;
+        });
+    }
+
+    private void PostError(int generation, int code) => _post(() =>
+    {
+        if (generation != _generation) return;
+        _state = VideoState.Error;
+        Error?.Invoke(code, 0);
+    });
+
+    // ---- libvlc video thread ----
+
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
+        pitches = width * 4;
+        lines = height;
+        _exchange = new FrameExchange((int)width, (int)height);
+        return 1;
+    }
+
+    private void OnCleanup(ref IntPtr opaque)
+    {
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    {
+        var exchange = _exchange;
+        if (exchange is not null) Marshal.WriteIntPtr(planes, exchange.WritePointer);
+        return IntPtr.Zero;
+    }
+
+    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes)
+    {
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    {
+        var exchange = _exchange;
+        int generation = _vlcGeneration;
+        if (exchange is null || generation < 0) return;
+        long number = Interlocked.Increment(ref _decoded);
+        exchange.Publish(_visibleWidth, _visibleHeight, number);
+        if (Volatile.Read(ref _playRequested) == 0 || Interlocked.Exchange(ref _firstFrameSignalled, 1) != 0) return;
+        _post(() =>
+        {
+            if (generation == _generation && _state != VideoState.Error) FirstFrameReady?.Invoke();
+        });
+    }
+}

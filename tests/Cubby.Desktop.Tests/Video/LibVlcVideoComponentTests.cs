@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Net;
+using Cubby.Desktop.Video;
+using Cubby.Platform.Video;
+
+namespace Cubby.Desktop.Tests.Video;
+
+[Collection("libvlc")]
+public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<TestClips>, IDisposable
+{
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly MainThreadPump _main = new();
+    private readonly List<IVideoComponent> _components = [];
+
+    private IVideoComponent Create()
+    {
+        var c = _backend.CreateComponent(_main.Post);
+        _components.Add(c);
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _components) c.Dispose();
+        foreach (var c in _components) ((LibVlcVideoComponent)c).WaitReleased(TimeSpan.FromSeconds(10));
+        _backend.Dispose();
+    }
+
+    [Fact]
+    public void Load_PlayToEnd_RaisesEventsInOrderOnTheMainThread()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Short));
+        Assert.Equal(VideoState.NotReady, c.State);
+        Assert.Equal(0, c.Duration);
+
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")), "no ready");
+        Assert.Equal(VideoState.Ready, c.State);
+        Assert.InRange(c.Duration, 1400, 1600);
+        Assert.Equal((320, 240), (c.VideoWidth, c.VideoHeight));
+        Assert.Equal(0, c.Position);
+
+        c.Play();
+        Assert.Equal(VideoState.Playing, c.State);
+        Assert.True(_main.RunUntil(() => rec.Saw("end")), "no end");
+        Assert.Equal(["resize", "ready", "first", "end"], rec.Events);
+        Assert.Equal([_main.ThreadId], rec.Threads);
+        Assert.Equal(VideoState.Ended, c.State);
+        Assert.Equal(c.Duration, c.Position);
+        Assert.InRange(c.DecodedFrames, 10, 40);
+    }
+
+    [Fact]
+    public void PauseAndSeek_HoldThePositionAndJump()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Seek(2000);
+        c.Pause();
+        Assert.Equal(VideoState.NotReady, c.State);
+
+        c.Load(TestClips.FileSource(clips.Pattern));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => c.Position >= 500), "position does not advance");
+
+        c.Pause();
+        Assert.Equal(VideoState.Paused, c.State);
+        _main.RunFor(0.3);
+        long held = c.Position;
+        _main.RunFor(0.5);
+        Assert.InRange(c.Position, held, held + 100);
+
+        c.Seek(3200);
+        Assert.Equal(3200, c.Position);
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("end"), 3), "did not end soon after the seek");
+        Assert.DoesNotContain("error", rec.Events);
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("noise")]
+    [InlineData("missing")]
+    [InlineData("http404")]
+    public void Load_BadSource_RaisesErrorWithoutHanging(string kind)
+    {
+        using var server = kind == "http404" ? new TinyHttpServer(null) : null;
+        string source = kind switch
+        {
+            "text" => TestClips.FileSource(clips.NotVideo),
+            "noise" => TestClips.FileSource(clips.Noise),
+            "missing" => TestClips.FileSource(Path.Combine(clips.Directory, "nothing-here.mp4")),
+            _ => server!.Address + "video/default/unknown",
+        };
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        var watch = Stopwatch.StartNew();
+        c.Load(source);
+        Assert.True(watch.ElapsedMilliseconds < 200, "Load blocked the caller");
+        Assert.True(_main.RunUntil(() => rec.Saw("error")), "no error event");
+        // Which of the two depends on how far libvlc gets before it gives up.
+        Assert.Contains(rec.ErrorCode, new[] { VideoErrorCode.OpenFailed, VideoErrorCode.NoVideo });
+        Assert.Equal(VideoState.Error, c.State);
+        Assert.False(c.IsInitialized);
+        Assert.DoesNotContain("ready", rec.Events);
+
+        // Still usable: the next source plays.
+        c.Load(TestClips.FileSource(clips.Short));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+    }
+
+    [Fact]
+    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePicture()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Red));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+        Assert.Null(c.TakeFrame());
+        c.Play();
+        VideoFrame? frame = null;
+        Assert.True(_main.RunUntil(() => (frame = c.TakeFrame()) is not null), "no frame");
+        Assert.Equal((160, 120), (frame!.Width, frame.Height));
+        Assert.Equal(160 * 120 * 4, frame.Span.Length);
+        foreach (var (x, y) in new[] { (0, 0), (159, 0), (80, 60), (0, 119), (159, 119) })
+        {
+            int i = (y * frame.Width + x) * 4;
+            var px = frame.Pixels;
+            Assert.True(px[i] > 230 && px[i + 1] < 25 && px[i + 2] < 25 && px[i + 3] == 255,
+                $"pixel {x},{y} is {px[i]},{px[i + 1]},{px[i + 2]},{px[i + 3]}");
+        }
+        Assert.Null(c.TakeFrame()); // nothing new until the next picture is decoded
+    }
+
+    [Fact]
+    public void Load_WhilePlaying_DropsTheOldSourcesEvents()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Short));
+        Assert.True(_main.RunUntil(() => rec.Saw("first") || c.State == VideoState.Ready));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("first")));
+
+        c.Load(TestClips.FileSource(clips.Pattern));
+        int before = rec.Events.Count;
+        Assert.True(_main.RunUntil(() => c.State == VideoState.Ready));
+        _main.RunFor(2); // longer than the rest of the first clip
+        Assert.Equal(["ready"], rec.Events.Skip(before).Where(e => e != "resize"));
+        Assert.InRange(c.Duration, 3900, 4100);
+        Assert.Equal(VideoState.Ready, c.State);
+    }
+
+    [Fact]
+    public void Stream_OverHttp_PlaysToEnd()
+    {
+        using var server = new TinyHttpServer(clips.Short);
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(server.Address + "video/default/short");
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("end") || rec.Saw("error")));
+        Assert.Equal(["resize", "ready", "first", "end"], rec.Events);
+    }
+
+    [Fact]
+    public void Dispose_WhilePlaying_ReturnsAtOnceAndReleasesLater()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Pattern));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("first")));
+        var watch = Stopwatch.StartNew();
+        c.Dispose();
+        Assert.True(watch.ElapsedMilliseconds < 200, "Dispose blocked the caller");
+        Assert.True(((LibVlcVideoComponent)c).WaitReleased(TimeSpan.FromSeconds(10)));
+        _main.RunFor(0.3);
+        Assert.DoesNotContain("end", rec.Events);
+    }
+
+    /// <summary>Serves one file for any path (or 404 for everything when there is none).</summary>
+    private sealed class TinyHttpServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+
+        public TinyHttpServer(string? file)
+        {
+            int port = FreePort();
+            Address = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Add(Address);
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); } catch (Exception) { return; }
+                    try
+                    {
+                        if (file is null)
+                        {
+                            ctx.Response.StatusCode = 404;
+                        }
+                        else
+                        {
+                            var bytes = await File.ReadAllBytesAsync(file);
+                            ctx.Response.ContentType = "video/mp4";
+                            ctx.Response.ContentLength64 = bytes.Length;
+                            await ctx.Response.OutputStream.WriteAsync(bytes);
+                        }
+                        ctx.Response.Close();
+                    }
+                    catch (Exception) { }
+                }
+            });
+        }
+
+        public string Address { get; }
+
+        public void Dispose() => _listener.Close();
+
+        private static int FreePort()
+        {
+            var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+    }
+}
