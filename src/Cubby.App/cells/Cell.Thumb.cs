@@ -1,0 +1,71 @@
+using System.Collections;
+using Cubby.Platform;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Tasks;
+
+namespace Cubby.App.Cells;
+
+public partial class Cell
+{
+    protected override void Update()
+    {
+        hoverObj.SetActive(button.IsHovered && button.Interactable);
+        if (!_isSet || _isThumb) return;
+        if (!isNearVisibleBand()) return;
+        _isThumb = true;
+        StartTask(down_video_thumb(), THUMB_TASK);
+    }
+
+    private bool isNearVisibleBand()
+    {
+        if (_contentTransform == null) return true;
+        return CellThumbBand.IsNear(_contentTransform.AnchoredPosition.Y, _posY, _cellOriginSize.Y);
+    }
+
+    /// <summary>Fetches the thumbnail into the data folder unless it is there, then shows it from the picture cache.</summary>
+    private IEnumerator down_video_thumb()
+    {
+        var info = _videoInfo;
+        if (info == null) yield break;
+        var source = CellThumbSource.For(info, CellLinks.dataPath(), MyUrl.RESOURCES_THUMB);
+        if (source == null) yield break;
+
+        if (!File.Exists(source.LocalPath))
+        {
+            var fetch = CellThumbFetch.Start(source.Address);
+            yield return fetch.Completion;
+            if (fetch.Body is { } body)
+            {
+                try
+                {
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(source.LocalPath)!);
+                    File.WriteAllBytes(source.LocalPath, body);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info($"thumbnail not stored: {source.FileName}: {ex.Message}");
+                }
+            }
+        }
+
+        setThumbTexture(CellLinks.texture(source.FileName, source.Kind));
+        // Fixed heights keep every row even; a resized (larger) tile keeps its own proportion.
+        var factor = _imgOriginSize.X > 0 ? thumbImage.Width / _imgOriginSize.X : 1f;
+        thumbImage.Height = source.Height * MathF.Max(1f, factor);
+        fitThumbSource();
+    }
+
+    /// <summary>Shows a texture in the thumbnail, cropped to the thumbnail's shape so that it keeps its aspect.</summary>
+    internal void setThumbTexture(ITexture? texture)
+    {
+        thumbImage.Texture = texture;
+        thumbPlaceholder.SetActive(texture == null);
+        fitThumbSource();
+    }
+
+    private void fitThumbSource()
+    {
+        var tex = thumbImage.Texture;
+        thumbImage.SourceRect = tex == null ? null : CellThumbCrop.Cover(tex.Width, tex.Height, thumbImage.Width, thumbImage.Height);
+    }
+}
