@@ -33,6 +33,15 @@ public sealed class InputRouter
 
     public void PointerUp(int id, Vector2 position) => _pending.Enqueue(() => Up(id, position));
 
+    /// <summary>Mouse wheel at a canvas point.</summary>
+    public void Scroll(Vector2 position, Vector2 lines) => _pending.Enqueue(() =>
+    {
+        var e = Pointer(0);
+        e.ScrollDelta = lines;
+        Send<IScrollHandler>(_game.Raycast(position), h => h.OnScroll(e));
+        e.ScrollDelta = Vector2.Zero;
+    });
+
     public void KeyDown(Key key) => _pending.Enqueue(() =>
     {
         if (_down.Add(key)) _pressedThisFrame.Add(key);

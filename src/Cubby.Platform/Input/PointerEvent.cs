@@ -17,6 +17,9 @@ public sealed class PointerEvent
 
     public Vector2 PressPosition { get; internal set; }
 
+    /// <summary>Wheel movement of a scroll event (lines; Y positive when the wheel turns away from the user).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     public bool IsPressed { get; internal set; }
 
     public bool IsDragging { get; internal set; }

@@ -30,3 +30,6 @@ public interface ITextInputHandler
     void OnKey(Key key);
     void OnFocusLost();
 }
+
+/// <summary>Mouse wheel over the node; <see cref="PointerEvent.ScrollDelta"/> is in lines, positive upwards.</summary>
+public interface IScrollHandler { void OnScroll(PointerEvent e); }
