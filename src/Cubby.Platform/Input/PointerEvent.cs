@@ -37,6 +37,14 @@ public sealed class PointerEvent
 
     internal List<Node> Hovered { get; } = [];
 
+    /// <summary>Whether the pointer is over the node or one of its children now.</summary>
+    public bool IsOver(Node node)
+    {
+        for (var n = Hit; n != null; n = n.Parent)
+            if (n == node) return true;
+        return false;
+    }
+
     /// <summary>The position in a node's layout space (Y up).</summary>
     public Vector2 LocalPosition(Node node) => node.DesignToLocal(Position);
 }

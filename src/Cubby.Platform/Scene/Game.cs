@@ -30,6 +30,7 @@ public sealed partial class Game
         Renderer = renderer;
         AudioDevice = audio;
         Time = new FrameTime(clock);
+        Sounds = new SoundLibrary(audio);
         Input = new InputRouter(this);
         Root = new Scene.Node("Canvas") { _game = this };
         Root.Stretch();
@@ -58,6 +59,9 @@ public sealed partial class Game
     public TemplateRegistry Templates { get; } = new();
 
     public Drawing.SpriteRegistry Sprites { get; } = new();
+
+    /// <summary>Sounds by resource path, decoded by <see cref="AudioDevice"/>.</summary>
+    public SoundLibrary Sounds { get; }
 
     /// <summary>The canvas: 720 units high, as wide as the window's aspect ratio makes it.</summary>
     public Scene.Node Root { get; }
