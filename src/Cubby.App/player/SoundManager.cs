@@ -46,9 +46,21 @@ public class SoundManager : Behaviour
     {
         _audioObjList = [];
         _backgroundObj = null;
-        volume = _prevVolume = Util.getInstance().isSoundEnabled ? 1 : 0;
+        var util = Util.getInstance();
+        volume = _prevVolume = util.isSoundEnabled ? 1 : 0;
+        util.onSoundEnabledChanged -= onSoundSetting;
+        util.onSoundEnabledChanged += onSoundSetting;
         AppSounds.RegisterMissing(Node.Game!.Sounds);
     }
+
+    // The user's sound switch: the global volume follows at the next frame, the music at once.
+    private void onSoundSetting(bool isEnabled)
+    {
+        volume = isEnabled ? 1 : 0;
+        setBackgrounVolume(isEnabled);
+    }
+
+    protected override void OnDestroy() => Util.getInstance().onSoundEnabledChanged -= onSoundSetting;
 
     private SoundLibrary Sounds => (Node.Game ?? Game.Current)!.Sounds;
 
