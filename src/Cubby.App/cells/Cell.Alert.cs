@@ -42,8 +42,6 @@ public partial class Cell
 
     private static void deleteVideoFile(VideoInfo info)
     {
-        // The id comes from the server and names the file: never let it reach outside the video folder.
-        if (!CellThumbSource.IsPlainFileName(info.id + ".mp4") || info.id.Contains("..", StringComparison.Ordinal)) return;
         var path = CellLinks.videoPath(info);
         try
         {

@@ -1,7 +1,6 @@
 using System.Collections;
 using Cubby.Platform;
 using Cubby.Platform.Graphics;
-using Cubby.Platform.Tasks;
 
 namespace Cubby.App.Cells;
 
@@ -32,20 +31,10 @@ public partial class Cell
 
         if (!File.Exists(source.LocalPath))
         {
-            var fetch = CellThumbFetch.Start(source.Address);
-            yield return fetch.Completion;
-            if (fetch.Body is { } body)
-            {
-                try
-                {
-                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(source.LocalPath)!);
-                    File.WriteAllBytes(source.LocalPath, body);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Log.Info($"thumbnail not stored: {source.FileName}: {ex.Message}");
-                }
-            }
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(source.LocalPath)!);
+            var request = CellLinks.download(source.Address, source.LocalPath);
+            yield return request.task;
+            if (request.isError) Log.Info($"thumbnail {source.FileName}: {request.error}");
         }
 
         setThumbTexture(CellLinks.texture(source.FileName, source.Kind));

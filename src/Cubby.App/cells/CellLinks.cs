@@ -7,19 +7,18 @@ namespace Cubby.App.Cells;
 /// <summary>What the cell asks of the rest of the app, in one place.</summary>
 internal static class CellLinks
 {
-    public static Util.VIDEO_DOWN_TYPE downType(string id) =>
-        Util.getInstance()._downTypeDict.TryGetValue(id, out var t) ? t : Util.VIDEO_DOWN_TYPE.NOT;
+    public static Util.VIDEO_DOWN_TYPE downType(string id) => Util.getInstance().getDownVideoType(id);
 
-    public static void setDownType(string id, Util.VIDEO_DOWN_TYPE type) => Util.getInstance()._downTypeDict[id] = type;
+    public static void setDownType(string id, Util.VIDEO_DOWN_TYPE type) => Util.getInstance().setDownType(id, type);
 
     public static string videoTitle(VideoInfo info, Text line) => info.title;
 
-    public static ITexture? texture(string name, Util.TextureType kind) => null;
+    public static ITexture? texture(string name, Util.TextureType kind) => Util.getInstance().getTexture(name, kind);
 
-    /// <summary>Where the data folder is; a test points it at a folder of its own.</summary>
-    internal static string? dataPathOverride;
+    public static string dataPath() => Util.getInstance().dataPath;
 
-    public static string dataPath() => dataPathOverride ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cubby-data");
+    /// <summary>Fetches a file into the data folder; only a complete, successful reply is written.</summary>
+    public static WebRequest download(string address, string localPath) => Util.getInstance().server.Download(address, localPath);
 
     public static void cellLog(Cell.Cell_Type type, VideoInfo info, CategoryInfo? first, string label, string name)
     {
@@ -38,5 +37,5 @@ internal static class CellLinks
         messageShown?.Invoke(message, left, right, answer);
     }
 
-    public static string videoPath(VideoInfo info) => System.IO.Path.Combine(dataPath(), "Video", info.id + ".mp4");
+    public static string videoPath(VideoInfo info) => FilePath.getVideoPath(info);
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 using Cubby.App.Cells;
 using Cubby.Platform.Scene;
@@ -5,24 +6,25 @@ using Cubby.Platform.Testing;
 
 namespace Cubby.App.Tests.Cells;
 
-/// <summary>Cell tests share the app context and the data folder override, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CellCollection
-{
-    public const string Name = "cells";
-}
-
-/// <summary>A headless game with one list screen ("List/Viewport/Content/Video") and the cell pool.</summary>
+/// <summary>
+/// A headless game with one list screen ("List/Viewport/Content/Video"), a fresh app context and
+/// a picture server that counts its requests.
+/// </summary>
 internal sealed class CellFixture : IDisposable
 {
+    public const string ThumbHost = "http://thumbs.test/";
+
+    private readonly TestEnvironment _env = new();
+
     public HeadlessGame H { get; } = new();
-    public string DataPath { get; } = Directory.CreateTempSubdirectory("cells-").FullName;
+    public PictureServer Pictures { get; } = new();
     public List<(string Message, string Left, string Right, Action<int>? Answer)> Messages { get; } = [];
     public Node Viewport = null!, Content = null!, Video = null!;
 
     public CellFixture()
     {
-        CellLinks.dataPathOverride = DataPath;
+        _env.Env.server = new ServerClient(_env.Env.settings, Pictures);
+        FilePath.createFolder();
         CellLinks.messageShown += OnMessage;
         H.Game.Screens.Register("List", screen =>
         {
@@ -39,6 +41,8 @@ internal sealed class CellFixture : IDisposable
         H.LoadScreen("List");
     }
 
+    public Util Util => _env.Util;
+    public string DataPath => _env.DataPath;
     public CellManager Manager => CellManager.getInstance();
 
     /// <summary>A cell from the pool, placed in the list at <paramref name="position"/>.</summary>
@@ -57,12 +61,33 @@ internal sealed class CellFixture : IDisposable
         H.Advance(0.5);
     }
 
-    public static VideoInfo Video1(string? id = null) => new()
+    /// <summary>Runs frames until the cells' thumbnail tasks are over (their requests finish on other threads).</summary>
+    public void Settle(params Cell[] cells)
+    {
+        H.Step();
+        for (int i = 0; i < 400 && cells.Any(c => c.IsTaskRunning(Cell.THUMB_TASK)); i++)
+        {
+            Thread.Sleep(5);
+            H.Step();
+        }
+        Assert.DoesNotContain(cells, c => c.IsTaskRunning(Cell.THUMB_TASK));
+    }
+
+    public static VideoInfo Video1(string? id = null, string thumb = "t.png") => new()
     {
         id = id ?? Guid.NewGuid().ToString("N"),
         title = "바다 친구들",
         episode = 3,
-        thumb = "t.png",
+        thumb = thumb,
+    };
+
+    public static VideoInfo Game1(string thumb = "g.png") => new()
+    {
+        id = "1",
+        title = "스티커 놀이",
+        is_game = true,
+        thumb_name = thumb,
+        thumb_url = ThumbHost + "games/",
     };
 
     private void OnMessage(string message, string left, string right, Action<int>? answer) =>
@@ -71,7 +96,25 @@ internal sealed class CellFixture : IDisposable
     public void Dispose()
     {
         CellLinks.messageShown -= OnMessage;
-        CellLinks.dataPathOverride = null;
-        try { Directory.Delete(DataPath, true); } catch (IOException) { }
+        _env.Dispose();
+    }
+}
+
+/// <summary>Answers picture requests from a table of paths; everything else is 404. Counts every request.</summary>
+internal sealed class PictureServer : HttpMessageHandler
+{
+    public Dictionary<string, byte[]> Files { get; } = [];
+    public List<string> Requests { get; } = [];
+    public int Count { get { lock (Requests) return Requests.Count; } }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        await Task.Yield();
+        lock (Requests) Requests.Add(request.RequestUri!.ToString());
+        byte[]? body;
+        lock (Files) Files.TryGetValue(request.RequestUri.AbsolutePath, out body);
+        return body == null
+            ? new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("<html>missing</html>") }
+            : new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
     }
 }

@@ -2,7 +2,6 @@ using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 
-[Collection(CellCollection.Name)]
 public class CellPoolTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 
-[Collection(CellCollection.Name)]
 public class CellSetCellTests
 {
     static readonly Vector2 CellSize = CellTemplate.CellSize;
