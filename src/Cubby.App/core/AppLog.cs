@@ -1,7 +1,7 @@
 namespace Cubby.App;
 
-/// <summary>Developer diagnostics of the app layer: plain lines.</summary>
+/// <summary>Developer diagnostics of the app layer: plain lines in the platform log.</summary>
 internal static class AppLog
 {
-    public static void Info(string line) => Console.Error.WriteLine(line);
+    public static void Info(string line) => Cubby.Platform.Log.Info(line);
 }

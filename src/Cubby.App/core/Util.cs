@@ -1,4 +1,10 @@
+using Cubby.Platform;
+using Cubby.Platform.Audio;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Timing;
 
 namespace Cubby.App;
 
@@ -6,7 +12,7 @@ namespace Cubby.App;
 /// The app context: one object for the whole run that outlives every screen and holds what the
 /// screens share. Reached through <see cref="getInstance"/>.
 /// </summary>
-public partial class Util
+public partial class Util : Behaviour, IHostMessageReceiver
 {
     public enum MAIN_CATEGORY_TYPE
     {
@@ -153,20 +159,40 @@ public partial class Util
     /// <summary>Last play log number.</summary>
     public int game_seq = -1;
 
-    /// <summary>The instance for the whole run, created on first use.</summary>
+    /// <summary>
+    /// The instance for the whole run: the "Util" object of the running game (the host addresses its
+    /// messages to that name), created on first use and kept across screen changes.
+    /// </summary>
     public static Util getInstance()
     {
-        if (_instance != null) return _instance;
-        _instance = new Util();
-        _instance.init();
-        return _instance;
+        var game = Game.Current ?? CreateImplicitGame();
+        var known = _instance;
+        if (known != null && !known.IsDestroyed && known.Game == game) return known;
+        var existing = game.Find("Util")?.GetBehaviour<Util>();
+        if (existing != null && !existing.IsDestroyed) return _instance = existing;
+        var node = game.CreatePersistent("Util");
+        var util = new Util();
+        _instance = util;
+        node.AddBehaviour(util);
+        util.init();
+        return util;
+    }
+
+    // Code that runs without an app (unit tests of single classes) still gets a working context.
+    private static Game CreateImplicitGame()
+    {
+        var clock = new ManualClock();
+        return new Game(clock, new NullRenderer(), new NullAudioDevice(clock));
     }
 
     /// <summary>Forgets the instance so that a new app in the same process starts from scratch.</summary>
     internal static void resetInstance()
     {
-        if (_instance is { _ownsEnv: true }) _instance.env.Dispose();
+        var known = _instance;
         _instance = null;
+        if (known == null) return;
+        if (known._ownsEnv) known.env.Dispose();
+        if (!known.IsDestroyed) known.Node.Destroy();
     }
 
     /// <summary>What this context was built from.</summary>
@@ -181,6 +207,11 @@ public partial class Util
 
     public ServerClient server => env.server;
 
+    /// <summary>Text measurers of the app font at sizes 28 and 20.</summary>
+    public Text _category_text = null!;
+
+    public Text _video_text = null!;
+
     private void init()
     {
         var current = AppEnvironment.Current;
@@ -193,6 +224,8 @@ public partial class Util
         myObj = env.host;
         isSoundEnabled = prefs.GetInt("sound_enabled", 1) == 1;
         isTodayShowDown = prefs.GetInt("today_show_day", 0) != env.now().Day;
+        _category_text = Node.Add(new Text("category_text") { FontSize = 28, Font = myFont, Wrap = false });
+        _video_text = Node.Add(new Text("video_text") { FontSize = 20, Font = myFont, Wrap = false });
     }
 
     private static List<ViewStatus> MakeViewStatusList()
