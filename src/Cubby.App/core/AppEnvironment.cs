@@ -46,6 +46,9 @@ public sealed class AppEnvironment : IDisposable
 
     public Random random { get; set; } = Random.Shared;
 
+    /// <summary>Creates the players' video components; null where no video can play.</summary>
+    public Cubby.Platform.Video.IVideoBackend? videoBackend { get; set; }
+
     public string versionName { get; set; } = typeof(AppEnvironment).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>Opens the stores of a data folder (created when missing).</summary>

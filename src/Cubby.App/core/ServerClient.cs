@@ -11,6 +11,7 @@ public sealed class ServerClient : IDisposable
 {
     private readonly HttpClient _http;
     private readonly long _maxBytes;
+    private int _inFlight;
 
     public ServerClient(AppSettings settings) : this(settings, new SocketsHttpHandler
     {
@@ -31,6 +32,34 @@ public sealed class ServerClient : IDisposable
             MaxResponseContentBufferSize = Math.Clamp(settings.MaxReplyBytes, 1024, int.MaxValue),
         };
         _http.DefaultRequestHeaders.Clear();
+    }
+
+    /// <summary>Requests not yet over.</summary>
+    public int pendingCount => Volatile.Read(ref _inFlight);
+
+    /// <summary>Blocks until no request is in flight or the time is up (test driving: network replies within a frame).</summary>
+    public bool WaitIdle(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (pendingCount > 0)
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private async Task Track(Func<Task> run)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            await run().ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
     }
 
     public WebRequest Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url));
@@ -59,14 +88,14 @@ public sealed class ServerClient : IDisposable
     public WebRequest Download(string url, string targetFile)
     {
         var request = new WebRequest(url);
-        request.task = DownloadAsync(request, targetFile);
+        request.task = Track(() => DownloadAsync(request, targetFile));
         return request;
     }
 
     private WebRequest Send(string url, Func<HttpRequestMessage> make)
     {
         var request = new WebRequest(url);
-        request.task = SendAsync(request, make);
+        request.task = Track(() => SendAsync(request, make));
         return request;
     }
 

@@ -165,7 +165,7 @@ public partial class Util : Behaviour, IHostMessageReceiver
     /// </summary>
     public static Util getInstance()
     {
-        var game = Game.Current ?? CreateImplicitGame();
+        var game = Game.Current ?? CubbyApp.Current?.game ?? CreateImplicitGame();
         var known = _instance;
         if (known != null && !known.IsDestroyed && known.Game == game) return known;
         var existing = game.Find("Util")?.GetBehaviour<Util>();

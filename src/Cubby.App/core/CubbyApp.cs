@@ -1,0 +1,97 @@
+using Cubby.Platform;
+using Cubby.Platform.Video;
+
+namespace Cubby.App;
+
+/// <summary>What a host program hands the app.</summary>
+public sealed class CubbyAppOptions
+{
+    /// <summary>The platform's running game (window or headless).</summary>
+    public required Game game { get; init; }
+
+    /// <summary>The settings; the content server's address must be set.</summary>
+    public required AppSettings settings { get; init; }
+
+    /// <summary>Creates the players' video components.</summary>
+    public IVideoBackend? videoBackend { get; init; }
+
+    /// <summary>Replaces how pages and mail are opened (tests record them).</summary>
+    public Action<Uri>? launch { get; init; }
+
+    /// <summary>Replaces the network reachability check (tests go offline with it).</summary>
+    public Func<bool>? isNetworkReachable { get; init; }
+
+    /// <summary>Replaces the host (tests); by default the desktop host.</summary>
+    public Func<AppEnvironment, IHostBridge>? host { get; init; }
+
+    /// <summary>Replaces the local date and time.</summary>
+    public Func<DateTime>? now { get; init; }
+}
+
+/// <summary>
+/// The app's bootstrap: opens the data folder and its stores, builds the server client and the
+/// desktop host, registers the app's screens and templates, creates the app context and loads the
+/// start screen.
+/// </summary>
+public sealed class CubbyApp : IDisposable
+{
+    public const string StartScreen = "StartScene";
+
+    private CubbyApp(CubbyAppOptions options, AppEnvironment env, ExternalOpener opener)
+    {
+        game = options.game;
+        this.env = env;
+        this.opener = opener;
+        videoBackend = options.videoBackend;
+    }
+
+    /// <summary>The app of this flow of control (the running game's).</summary>
+    public static CubbyApp? Current { get; private set; }
+
+    public Game game { get; }
+
+    public AppEnvironment env { get; }
+
+    public ExternalOpener opener { get; }
+
+    public IVideoBackend? videoBackend { get; }
+
+    public AppSettings settings => env.settings;
+
+    /// <summary>Composes the app and loads the start screen (it shows in the next frame).</summary>
+    public static CubbyApp Start(CubbyAppOptions options)
+    {
+        var settings = options.settings;
+        AppSettingsLoader.Check(settings);
+        AppSettingsLoader.CheckBase(nameof(settings.Server), settings.Server, allowEmpty: false);
+        MyUrl.setBase(settings.Server, settings.EffectiveVideoHost, settings.EffectiveMailHost);
+
+        var env = AppEnvironment.Create(settings);
+        var opener = new ExternalOpener();
+        if (options.launch != null) opener.launch = options.launch;
+        var game = options.game;
+        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener);
+        env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
+        env.videoBackend = options.videoBackend;
+        if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
+        if (options.now != null) env.now = options.now;
+
+        var app = new CubbyApp(options, env, opener);
+        Current = app;
+        AppEnvironment.Current = env;
+        Game.Current = game;
+        Util.resetInstance();
+        AppRegistry.RegisterAll(game);
+        Util.getInstance();
+        game.LoadScreen(StartScreen);
+        return app;
+    }
+
+    public void Dispose()
+    {
+        Util.resetInstance();
+        if (AppEnvironment.Current == env) AppEnvironment.Current = null;
+        if (Current == this) Current = null;
+        env.Dispose();
+    }
+}

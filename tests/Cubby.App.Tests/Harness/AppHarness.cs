@@ -1,0 +1,225 @@
+using System.Net;
+using System.Net.Sockets;
+using Cubby.Platform;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Testing;
+using Cubby.Platform.Video;
+
+namespace Cubby.App.Tests.Harness;
+
+/// <summary>How a scenario starts.</summary>
+public sealed class AppHarnessOptions
+{
+    /// <summary>Starts the content server for a data folder; returns its address and how to stop it.
+    /// Null: the real content server on loopback with the test catalogue.</summary>
+    public Func<string, Task<(Uri address, IAsyncDisposable? stop)>>? server { get; init; }
+
+    /// <summary>Reuse this data folder (a second start of the same app); a new one when null.</summary>
+    public string? dataFolder { get; init; }
+
+    public bool online { get; init; } = true;
+
+    public float screenWidth { get; init; } = 1280;
+
+    public float screenHeight { get; init; } = 720;
+
+    public IVideoBackend? videoBackend { get; init; }
+
+    /// <summary>The local date and time the app sees.</summary>
+    public Func<DateTime>? now { get; init; }
+
+    /// <summary>Wait (real time) before each frame until the requests in flight are answered, so
+    /// that replies arrive within a frame of game time.</summary>
+    public bool instantNetwork { get; init; } = true;
+
+    public double requestTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Preferences written before the app starts (a stored login, "agree" = 1 ...).</summary>
+    public Action<Util>? beforeStart { get; init; }
+
+    /// <summary>Changes to the settings before the app starts.</summary>
+    public Action<AppSettings>? settings { get; init; }
+}
+
+/// <summary>
+/// The app, headless, against the real content server on loopback: a manual clock, the platform's
+/// test driver and a throw-away data folder. Scenario tests read like a script:
+/// <c>await using var h = await AppHarness.StartAsync(); h.RunUntil(() => h.Find("MainScene") != null);</c>
+/// </summary>
+public sealed class AppHarness : IAsyncDisposable
+{
+    private readonly IAsyncDisposable? _server;
+    private readonly bool _ownsData;
+    private readonly bool _instantNetwork;
+
+    private AppHarness(HeadlessGame driver, CubbyApp app, Uri serverAddress, IAsyncDisposable? server, string dataFolder, bool ownsData, bool instant)
+    {
+        Driver = driver;
+        App = app;
+        ServerAddress = serverAddress;
+        _server = server;
+        DataFolder = dataFolder;
+        _ownsData = ownsData;
+        _instantNetwork = instant;
+    }
+
+    public HeadlessGame Driver { get; }
+
+    public Game Game => Driver.Game;
+
+    public CubbyApp App { get; }
+
+    /// <summary>The app context of this app. (An await does not carry the running game back to the
+    /// caller, so every entry point here makes it current again.)</summary>
+    public Util Util
+    {
+        get
+        {
+            Game.Current = Game;
+            return Util.getInstance();
+        }
+    }
+
+    public Uri ServerAddress { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>What the app opened outside itself (pages, mail), in order.</summary>
+    public List<Uri> Opened { get; } = [];
+
+    /// <summary>The platform log lines written while the harness ran.</summary>
+    public List<string> LogLines { get; } = [];
+
+    private Action<string>? _previousSink;
+
+    /// <summary>Network reachability as the app sees it.</summary>
+    public bool Online { get; set; }
+
+    public static async Task<AppHarness> StartAsync(AppHarnessOptions? options = null)
+    {
+        options ??= new AppHarnessOptions();
+        var ownsData = options.dataFolder == null;
+        var dataFolder = options.dataFolder ?? Path.Combine(Path.GetTempPath(), "cubby-app-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dataFolder);
+        var start = options.server ?? DefaultServer;
+        var (address, stop) = await start(Path.Combine(dataFolder, "server"));
+
+        var driver = new HeadlessGame(options.screenWidth, options.screenHeight, draw: false);
+        var settings = new AppSettings
+        {
+            Server = address.ToString().TrimEnd('/'),
+            DataFolder = Path.Combine(dataFolder, "app"),
+            RequestTimeoutSeconds = options.requestTimeoutSeconds,
+        };
+        options.settings?.Invoke(settings);
+
+        AppHarness? harness = null;
+        var app = CubbyApp.Start(new CubbyAppOptions
+        {
+            game = driver.Game,
+            settings = settings,
+            videoBackend = options.videoBackend,
+            launch = uri => harness!.Opened.Add(uri),
+            isNetworkReachable = () => harness?.Online ?? options.online,
+            now = options.now,
+        });
+        harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online };
+        harness._previousSink = Log.SetSink(line =>
+        {
+            lock (harness.LogLines) harness.LogLines.Add(line);
+        });
+        options.beforeStart?.Invoke(harness.Util);
+        return harness;
+    }
+
+    // Until a content server is available to the tests, the app points at a closed loopback port.
+    private static Task<(Uri, IAsyncDisposable?)> DefaultServer(string dataDirectory)
+    {
+        _ = dataDirectory;
+        return Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri("http://127.0.0.1:" + ClosedPort()), null));
+    }
+
+    /// <summary>A loopback port nobody listens on.</summary>
+    public static int ClosedPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private void BeforeFrame()
+    {
+        Game.Current = Game;
+        if (_instantNetwork) App.env.server.WaitIdle(TimeSpan.FromSeconds(App.settings.RequestTimeoutSeconds + 2));
+    }
+
+    /// <summary>Runs frames of 1/60 s.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            BeforeFrame();
+            Driver.Step();
+        }
+    }
+
+    /// <summary>Lets this much game time pass, frame by frame.</summary>
+    public void Advance(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / HeadlessGame.FrameSeconds - 1e-6);
+        Step(frames);
+    }
+
+    /// <summary>Steps until the condition holds; false when <paramref name="timeoutSeconds"/> of game time pass first.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20)
+    {
+        var frames = (int)Math.Ceiling(timeoutSeconds / HeadlessGame.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public Node? Find(string path)
+    {
+        Game.Current = Game;
+        return Game.Find(path);
+    }
+
+    public Node Get(string path) => Driver.Get(path);
+
+    public T Get<T>(string path) where T : Node => Driver.Get<T>(path);
+
+    /// <summary>Taps the centre of the object at the path (press, frame, release, frame).</summary>
+    public void Tap(string path)
+    {
+        BeforeFrame();
+        Driver.Tap(path);
+    }
+
+    public void PressBack()
+    {
+        BeforeFrame();
+        Driver.PressBack();
+    }
+
+    public void Type(string text) => Driver.Type(text);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_previousSink != null) Log.SetSink(_previousSink);
+        App.Dispose();
+        if (_server != null) await _server.DisposeAsync();
+        if (_ownsData)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,27 @@
+namespace Cubby.App.Tests.Harness;
+
+public class AppHarnessTests
+{
+    [Fact]
+    public async Task Start_ShowsTheStartScreen_ThenAsksForTheMainScreen()
+    {
+        await using var h = await AppHarness.StartAsync();
+        h.Step();
+        Assert.Equal(CubbyApp.StartScreen, h.Game.ScreenName);
+        Assert.NotNull(h.Find("Util/category_text"));
+        h.Step(3);
+        Assert.Contains(h.LogLines, l => l.Contains(StartScene.MAIN_SCENE, StringComparison.Ordinal) || h.Game.ScreenName == StartScene.MAIN_SCENE);
+    }
+
+    [Fact]
+    public async Task Util_IsOnePersistentObject_AcrossScreens()
+    {
+        await using var h = await AppHarness.StartAsync();
+        var util = h.Util;
+        h.Game.Screens.Register("Other", _ => { });
+        h.Game.LoadScreen("Other");
+        h.Step(2);
+        Assert.Same(util, Util.getInstance());
+        Assert.Single(h.Game.Root.Children, c => c.Name == "Util");
+    }
+}
