@@ -1,3 +1,3 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Cubby.Server.Operators;
+
+return await ServerCommands.Build().Parse(args).InvokeAsync();

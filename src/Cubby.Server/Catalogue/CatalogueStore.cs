@@ -1,0 +1,149 @@
+using Cubby.Server.Storage;
+using Cubby.Server.Videos;
+using Dapper;
+
+namespace Cubby.Server.Catalogue;
+
+/// <summary>Read side of the catalogue.</summary>
+public sealed class CatalogueStore(IDatabase database)
+{
+    private const string VideoColumns = "v.id, v.title, v.episode, v.video_key, v.category_first, v.category_second, v.category_third, v.no, v.thumb, v.time";
+
+    public async Task<IReadOnlyList<CategoryRow>> GetCategoriesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<CategoryRow>(
+            "SELECT level, seq, parent, name, no, time FROM categories ORDER BY level, position");
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<FreeCategoryRow>> GetFreeCategoriesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<FreeCategoryRow>(
+            "SELECT category_first, category_second, category_third, name FROM free_categories ORDER BY position");
+        return rows.AsList();
+    }
+
+    /// <summary>Videos of a category; third -1 lists the whole second level.</summary>
+    public async Task<IReadOnlyList<VideoRow>> GetVideosAsync(int first, int second, int third, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<VideoRow>(
+            $"""
+            SELECT {VideoColumns} FROM videos v
+            WHERE v.category_first = @first AND v.category_second = @second AND (@third = -1 OR v.category_third = @third)
+            ORDER BY v.no, v.position
+            """,
+            new { first, second, third });
+        return rows.AsList();
+    }
+
+    public async Task<VideoRow?> GetVideoAsync(string id, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.QuerySingleOrDefaultAsync<VideoRow>($"SELECT {VideoColumns} FROM videos v WHERE v.id = @id", new { id });
+    }
+
+    public async Task<bool> HasVideoKeyAsync(string videoKey, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM videos WHERE video_key = @videoKey", new { videoKey }) > 0;
+    }
+
+    /// <summary>Titles holding the word, compared in folded form (see <see cref="SearchText"/>).</summary>
+    public async Task<IReadOnlyList<VideoRow>> SearchAsync(string word, int limit, CancellationToken cancellationToken = default)
+    {
+        var folded = SearchText.FoldWord(word);
+        if (folded.Length == 0) return [];
+        var column = SearchText.IsInitialsWord(word) ? "search_initials" : "search_key";
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<VideoRow>(
+            $"""
+            SELECT {VideoColumns} FROM videos v
+            WHERE v.{column} LIKE @pattern ESCAPE '\'
+            ORDER BY v.category_first, v.category_second, v.no, v.position
+            LIMIT @limit
+            """,
+            new { pattern = SearchText.ContainsPattern(folded), limit });
+        return rows.AsList();
+    }
+
+    /// <summary>The shelves of a first-level category's recommend page, or null when it has none.</summary>
+    public async Task<IReadOnlyList<PlacedVideoRow>?> GetRecommendAsync(int categoryFirst, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var hasPage = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM recommend_entries WHERE category_first = @categoryFirst AND shelf = 'page'", new { categoryFirst });
+        if (hasPage == 0) return null;
+        var rows = await connection.QueryAsync<PlacedVideoRow, VideoRow, PlacedVideoRow>(
+            $"""
+            SELECT r.shelf, r.type, r.option, {VideoColumns} FROM recommend_entries r
+            JOIN videos v ON v.id = r.video_id
+            WHERE r.category_first = @categoryFirst AND r.shelf <> 'page'
+            ORDER BY r.shelf, r.position
+            """,
+            (placed, video) => { placed.Video = video; return placed; },
+            new { categoryFirst },
+            splitOn: "id");
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<BannerRow>> GetBannersAsync(string kind, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<BannerRow>(
+            "SELECT video_id, opt, thumb FROM banners WHERE kind = @kind ORDER BY position", new { kind });
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<VideoRow>> GetWeeklyVideosAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<VideoRow>(
+            $"SELECT {VideoColumns} FROM weekly_videos w JOIN videos v ON v.id = w.video_id ORDER BY w.position");
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<EventRow>> GetEventsAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var events = (await connection.QueryAsync<EventRow>(
+            "SELECT position, image, kind, opt, video_id, title, body FROM events ORDER BY position")).AsList();
+        foreach (var e in events.Where(e => e.VideoId is not null))
+        {
+            e.Video = await connection.QuerySingleOrDefaultAsync<VideoRow>(
+                $"SELECT {VideoColumns} FROM videos v WHERE v.id = @id", new { id = e.VideoId });
+        }
+        return events;
+    }
+
+    public async Task<IReadOnlyList<NoticeRow>> GetNoticesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<NoticeRow>("SELECT title, date, body FROM notices ORDER BY position");
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<MoreAppRow>> GetMoreAppsAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<MoreAppRow>("SELECT seq, title, image, link FROM more_apps ORDER BY position");
+        return rows.AsList();
+    }
+
+    public async Task<IReadOnlyList<GameRow>> GetGamesAsync(int categorySecond, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        var rows = await connection.QueryAsync<GameRow>(
+            "SELECT seq, title, no, category_second, asset_name, thumb_name FROM games WHERE category_second = @categorySecond ORDER BY no, position",
+            new { categorySecond });
+        return rows.AsList();
+    }
+
+    public async Task<bool> HasGameAsync(int seq, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE seq = @seq", new { seq }) > 0;
+    }
+}

@@ -1,0 +1,38 @@
+using Cubby.Server.Catalogue;
+using Cubby.Server.Hosting;
+using Cubby.Server.Media;
+using Cubby.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Cubby.Server.Config;
+
+public static class ConfigApi
+{
+    public static IEndpointRouteBuilder MapConfig(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/Cubby/data/php");
+        group.MapPost("/get_system_v2.php", GetSystem);
+        group.MapGet("/get_config_new.php", GetConfig);
+        return app;
+    }
+
+    private static async Task<Ok<SystemJson>> GetSystem(HttpRequest request, SettingsStore settings, CancellationToken cancellationToken)
+    {
+        var form = await FormFields.ReadFormAsync(request);
+        form.Text("os");
+        var version = form.Text("version");
+        var state = await SystemState.LoadAsync(settings, cancellationToken);
+        return TypedResults.Ok(new SystemJson(state.Pause, state.UpdateFor(version), state.State));
+    }
+
+    private static async Task<Ok<ConfigJson>> GetConfig(
+        HttpRequest request, CatalogueStore store, SettingsStore settings, ServerSettings server, CancellationToken cancellationToken)
+    {
+        var events = await store.GetEventsAsync(cancellationToken);
+        var background = await settings.GetAsync(SettingsStore.BackgroundName, cancellationToken);
+        object myBgInfo = string.IsNullOrEmpty(background)
+            ? new EmptyJson()
+            : new BackgroundJson(PublicAddress.Of(request, server) + MediaFolder.My.Address, background);
+        return TypedResults.Ok(new ConfigJson([.. events.Select(e => e.ToJson())], myBgInfo));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using Cubby.Server.Accounts;
+using Cubby.Server.Hosting;
+using Cubby.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Cubby.Server;
+
+/// <summary>A content server on a loopback port, for the desktop app and for tests.</summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IDatabase _database;
+
+    private EmbeddedServer(WebApplication app, IDatabase database, Uri baseAddress, ServerSettings settings)
+    {
+        _app = app;
+        _database = database;
+        BaseAddress = baseAddress;
+        Settings = settings;
+    }
+
+    /// <summary>Scheme, host and port, without a trailing slash in its text form ("http://127.0.0.1:41234").</summary>
+    public Uri BaseAddress { get; }
+
+    internal ServerSettings Settings { get; }
+
+    internal IServiceProvider Services => _app.Services;
+
+    public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var isConnectionString = options.Storage.Contains('=', StringComparison.Ordinal);
+        var settings = new ServerSettings
+        {
+            DataDirectory = Path.GetFullPath(options.DataDirectory),
+            CatalogueDirectory = options.CatalogueDirectory is null ? null : Path.GetFullPath(options.CatalogueDirectory),
+            Storage = isConnectionString ? "postgres" : options.Storage,
+            ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
+            LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
+            Social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds },
+        };
+        Directory.CreateDirectory(settings.DataDirectory);
+        var database = StorageSetup.Open(settings);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        var app = ServerApp.Build(builder, settings, database);
+        await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
+        await app.StartAsync(cancellationToken);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, database, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)), settings);
+    }
+
+    /// <summary>Adds an own-id account (its id is also its mail address when it holds an "@"); false when taken.</summary>
+    public Task<bool> CreateAccountAsync(string id, string password, CancellationToken cancellationToken = default) =>
+        _app.Services.GetRequiredService<AccountStore>().CreateOwnAsync(id, password, null, cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_database is IAsyncDisposable disposable) await disposable.DisposeAsync();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Cubby.Server;
+
+/// <summary>How to start a content server inside another program (the desktop app, a test).</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>Folder for the database file, the imported media and the mail outbox.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>A catalogue folder (manifest.json + files/), imported when the store is empty or it changed.</summary>
+    public string? CatalogueDirectory { get; init; }
+
+    /// <summary>Loopback port; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>"sqlite" (default) or "postgres"; a PostgreSQL connection string here also selects postgres.</summary>
+    public string Storage { get; init; } = "sqlite";
+
+    /// <summary>PostgreSQL connection string when <see cref="Storage"/> is "postgres".</summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>Accept Naver, Google and Kakao ids without an access token the service confirms (tests only).</summary>
+    public bool TrustSocialIds { get; init; }
+
+    /// <summary>Login attempts per account and minute.</summary>
+    public int LoginAttemptsPerMinute { get; init; } = 10;
+}

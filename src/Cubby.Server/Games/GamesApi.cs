@@ -1,0 +1,37 @@
+using Cubby.Server.Catalogue;
+using Cubby.Server.Hosting;
+using Cubby.Server.Media;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Cubby.Server.Games;
+
+public static class GamesApi
+{
+    public static IEndpointRouteBuilder MapGames(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/Cubby/data/php");
+        group.MapGet("/get_game.php", GetGames);
+        group.MapPost("/set_game_log.php", SetGameLog);
+        return app;
+    }
+
+    private static async Task<Ok<GameJson[]>> GetGames(
+        HttpRequest request, CatalogueStore store, ServerSettings settings, CancellationToken cancellationToken)
+    {
+        var categorySecond = FormFields.Query(request).Int("category_second");
+        var folder = PublicAddress.Of(request, settings) + MediaFolder.Game.Address;
+        var games = await store.GetGamesAsync(categorySecond, cancellationToken);
+        return TypedResults.Ok(games.Select(g => g.ToJson(folder)).ToArray());
+    }
+
+    /// <summary>Answers the new play number; "-1" for a game the catalogue does not hold.</summary>
+    private static async Task<ContentHttpResult> SetGameLog(
+        HttpRequest request, CatalogueStore store, PlayLog log, CancellationToken cancellationToken)
+    {
+        var form = await FormFields.ReadFormAsync(request);
+        var game = form.Int("game");
+        var previous = form.Int("seq");
+        if (!await store.HasGameAsync(game, cancellationToken)) return Replies.Text("-1");
+        return Replies.Number(await log.AddAsync(game, previous, cancellationToken));
+    }
+}

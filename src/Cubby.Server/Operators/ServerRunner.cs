@@ -1,0 +1,49 @@
+using Cubby.Server.Hosting;
+using Cubby.Server.Storage;
+
+namespace Cubby.Server.Operators;
+
+/// <summary>Runs the server standalone until it is stopped.</summary>
+public static class ServerRunner
+{
+    /// <summary>
+    /// Settings from "cubby.json" in the data folder and CUBBY__* environment variables
+    /// (section "Cubby"), with the data folder given on the command line.
+    /// </summary>
+    public static ServerSettings LoadSettings(string dataDirectory)
+    {
+        var full = Path.GetFullPath(dataDirectory);
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(full, "cubby.json"), optional: true)
+            .AddEnvironmentVariables("CUBBY__")
+            .Build();
+        var settings = new ServerSettings();
+        configuration.GetSection(ServerSettings.Section).Bind(settings);
+        configuration.Bind(settings);
+        settings.DataDirectory = full;
+        return settings;
+    }
+
+    public static async Task RunAsync(ServerSettings settings, string urls, CancellationToken cancellationToken)
+    {
+        var database = StorageSetup.Open(settings);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
+        var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(u => new Uri(u.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal)))
+            .ToList();
+        builder.WebHost.UseUrls([.. addresses.Select(a => a.GetLeftPart(UriPartial.Authority))]);
+        var https = addresses.Where(a => a.Scheme == Uri.UriSchemeHttps).ToList();
+        if (https.Count > 0)
+        {
+            var certificate = settings.CertificatePath is { Length: > 0 } path
+                ? LoopbackCertificate.Load(path, settings.CertificatePassword)
+                : https.All(LoopbackCertificate.IsLoopback)
+                    ? LoopbackCertificate.GetOrCreate(settings.DataDirectory)
+                    : throw new InvalidOperationException("HTTPS on a non-loopback address needs a certificate (--certificate or Cubby:CertificatePath)");
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
+        }
+        var app = ServerApp.Build(builder, settings, database);
+        await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
+        await app.RunAsync();
+    }
+}

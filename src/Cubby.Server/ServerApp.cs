@@ -1,0 +1,101 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using Cubby.Server.Accounts;
+using Cubby.Server.Catalogue;
+using Cubby.Server.Categories;
+using Cubby.Server.Config;
+using Cubby.Server.Games;
+using Cubby.Server.Hosting;
+using Cubby.Server.Media;
+using Cubby.Server.MoreApps;
+using Cubby.Server.PasswordReset;
+using Cubby.Server.Recommend;
+using Cubby.Server.Storage;
+using Cubby.Server.Videos;
+using Cubby.Server.WatchLogs;
+using Cubby.Server.WebPages;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Cubby.Server;
+
+/// <summary>The content server: what it is made of, and the addresses it answers.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database)
+    {
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddStores();
+        builder.Services.AddAccounts(settings);
+        builder.Services.AddPasswordReset();
+        builder.Services.AddWireFormat();
+        builder.Services.AddRequestLimits(settings);
+
+        var app = builder.Build();
+        app.UseErrorReplies();
+
+        app.MapCategories();
+        app.MapVideos();
+        app.MapRecommend();
+        app.MapConfig();
+        app.MapGames();
+        app.MapMoreApps();
+        app.MapAccounts();
+        app.MapWatchLogs();
+        app.MapPasswordReset();
+        app.MapWebPages();
+        app.MapMedia();
+        return app;
+    }
+
+    /// <summary>Creates the schema and imports the catalogue folder when it is new or changed.</summary>
+    public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        await Migrator.MigrateAsync(database, cancellationToken);
+        if (string.IsNullOrWhiteSpace(settings.CatalogueDirectory)) return;
+        var importer = new CatalogueImporter(database, settings.MediaDirectory);
+        if (await importer.ImportIfChangedAsync(settings.CatalogueDirectory, cancellationToken))
+            logger.LogInformation("imported the catalogue from {Directory}", settings.CatalogueDirectory);
+    }
+
+    private static IServiceCollection AddStores(this IServiceCollection services) => services
+        .AddSingleton<SettingsStore>()
+        .AddSingleton<CatalogueStore>()
+        .AddSingleton<AccountStore>()
+        .AddSingleton<ViewLog>()
+        .AddSingleton<PlayLog>();
+
+    private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(new Throttles(settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour));
+        services.AddHttpClient<SocialIdentity>(client => client.Timeout = TimeSpan.FromSeconds(10));
+        return services;
+    }
+
+    private static IServiceCollection AddWireFormat(this IServiceCollection services) =>
+        services.ConfigureHttpJsonOptions(options =>
+        {
+            options.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower;
+            // Korean titles go out as they are, not as \u escapes.
+            options.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+        });
+
+    private static IServiceCollection AddRequestLimits(this IServiceCollection services, ServerSettings settings)
+    {
+        services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 64;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxRequestBodyBytes);
+            form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
+        });
+        return services;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Cubby.Server.Storage;
+
+/// <summary>PostgreSQL by connection string, for an operator who outgrows one machine.</summary>
+public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
+{
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresDatabase(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public StorageKind Kind => StorageKind.Postgres;
+
+    public async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
+        await _dataSource.OpenConnectionAsync(cancellationToken);
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

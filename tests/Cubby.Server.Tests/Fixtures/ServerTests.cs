@@ -1,0 +1,17 @@
+namespace Cubby.Server.Tests.Fixtures;
+
+/// <summary>
+/// Base of the suites that run once per storage engine: each derived class names its server;
+/// the PostgreSQL run skips when no PostgreSQL server is configured.
+/// </summary>
+public abstract class ServerTests(TestServer server)
+{
+    protected TestServer Host
+    {
+        get
+        {
+            Skip.IfNot(server.Target.IsAvailable, $"{StorageTarget.PostgresVariable} is not set");
+            return server;
+        }
+    }
+}
