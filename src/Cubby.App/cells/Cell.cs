@@ -26,7 +26,7 @@ public partial class Cell : Node
     public Vector2 _imgOriginSize;
     public FunctionType _functionType;
 
-    public Button button = null!;
+    public MyButton button = null!;
     public RawPicture thumbImage = null!;
     public Text titleText = null!;
     public Node down_btn_re = null!;

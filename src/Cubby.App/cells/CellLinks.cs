@@ -24,9 +24,7 @@ internal static class CellLinks
     {
     }
 
-    public static void playEffect(string path)
-    {
-    }
+    public static void playEffect(string path) => SoundManager.getInstance().playEffect(path, 0, false, 1, 0);
 
     /// <summary>Raised for every message a cell shows (message, left, right, answer handler).</summary>
     internal static event Action<string, string, string, Action<int>?>? messageShown;

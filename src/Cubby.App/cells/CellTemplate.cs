@@ -31,19 +31,20 @@ public static class CellTemplate
         cell.AnchorAt(0, 1);
         cell.SizeDelta = CellSize;
 
-        var bg = cell.Add(new Shape("bg")
+        // The whole card sits on the tap target, so a press lifts the card as one piece.
+        var button = cell.Add(new MyButton("button") { clickSound = MyButton.ClickSound.NONE });
+        button.Stretch();
+        cell.button = button;
+
+        var bg = button.Add(new Shape("bg")
         {
             Color = CellPalette.Surface,
             CornerRadius = Radius,
-            Shadow = new Shadow(CellPalette.Shadow, 4, 14),
+            Shadow = CellPalette.CardShadow,
             RaycastTarget = false,
         });
         bg.Stretch();
         cell.bgImage = bg;
-
-        var button = cell.Add(new Button("button"));
-        button.Stretch();
-        cell.button = button;
 
         var thumb = button.Add(new RawPicture("thumbImage") { RaycastTarget = false });
         thumb.AnchorAt(0.5f, 1);
@@ -87,7 +88,7 @@ public static class CellTemplate
         blind.Stretch();
         cell.blindObj = blind;
 
-        var bar = button.Add(new CellProgressBar("slider", CellPalette.ProgressTrack, CellPalette.Primary));
+        var bar = button.Add(new CellProgressBar("slider", CellPalette.ProgressTrack, CellPalette.ProgressFill));
         bar.AnchorMin = new(0, 1);
         bar.AnchorMax = new(1, 1);
         bar.Pivot = new(0.5f, 0);
@@ -107,7 +108,7 @@ public static class CellTemplate
         {
             Color = fill,
             CornerRadius = SmallButton / 2,
-            Shadow = new Shadow(CellPalette.Shadow, 2, 6),
+            Shadow = CellPalette.ButtonShadow,
             RaycastTarget = false,
         });
         round.AnchorAt(1, 1);

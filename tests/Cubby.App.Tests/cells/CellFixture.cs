@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Cubby.App.Cells;
+using Cubby.Platform.Audio;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
 
@@ -54,12 +55,16 @@ internal sealed class CellFixture : IDisposable
         return cell;
     }
 
+    /// <summary>Taps the cell as a separate gesture (well after any earlier tap).</summary>
     public void Tap(Cell cell)
     {
-        H.Step();
-        H.TapAt(HeadlessGame.CenterOf(cell.button));
         H.Advance(0.5);
+        H.TapAt(HeadlessGame.CenterOf(cell.button));
     }
+
+    /// <summary>The clips of the effects playing now, oldest first.</summary>
+    public List<string> Effects() => SoundManager.getInstance()._audioObjList
+        .Select(o => o.GetBehaviour<AudioSource>()?.Clip?.Name ?? "").ToList();
 
     /// <summary>Runs frames until the cells' thumbnail tasks are over (their requests finish on other threads).</summary>
     public void Settle(params Cell[] cells)

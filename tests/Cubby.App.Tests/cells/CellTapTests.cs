@@ -19,6 +19,7 @@ public class CellTapTests
 
         Assert.Equal([info], played);
         Assert.Empty(f.Messages);
+        Assert.Equal(["Sound/btn_3"], f.Effects());
     }
 
     [Fact]
@@ -150,6 +151,7 @@ public class CellTapTests
         Assert.False(cell.down_btn_cancel.ActiveSelf);
         Assert.False(cell.slider.ActiveSelf);
         Assert.Equal(raisesSame ? [true] : [], same);
+        Assert.Equal("Sound/btn_2", f.Effects().Last());
     }
 
     [Fact]
@@ -181,6 +183,7 @@ public class CellTapTests
         cell._functionType = FunctionType.CANCEL;
         cell.down_btn_cancel.SetActive(true);
         f.Tap(cell);
+        Assert.Equal("Sound/btn_2", f.Effects().Last());
         Assert.Equal(0, f.Manager.downVideoCnt);
         Assert.Equal(FunctionType.PLAY, cell._functionType);
         Assert.False(cell.down_btn_cancel.ActiveSelf);
