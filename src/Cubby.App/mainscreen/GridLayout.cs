@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Cubby.App.MainScreen;
+
+/// <summary>
+/// Where the cells of a list view go: columns spread evenly between two 45-unit margins,
+/// rows 20 units apart. Positions are anchored offsets from the top-left of the content
+/// panel, y growing downwards as negative numbers.
+/// </summary>
+public static class GridLayout
+{
+    public const float SideMargin = 45;
+    public const float RowGap = 20;
+    public const float BottomPadding = 25;
+
+    public static Vector2 CellPosition(int index, int columnCnt, Vector2 cellSize, float contentWidth)
+    {
+        int col = index % columnCnt, row = index / columnCnt;
+        // One column has no gap to spread; keep it at the left margin.
+        float step = columnCnt > 1
+            ? cellSize.X + (contentWidth - cellSize.X * columnCnt - 2 * SideMargin) / (columnCnt - 1)
+            : 0;
+        return new Vector2(step * col + SideMargin, -(cellSize.Y + RowGap) * row);
+    }
+
+    /// <summary>The panel height for <paramref name="count"/> cells: never shorter than the viewport.</summary>
+    public static float ContentHeight(int count, int columnCnt, float cellHeight, float viewportHeight, float bannerHeight)
+    {
+        int rows = (count + columnCnt - 1) / columnCnt;
+        float needed = (rows - 1) * RowGap + cellHeight * rows + BottomPadding + bannerHeight;
+        return MathF.Max(viewportHeight, needed);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Cubby.App.MainScreen;
+
+public partial class MainScene
+{
+    public const string WeeklyEntryLabel = "금주의 무료";
+
+    /// <summary>Builds the free column: the weekly shelf followed by one entry per free category.</summary>
+    public void makeFreeCategory()
+    {
+        var panel = sub_category_free_obj.Find("Viewport/Content")!;
+        panel.DestroyChildren();
+        int n = _freecategoryList.Count;
+        // Entries are spaced by the downloads entry, which shares the category entry's height.
+        float h = templateSize(CategoryDownTemplate).Y;
+        setSize(panel, new Vector2(300, ColumnLayout.NeededHeight(n, h, hasBack: true)));
+
+        var labels = new List<string> { WeeklyEntryLabel };
+        labels.AddRange(_freecategoryList.Select(f => f.name ?? ""));
+
+        _subCategoryBtnList.Clear();
+        for (int j = 0; j < labels.Count; j++)
+        {
+            var entry = instantiate(CategoryEntryTemplate, panel);
+            setScale(entry, 1);
+            setPos(entry, new Vector2(0, ColumnLayout.EntryY(j, h)));
+            var title = entry.Find("title");
+            if (title != null) setLabel(title, Util.getInstance().getString(labels[j], 0));
+            var controller = controllerOf(entry);
+            controller.text = labels[j];
+            int index = j;
+            controller.onClickEvent = () => onClick_FreeEntry(index, labels[index]);
+            _subCategoryBtnList.Add(controller);
+        }
+        categoryButtonChange(1, viewStatusList[5].category_second);
+    }
+
+    private void onClick_FreeEntry(int j, string label)
+    {
+        Util.getInstance().SendButtonFireBaseLog("무료", label, "", "");
+        viewStatusList[5].view_offset = 0;
+        viewStatusList[5].category_second = j;
+        setScrollY(free_view_obj, 0);
+        makeVideoView(ViewType.FREE, j, false, label == WeeklyEntryLabel ? null : freeCategoryAt(j - 1), true);
+    }
+}

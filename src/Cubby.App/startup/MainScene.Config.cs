@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Text.Json;
+using Cubby.Platform.Tasks;
+
+namespace Cubby.App.MainScreen;
+
+public partial class MainScene
+{
+    public const string CategoryRetryMessage = "인터넷 연결이 필요합니다.";
+    public const string CategoryRetryButton = "다시 시도";
+
+    /// <summary>Event popups to show and the picture of the account view.</summary>
+    public IEnumerator get_config()
+    {
+        var util = Util.getInstance();
+        var request = util.server.Get(MyUrl.GET_CONFIG);
+        yield return request;
+        var reply = request.Result;
+        if (reply.IsError)
+        {
+            showAlert(AlertType.WRONG_ACCESS);
+            yield return null;
+            yield return null;
+            startNamedTask("get_category", get_category());
+            yield break;
+        }
+
+        var json = JsonRead.ParseObject(reply.Text);
+        var events = JsonRead.Array(json, "eventInfo");
+        util.eventInfoList.Clear();
+        int today = util.today().Day;
+        foreach (var element in events.EnumerateArray())
+        {
+            var ev = JsonRead.Object(element, "event");
+            string image = JsonRead.Text(ev, "image");
+            int kind = JsonRead.Digits(ev, "kind");
+            string opt = JsonRead.Text(ev, "opt");
+            if (util.getPrefInt("event_day" + image, 0) == today) continue;
+            if (!SafeName.IsPlain(image)) continue;
+
+            var file = Path.Combine(util.dataFolder, "Event", image);
+            if (!File.Exists(file))
+                yield return fetchFile(MyUrl.RESOURCES_EVENT + image, file);
+
+            if (util.getTexture(image, Util.TextureType.Event) == null) continue;
+            var info = new EventInfo { image = image, kind = (EventInfo.Kind)kind, option = opt };
+            if (kind == 0) info.videoInfo = util.parsingVideoInfo(JsonRead.Member(element, "video"));
+            util.eventInfoList.Add(info);
+        }
+
+        var bg = JsonRead.Object(json, "myBgInfo");
+        if (!JsonRead.IsEmptyObject(bg))
+        {
+            string url = JsonRead.Text(bg, "url"), name = JsonRead.Text(bg, "name");
+            if (SafeName.IsPlain(name))
+            {
+                var file = Path.Combine(util.dataFolder, "My", name);
+                if (!File.Exists(file)) yield return fetchFile(url + name, file);
+                var picture = util.getTexture(name, Util.TextureType.MY);
+                if (picture != null) setAccountBackground(picture);
+            }
+        }
+
+        yield return null;
+        startNamedTask("get_category", get_category());
+    }
+
+    /// <summary>The category tree; a failed request offers a retry instead of leaving the logo up for good.</summary>
+    public IEnumerator get_category()
+    {
+        var util = Util.getInstance();
+        var request = util.server.Get(MyUrl.GET_CATEGORY);
+        yield return request;
+        var tree = request.Result.IsError ? null : readCategoryTree(request.Result.Text);
+        if (tree == null)
+        {
+            yield return null;
+            offerCategoryRetry();
+            yield break;
+        }
+        _categoryList = tree;
+        util.setCategoryInfoListInPrefs(_categoryList);
+        applyCategoryLabels();
+        startMainScene();
+    }
+
+    /// <summary>Builds the tree from the reply; null when the reply cannot be read.</summary>
+    internal static List<CategoryInfo>? readCategoryTree(string? text)
+    {
+        try
+        {
+            var util = Util.getInstance();
+            var json = JsonRead.ParseObject(text);
+            var firsts = new List<CategoryInfo>();
+            foreach (var e in JsonRead.Array(json, "first").EnumerateArray())
+                if (util.parsingCategoryInfo(e, true) is { } c) firsts.Add(c);
+
+            var seconds = new List<CategoryInfo>();
+            foreach (var e in JsonRead.Array(json, "second").EnumerateArray())
+            {
+                if (util.parsingCategoryInfo(e, false) is not { } c) continue;
+                firsts.Find(f => f.seq == c.category_parent)?.childList.Add(c);
+                seconds.Add(c);
+            }
+            foreach (var e in JsonRead.Array(json, "third").EnumerateArray())
+            {
+                if (util.parsingCategoryInfo(e, false) is not { } c) continue;
+                seconds.Find(s => s.seq == c.category_parent)?.childList.Add(c);
+            }
+            return firsts;
+        }
+        catch (Exception ex) when (ex is UnreadableReplyException or JsonException or InvalidOperationException)
+        {
+            Cubby.Platform.Log.Info("get_category unreadable: " + ex.Message);
+            return null;
+        }
+    }
+
+    private void offerCategoryRetry()
+    {
+        var alert = MyAlert.create(Util.getInstance().isFirstStart ? logoPanel : alert_panel);
+        alert.setAlert(CategoryRetryMessage, CategoryRetryButton, "");
+        alert.alertEvent += _ => startNamedTask("get_category", get_category());
+    }
+
+    /// <summary>Downloads a file into the data folder; writes only a complete body.</summary>
+    private IEnumerator fetchFile(string address, string file)
+    {
+        var request = Util.getInstance().server.Download(address);
+        yield return request;
+        var reply = request.Result;
+        if (reply.IsError || reply.Bytes == null) yield break;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, reply.Bytes);
+    }
+}

@@ -1,0 +1,237 @@
+using System.Collections;
+using Cubby.Platform.Tasks;
+
+namespace Cubby.App.MainScreen;
+
+public partial class MainScene
+{
+    /// <summary>True until the first main screen of the process has been created.</summary>
+    public static bool isStart = true;
+
+    public const string AppPackageId = "app.cubby.kids";
+
+    private int _bgmKind = -1;
+    private AlignType _alignType = AlignType.CATEGORY;
+    private string _categoryThumbName = "";
+    public const float CATEGORY_PADDING = 2;
+    private int _prevCharacterAnimation = -1;
+    private bool _awoken;
+
+    /// <summary>The main screen was created: keep the display awake, ask for permissions once per process.</summary>
+    private void onCreated()
+    {
+        var util = Util.getInstance();
+        util.keepScreenOn();
+        _voiceClipId = -1;
+        if (isStart)
+        {
+            isStart = false;
+            util.showPermission(Awake2);
+        }
+        else
+        {
+            Awake2();
+        }
+    }
+
+    public void Awake2()
+    {
+        if (_awoken || IsDestroyed) return;
+        _awoken = true;
+        var util = Util.getInstance();
+        Login.getInstance().loading = loading;
+        createFolder();
+
+        var back = BackKeyManager.getInstance();
+        back.addBackkeyAcation(() => showAlert(AlertType.FINISH));
+        back.isBackKeyEnabled = false;
+
+        Cells.CellManager.getInstance().topPanel = topPanel;
+
+        if (util.isFirstStart)
+        {
+            logo.Node.SetActive(true);
+            logo.startLoading();
+            Node.DelayedCall(7, makeMainScene);
+        }
+        else
+        {
+            logo.Node.Destroy();
+            startNamedTask("request_get_system", request_get_system());
+        }
+    }
+
+    public void createFolder() => Util.getInstance().createDataFolders();
+
+    public void makeMainScene() => startNamedTask("request_get_system", request_get_system());
+
+    public IEnumerator request_get_system()
+    {
+        var util = Util.getInstance();
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("os", "android"),
+            new("version", util.getVersion()),
+        };
+        var request = util.server.Post(MyUrl.GET_SYSTEM, form);
+        yield return request;
+        var reply = request.Result;
+        if (reply.IsError)
+        {
+            makeMainScene2();
+            yield break;
+        }
+
+        var json = JsonRead.ParseObject(reply.Text);
+        string pause = JsonRead.Text(json, "pause"), update = JsonRead.Text(json, "update");
+        string state = JsonRead.Text(json, "state");
+        if (state == "SCREEN") util.SetAppState(Util.STATE.SCREEN);
+        else if (state == "RELEASE") util.SetAppState(Util.STATE.RELEASE);
+
+        bool isUpdate = false;
+        string message = "";
+        if (pause.Length > 0) message = pause;
+        else if (update.Length > 0) { message = update; isUpdate = true; }
+
+        if (message.Length == 0)
+        {
+            makeMainScene2();
+            yield break;
+        }
+
+        var alert = MyAlert.create(logoPanel);
+        alert.setAlert(message, "확 인", "");
+        alert.alertEvent += _ =>
+        {
+            if (isUpdate) util.showLink(AppPackageId);
+            util.quitApp();
+        };
+    }
+
+    public void makeMainScene2()
+    {
+        loadingControl(true);
+        panel.SetActive(true);
+        var util = Util.getInstance();
+        util.camera = Node;
+
+        _bgmKind = -1;
+        _alignType = AlignType.CATEGORY;
+        _isEditMode = false;
+        _categoryThumbName = "";
+
+        findMainCategoryButtons();
+        _subCategoryBtnList = [];
+
+        _categoryList = [];
+        _freecategoryList = [];
+        _videoInfoList = [];
+        _WeekFreeInfoList = [];
+        _videoCellList = [];
+        _isMakeVideo = true;
+        _selectCategoryList = [.. util.makeCategoryList];
+
+        if (util.isNetworkConnet())
+        {
+            startNamedTask("get_config", get_config());
+            startNamedTask("get_Freecategory", get_Freecategory());
+            startNamedTask("get_thisWeekFree", get_thisWeekFree());
+            startNamedTask("get_subrecommend", get_subrecommend());
+            startNamedTask("get_main_recommend", get_main_recommend());
+            return;
+        }
+
+        if (util.isFirstStart) util.setDownTypeList();
+        util.is_down_view = true;
+        _categoryList = util.getCategoryInfoListInPrefs();
+        util.mainCategoryType = Util.MAIN_CATEGORY_TYPE.ACCOUNT;
+        startMainScene();
+    }
+
+    public void startMainScene()
+    {
+        var util = Util.getInstance();
+        if (!util.isFirstStart)
+        {
+            playBgm(0);
+            BackKeyManager.getInstance().isBackKeyEnabled = true;
+            startMainScene2();
+            return;
+        }
+
+        if (util.isNetworkConnet())
+        {
+            var stored = util.getUserInfoInPrefs();
+            if (stored == null || (stored.kind == UserInfoKind.Old && util.getPrefInt("old_auto", 0) == 0))
+            {
+                util.deleteUserInfoInPrefs();
+                util.userInfo = null;
+                util.setDownVideoList([]);
+                startMainScene2();
+            }
+            else
+            {
+                Login.getInstance().login(stored, stored.kind, type =>
+                {
+                    startMainScene2();
+                    login_callback(type);
+                });
+            }
+        }
+        else
+        {
+            playBgm(0);
+            startMainScene2();
+        }
+
+        util.isFirstStart = false;
+        logo.loadingEvent += () =>
+        {
+            BackKeyManager.getInstance().isBackKeyEnabled = true;
+            playBgm(0);
+            ShowEventPopup();
+        };
+        if (logo.isStartFinish) logo.finish();
+        else logo.isEndingCall = true;
+    }
+
+    /// <summary>Opens the view of the main category shown last.</summary>
+    public void startMainScene2()
+    {
+        var util = Util.getInstance();
+        var m = util.makeCategoryList;
+        switch (util.mainCategoryType)
+        {
+            case Util.MAIN_CATEGORY_TYPE.VIDEO:
+                categoryButtonChange(0, m[0]);
+                if (m[2] != -1) onClick_Category(m[2], 2, true, "", false);
+                else onClick_Category(m[0], 0, true, "", false);
+                break;
+            case Util.MAIN_CATEGORY_TYPE.SEARCH:
+                onClick_Search(true);
+                break;
+            case Util.MAIN_CATEGORY_TYPE.DOWN:
+            case Util.MAIN_CATEGORY_TYPE.ACCOUNT:
+                onClick_Account(true);
+                break;
+            case Util.MAIN_CATEGORY_TYPE.MORE:
+                onClick_More();
+                break;
+            case Util.MAIN_CATEGORY_TYPE.FREE:
+                onClick_Free(true);
+                break;
+            case Util.MAIN_CATEGORY_TYPE.PREMIUM:
+                onClick_Premium(true);
+                break;
+        }
+    }
+
+    public void playBgm(int idx)
+    {
+        if (idx == _bgmKind) return;
+        _bgmKind = 0;
+        SoundManager.getInstance().playBackground("Sound/bgm/play");
+    }
+
+    public void stopBgm() => SoundManager.getInstance().stopBackground();
+}
