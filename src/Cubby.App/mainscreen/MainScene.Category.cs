@@ -110,7 +110,6 @@ public partial class MainScene
         var title = entry.Find("title");
         if (title != null) setLabel(title, Util.getInstance().getString(label, 0));
         var controller = controllerOf(entry);
-        controller.text = label;
         controller.onClickEvent = () => onClick_ColumnEntry(controller, number, level);
         _subCategoryBtnList.Add(controller);
     }
@@ -120,7 +119,7 @@ public partial class MainScene
         if (level != 2 && _selectCategoryList[0] != 2) setScrollY(sub_category_obj, 0);
         setScrollY(video_view_obj, 0);
         setScrollY(recommend_view_obj, 0);
-        onClick_Category(number, level, false, controller.text ?? "", controller.isSubCategory);
+        onClick_Category(number, level, false, controller.text?.Value ?? "", controller.isSubCategory);
     }
 
     /// <summary>Starts the video-list request for the selection, unless the last back step asked to skip one.</summary>

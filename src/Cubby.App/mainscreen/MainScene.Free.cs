@@ -28,7 +28,6 @@ public partial class MainScene
             var title = entry.Find("title");
             if (title != null) setLabel(title, Util.getInstance().getString(labels[j], 0));
             var controller = controllerOf(entry);
-            controller.text = labels[j];
             int index = j;
             controller.onClickEvent = () => onClick_FreeEntry(index, labels[index]);
             _subCategoryBtnList.Add(controller);

@@ -123,3 +123,15 @@ public partial class MainScene
             Util.getInstance().SetFireBaseCellLog(Cell.Cell_Type.VIDEO, r, topCategory(_selectCategoryList[0]), "", labelOf(label));
     }
 }
+
+public partial class MainScene
+{
+    private void fitRecommendContent(Node content, Node page)
+    {
+        var info = _recommendInfo ?? new RecommendInfo();
+        float height = RecommendPageTemplate.Arrange(page, info.bestVideoInfoList.Count,
+            Math.Min(RecentlyShown, info.recentlyVideoInfolist.Count));
+        var viewport = recommend_view_obj.Find("Viewport")!;
+        content.Height = MathF.Max(viewport.Height, height);
+    }
+}

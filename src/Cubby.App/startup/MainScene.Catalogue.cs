@@ -67,12 +67,7 @@ public partial class MainScene
         var array = JsonRead.ParseArray(request.Result.Text);
         foreach (var e in array.EnumerateArray())
         {
-            var banner = new RecommendBannerInfo
-            {
-                id = JsonRead.Text(e, "id"),
-                opt = JsonRead.Digits(e, "opt"),
-                thumb = JsonRead.Text(e, "thumb"),
-            };
+            if (RecordReader.Banner(e, true) is not { } banner) continue;
             subBannerInfo.Add(banner);
             if (!SafeName.IsPlain(banner.thumb)) continue;
             var file = Path.Combine(util.dataFolder, "SubRecommend", banner.thumb);
@@ -86,7 +81,7 @@ public partial class MainScene
         yield return request;
         var array = JsonRead.ParseArray(request.Result.Text);
         foreach (var e in array.EnumerateArray())
-            mainBannerInfo.Add(new RecommendBannerInfo { id = JsonRead.Text(e, "id"), opt = JsonRead.Digits(e, "opt") });
+            if (RecordReader.Banner(e, false) is { } banner) mainBannerInfo.Add(banner);
     }
 
     public IEnumerator get_video()
@@ -107,7 +102,7 @@ public partial class MainScene
 
         var third = childAt(second, _selectCategoryList[2]);
         int t = _selectCategoryList[2] != -1 && third != null ? third.seq : -1;
-        var request = util.server.Get(MyUrl.GET_VIDEO + $"?category_first={f}&category_second={s}&category_third={t}");
+        var request = util.server.Get(MyUrl.GET_VIDEO + MyUrl.getVideoQuery(f, s, t));
         yield return request;
         if (request.Result.IsError)
         {
@@ -126,7 +121,7 @@ public partial class MainScene
             yield break;
         }
 
-        var games = util.server.Get(MyUrl.GET_GAME + $"?category_second={s}");
+        var games = util.server.Get(MyUrl.GET_GAME + MyUrl.getGameQuery(s));
         yield return games;
         util.game_info_list.Clear();
         if (games.Result.IsError)
@@ -152,7 +147,7 @@ public partial class MainScene
         var util = Util.getInstance();
         loading_active(true);
         int c = _selectCategoryList[0] + 1;
-        var request = util.server.Post(MyUrl.GET_RECOMMEND, [new("category_first", c.ToString())]);
+        var request = util.server.Post(MyUrl.GET_RECOMMEND, [new("category_first", c.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         yield return request;
         loading_active(false);
         _videoInfoList.Clear();
@@ -213,7 +208,7 @@ public partial class MainScene
         var util = Util.getInstance();
         var first = topCategory(_selectCategoryList[0]);
         var request = util.server.Get(MyUrl.GET_VIDEO +
-            $"?category_first={freeCategoryInfo.category_first}&category_second={freeCategoryInfo.category_second}&category_third={freeCategoryInfo.category_third}");
+            MyUrl.getVideoQuery(freeCategoryInfo.category_first, freeCategoryInfo.category_second, freeCategoryInfo.category_third));
         yield return request;
         if (request.Result.IsError)
         {
@@ -243,7 +238,7 @@ public partial class MainScene
         var util = Util.getInstance();
         var first = topCategory(_selectCategoryList[0]);
         var request = util.server.Get(MyUrl.GET_VIDEO +
-            $"?category_first={info.category_first}&category_second={info.category_second}&category_third={info.category_third}");
+            MyUrl.getVideoQuery(info.category_first, info.category_second, info.category_third));
         yield return request;
         if (request.Result.IsError)
         {

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+
+namespace Cubby.App.MainScreen;
+
+/// <summary>One event popup: its picture as a button, a close button and "don't show today".</summary>
+public class EventPopup : Behaviour
+{
+    public const string TemplatePath = "Popup/prefabs/EventPopup";
+
+    /// <summary>true = closed, false = the picture was tapped.</summary>
+    public event Action<bool>? eventPopupEvent;
+
+    public Node bgObj = null!, button = null!, close = null!, CheckTodayNotShow = null!;
+    private EventInfo? _eventInfo;
+    private bool _answered;
+
+    protected override void Awake()
+    {
+        bgObj = Node.Find("Bg")!;
+        button = bgObj.Find("button")!;
+        close = bgObj.Find("close")!;
+        CheckTodayNotShow = bgObj.Find("CheckTodayNotShow")!;
+        bgObj.Scale = new Vector2(0.7f);
+        bgObj.ScaleTo(1, 0.3, Easing.OutBack);
+        UiKit.onClick(close, () => report(true));
+        UiKit.onClick(button, () => report(false));
+        UiKit.onClick(CheckTodayNotShow, ClickNotShowPopup);
+    }
+
+    public void Init(EventInfo eventInfo)
+    {
+        _eventInfo = eventInfo;
+        var picture = Util.getInstance().getTexture(eventInfo.image, Util.TextureType.Event);
+        UiKit.setPicture(button, picture);
+    }
+
+    /// <summary>Hides this event's popup for the rest of the day, then closes.</summary>
+    public void ClickNotShowPopup()
+    {
+        if (_answered || _eventInfo == null) return;
+        var util = Util.getInstance();
+        util.setPrefInt("event_day" + _eventInfo.image, util.today().Day);
+        UiKit.setChecked(CheckTodayNotShow, true);
+        report(true);
+    }
+
+    private void report(bool closed)
+    {
+        if (_answered) return;
+        _answered = true;
+        eventPopupEvent?.Invoke(closed);
+    }
+}

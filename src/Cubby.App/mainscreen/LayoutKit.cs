@@ -1,0 +1,80 @@
+using System.Numerics;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Elements;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
+
+namespace Cubby.App.MainScreen;
+
+/// <summary>Builders for the designed objects of the main screen; positions are in layout units (Y up).</summary>
+internal static class LayoutKit
+{
+    /// <summary>A node anchored and pivoted at its parent's top-left corner.</summary>
+    public static T TopLeft<T>(this T node, float x, float y, float w, float h) where T : Node
+    {
+        node.AnchorMin = node.AnchorMax = node.Pivot = new Vector2(0, 1);
+        node.AnchoredPosition = new Vector2(x, y);
+        node.Size = new Vector2(w, h);
+        return node;
+    }
+
+    public static T Centered<T>(this T node, float x, float y, float w, float h) where T : Node
+    {
+        node.AnchorAt(0.5f, 0.5f);
+        node.AnchoredPosition = new Vector2(x, y);
+        node.Size = new Vector2(w, h);
+        return node;
+    }
+
+    public static T Filled<T>(this T node) where T : Node
+    {
+        node.Stretch();
+        return node;
+    }
+
+    public static Node Group(Node parent, string name) => parent.Add(new Node(name)).Filled();
+
+    public static Shape Card(Node parent, string name, Color color, float radius, Shadow? shadow = null) =>
+        parent.Add(new Shape(name) { Color = color, CornerRadius = radius, Shadow = shadow });
+
+    public static Text Label(Node parent, string name, string text, float size, Color color, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var t = parent.Add(new Text(name, text) { FontSize = size, Color = color, Alignment = align, Wrap = false });
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    public static Picture Icon(Node parent, string name, string svg)
+    {
+        var p = parent.Add(new Picture(name, Sprite.FromSvg(svg, name)) { PreserveAspect = true });
+        p.RaycastTarget = false;
+        return p;
+    }
+
+    public static string Paint(string svg, bool bright) => bright
+        ? CategoryIcons.Paint(svg, Look.Hex(Look.IconBright), Look.Hex(Look.IconBrightAccent), Look.Hex(Look.Ink), Look.Hex(Look.Paper))
+        : CategoryIcons.Paint(svg, Look.Hex(Look.IconMain), Look.Hex(Look.IconAccent), Look.Hex(Look.Ink), Look.Hex(Look.Paper));
+
+    /// <summary>
+    /// A vertical list: "Viewport" clips, "Content" hangs from the viewport's top and moves up as the
+    /// list scrolls; an optional "Video" panel inside parents the cells.
+    /// </summary>
+    public static Node ScrollView(Node parent, string name, float x, float y, float w, float h, bool withVideoPanel)
+    {
+        var view = parent.Add(new Node(name)).TopLeft(x, y, w, h);
+        var viewport = ScrollParts(view, 0, 0, w, h);
+        if (withVideoPanel) viewport.Find("Content")!.Add(new Node("Video")).TopLeft(0, 0, w, h);
+        return view;
+    }
+
+    /// <summary>Adds "Viewport" / "Content" to a scroll view node and makes it scroll.</summary>
+    public static Node ScrollParts(Node view, float x, float y, float w, float h)
+    {
+        var viewport = view.Add(new Node("Viewport")).TopLeft(x, y, w, h);
+        viewport.ClipChildren = true;
+        viewport.RaycastTarget = true;
+        viewport.Add(new Node("Content")).TopLeft(0, 0, w, h);
+        ScrollAdapter.Attach(view);
+        return viewport;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Numerics;
+using Cubby.Platform;
+
+namespace Cubby.App.MainScreen;
+
+public partial class MainScene
+{
+    /// <summary>Shows the alert of <paramref name="type"/>; a type outside the table shows nothing.</summary>
+    public MyAlert? showAlert(AlertType type)
+    {
+        if (!TryGetAlertText(type, out var text)) return null;
+        var alert = MyAlert.create(alert_panel);
+        alert.setAlert(text.Message, text.Left, text.Right);
+        if (text.Right.Length > 0)
+            alert.alertEvent += index => { if (index == 0) onAlertConfirmed(type); };
+        return alert;
+    }
+
+    private void onAlertConfirmed(AlertType type)
+    {
+        switch (type)
+        {
+            case AlertType.FINISH:
+                Util.getInstance().quitApp();
+                break;
+            case AlertType.LOGOUT:
+                logout();
+                break;
+            case AlertType.LOGIN_NAVER:
+                Login.getInstance().login(null, UserInfoKind.Naver, login_callback);
+                break;
+            case AlertType.LOGIN_GOOGLE:
+                Login.getInstance().login(null, UserInfoKind.Google, login_callback);
+                break;
+            case AlertType.LOGIN_KAKAO:
+                Login.getInstance().login(null, UserInfoKind.Kakao, login_callback);
+                break;
+            case AlertType.LOGIN_CONNECT:
+                makeConnect(false);
+                break;
+        }
+    }
+
+    /// <summary>Shows the next collected event popup, if any.</summary>
+    public void ShowEventPopup()
+    {
+        var list = Util.getInstance().eventInfoList;
+        if (list.Count == 0) return;
+        var info = list[0];
+        list.RemoveAt(0);
+        var node = UiKit.instantiate(EventPopup.TemplatePath, topPanel);
+        node.Scale = Vector2.One;
+        node.AnchoredPosition = Vector2.Zero;
+        var popup = node.GetBehaviour<EventPopup>()!;
+        popup.Init(info);
+        popup.eventPopupEvent += closed =>
+        {
+            node.Destroy();
+            if (closed) ShowEventPopup();
+            else onEventPicture(info);
+        };
+    }
+
+    private void onEventPicture(EventInfo info)
+    {
+        var util = Util.getInstance();
+        switch (info.kind)
+        {
+            case EventInfo.Kind.CategoryMove:
+                // The jump ends the chain.
+                if (info.videoInfo != null) goDirectCategory(info.videoInfo);
+                break;
+            case EventInfo.Kind.Market:
+                util.showLink(info.option);
+                ShowEventPopup();
+                break;
+            case EventInfo.Kind.Popup:
+                int.TryParse(info.option, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var page);
+                util.callWebview(0, 1, page);
+                ShowEventPopup();
+                break;
+            case EventInfo.Kind.WebView:
+                util.callWebview(3, 0, 4);
+                ShowEventPopup();
+                break;
+        }
+    }
+
+    public void onClick_Notice()
+    {
+        if (refuseWhileDownloading()) return;
+        var util = Util.getInstance();
+        util.SendButtonFireBaseLog("공지사항", "", "", "");
+        util.callWebview(0, 0, 0);
+    }
+
+    // ---- family apps ----
+
+    private readonly List<MoreApp> _moreApps = [];
+
+    private void startMoreAppList() => startNamedTask("get_more_app", get_more_app());
+
+    /// <summary>Fetches the family apps, lays one entry per app into the family view and shows it.</summary>
+    public IEnumerator get_more_app()
+    {
+        var util = Util.getInstance();
+        var request = util.server.Get(MyUrl.GET_MORE_APP);
+        yield return request;
+        if (request.Result.IsError)
+        {
+            Log.Info("get_more_app error");
+            setViewActive(ViewType.MORE);
+            yield break;
+        }
+        var apps = RecordReader.List(JsonRead.ParseArray(request.Result.Text), RecordReader.MoreApp);
+        foreach (var app in apps)
+        {
+            if (!SafeName.IsPlain(app.image)) continue;
+            var file = Path.Combine(util.dataFolder, "More", app.image);
+            if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_MORE_APP + app.image, file);
+        }
+        buildMoreApps(apps);
+        _moreAppsShown = true;
+        setViewActive(ViewType.MORE);
+    }
+
+    private void buildMoreApps(List<MoreAppInfo> apps)
+    {
+        var content = more_view_obj.Find("Viewport/Content")!;
+        content.DestroyChildren();
+        _moreApps.Clear();
+        var size = UiKit.templateSize(MoreApp.TemplatePath);
+        const int columns = 2;
+        float gapX = 30, gapY = 24;
+        float left = (UiKit.sizeOf(content).X - (columns * size.X + (columns - 1) * gapX)) / 2;
+        for (int i = 0; i < apps.Count; i++)
+        {
+            var node = UiKit.instantiate(MoreApp.TemplatePath, content);
+            node.AnchorMin = node.AnchorMax = new Vector2(0, 1);
+            node.Pivot = new Vector2(0, 1);
+            node.AnchoredPosition = new Vector2(left + (i % columns) * (size.X + gapX), -30 - (i / columns) * (size.Y + gapY));
+            var entry = node.GetBehaviour<MoreApp>()!;
+            entry.setMoreApp(apps[i]);
+            _moreApps.Add(entry);
+        }
+        int rows = (apps.Count + columns - 1) / columns;
+        var viewport = more_view_obj.Find("Viewport")!;
+        content.Height = MathF.Max(UiKit.sizeOf(viewport).Y, 60 + rows * (size.Y + gapY));
+        more_view_obj.Find("Empty")?.SetActive(apps.Count == 0);
+    }
+
+    /// <summary>The window came back to the front: an app may have been installed meanwhile.</summary>
+    public void onApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) return;
+        foreach (var app in _moreApps) app.changeStatus();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Cubby.Platform.Elements;
+using Cubby.Platform.Scene;
+
+namespace Cubby.App.MainScreen;
+
+/// <summary>
+/// The main screen at its 1280 x 720 design size: the main bar across the top, a sub-category column
+/// on the left and the content views to its right. Overlays (loading, popups, alerts, logo) lie above.
+/// </summary>
+internal static class MainSceneLayout
+{
+    public const float BarHeight = 100, ColumnX = 10, ColumnWidth = 250, ViewsX = 270, ViewsWidth = 1010, ViewsHeight = 620;
+    public const float TopBarHeight = 100;
+
+    /// <summary>Default labels of the main bar; the four category buttons take the tree's names when it arrives.</summary>
+    public static readonly string[] MainButtonLabels = ["말로", "룸보", "애니메이션", "놀이교실", "검색", "패밀리앱", "계정", "무료"];
+
+    private static readonly string[] MainButtonIcons =
+    [
+        CategoryIcons.Mallo, CategoryIcons.Rumbo, CategoryIcons.Animation, CategoryIcons.Premium,
+        CategoryIcons.Search, CategoryIcons.Family, CategoryIcons.Account, CategoryIcons.Free,
+    ];
+
+    public static void Build(Node root)
+    {
+        root.Filled();
+        var bg = root.Add(new Shape("bg") { Color = Look.Background, GradientBottom = Look.BackgroundBottom }).Filled();
+        bg.RaycastTarget = false;
+
+        var panel = root.Add(new Node("panel")).Centered(0, 0, 1280, 720);
+        panel.SetActive(false);
+        buildMainBar(panel);
+        buildColumn(panel, "sub_category");
+        buildColumn(panel, "sub_category_down");
+        buildColumn(panel, "sub_category_free");
+        buildViews(panel);
+
+        var loadingPanel = root.Add(new Node("loadingPanel")).Centered(0, 0, 1280, 720);
+        loadingPanel.BlocksRaycasts = false;
+        buildLoading(loadingPanel);
+
+        root.Add(new Node("topPanel")).Centered(0, 0, 1280, 720);
+        root.Add(new Node("alertPanel")).Centered(0, 0, 1280, 720);
+        var logoPanel = root.Add(new Node("logoPanel")).Centered(0, 0, 1280, 720);
+        LogoLayout.Build(logoPanel);
+    }
+
+    private static void buildMainBar(Node panel)
+    {
+        var bar = panel.Add(new Node("main_category")).TopLeft(0, 0, 1280, BarHeight);
+        var face = LayoutKit.Card(bar, "BarBg", Look.Bar, 0, Look.BarShadow).Filled();
+        face.RaycastTarget = false;
+        var brand = LayoutKit.Label(bar, "Brand", "Cubby", 34, Look.Accent);
+        brand.TopLeft(14, -26, 118, 48);
+
+        for (int i = 0; i < MainScene.MainButtonNames.Length; i++)
+        {
+            var button = bar.Add(new CategoryButton(MainScene.MainButtonNames[i])).TopLeft(140 + i * 128, -6, 122, 88);
+            var shape = LayoutKit.Card(button, "Face", Look.BarButton, 26).Filled();
+            shape.RaycastTarget = false;
+            var icon = LayoutKit.Icon(button, "Icon", LayoutKit.Paint(MainButtonIcons[i], bright: false));
+            icon.TopLeft(33, -6, 56, 52);
+            var label = LayoutKit.Label(button, "Label", MainButtonLabels[i], 19, Look.Ink);
+            label.TopLeft(2, -60, 118, 24);
+            var controller = button.AddBehaviour<CategoryButtonController>();
+            controller.target = icon;
+            controller.selectedSprite = Cubby.Platform.Drawing.Sprite.FromSvg(LayoutKit.Paint(MainButtonIcons[i], bright: true));
+            controller.text = label;
+            controller.fontColor = Look.Paper;
+            controller.isScaleCategory = true;
+            controller.apply();
+        }
+
+        var notice = bar.Add(new Button("notice")).TopLeft(1188, -14, 76, 72);
+        LayoutKit.Card(notice, "Face", Look.BarButton, 36).Filled().RaycastTarget = false;
+        LayoutKit.Icon(notice, "Icon", LayoutKit.Paint(CategoryIcons.Notice, bright: false)).Centered(0, 0, 46, 46);
+    }
+
+    private static void buildColumn(Node panel, string name)
+    {
+        var column = panel.Add(new Node(name)).TopLeft(ColumnX, -BarHeight - 10, ColumnWidth, ViewsHeight - 20);
+        LayoutKit.Card(column, "Bg", Look.Panel, 24, Look.SoftShadow).Filled().RaycastTarget = false;
+        LayoutKit.ScrollParts(column, 0, -8, ColumnWidth, ViewsHeight - 36);
+        column.SetActive(false);
+    }
+
+    private static void buildViews(Node panel)
+    {
+        var views = panel.Add(new Node("views")).TopLeft(ViewsX, -BarHeight, ViewsWidth, ViewsHeight);
+
+        var recommend = LayoutKit.ScrollView(views, "recommend_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
+        var cast = recommend.Find("Viewport/Content")!.Add(new Button("ChromeCast")).TopLeft(ViewsWidth - 84, -12, 64, 64);
+        cast.SetActive(false);
+
+        listView(views, "video_view");
+        listView(views, "down_view");
+        var free = listView(views, "free_view");
+        var week = free.Add(new RawPicture("WeekBanner")).TopLeft(0, 0, ViewsWidth, 130);
+        week.SetActive(false);
+        var full = free.Add(new RawPicture("WeekFullBanner")).TopLeft(0, -100, ViewsWidth, 520);
+        full.SetActive(false);
+
+        var search = listView(views, "search_view");
+        ComingSoon.Add(search, "검색", "찾고 싶은 영상을 곧 여기서 찾을 수 있어요.");
+
+        var more = LayoutKit.ScrollView(views, "more_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
+        more.Find("Viewport")!.TopLeft(0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
+        topBar(more, "패밀리앱", withEdit: false);
+        var empty = LayoutKit.Label(more, "Empty", "함께 즐길 수 있는 앱을 준비하고 있어요.", 24, Look.InkSoft);
+        empty.TopLeft(0, -300, ViewsWidth, 40);
+        empty.SetActive(false);
+
+        var account = views.Add(new Node("account_view")).TopLeft(0, 0, ViewsWidth, ViewsHeight);
+        var picture = account.Add(new RawPicture("Picture")).Filled();
+        picture.RaycastTarget = false;
+        LayoutKit.ScrollParts(account, 0, 0, ViewsWidth, ViewsHeight);
+        ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
+
+        foreach (var v in views.Children) v.SetActive(false);
+    }
+
+    private static Node listView(Node views, string name)
+    {
+        var view = LayoutKit.ScrollView(views, name, 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: true);
+        view.Find("Viewport")!.TopLeft(0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
+        topBar(view, "", withEdit: true);
+        return view;
+    }
+
+    private static void topBar(Node view, string title, bool withEdit)
+    {
+        var top = view.Add(new Node("Top")).TopLeft(0, 0, ViewsWidth, TopBarHeight);
+        LayoutKit.Label(top, "Text", title, 30, Look.Ink, TextAlign.MiddleLeft).TopLeft(30, -20, 760, 60);
+        if (!withEdit) return;
+        var edit = top.Add(new Button("Edit")).TopLeft(ViewsWidth - 150, -26, 120, 50);
+        LayoutKit.Card(edit, "Face", Look.Panel, 25, Look.SoftShadow).Filled().RaycastTarget = false;
+        LayoutKit.Label(edit, "Text", "편집", 22, Look.Ink).Filled();
+    }
+
+    private static void buildLoading(Node loadingPanel)
+    {
+        var loading = loadingPanel.Add(new Node("loading")).TopLeft(ViewsX, -BarHeight, ViewsWidth, ViewsHeight);
+        var spinner = loading.Add(new Node("Spinner")).Centered(0, 0, 96, 96);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            var dot = LayoutKit.Card(spinner, "dot" + i, Look.Accent.WithAlpha(0.35f + 0.08f * i), 9);
+            dot.Centered(MathF.Cos(a) * 34, MathF.Sin(a) * 34, 18, 18);
+            dot.RaycastTarget = false;
+        }
+        spinner.AddBehaviour<Spin>();
+        loading.SetActive(false);
+    }
+}
