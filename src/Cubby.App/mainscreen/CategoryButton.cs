@@ -20,7 +20,7 @@ public class CategoryButton : Button
     }
 
     public Sprite? normalSprite, selectedSprite;
-    public Picture? image;
+    public Cubby.Platform.Scene.Node? image;
     public Text? label;
     public Color normalColor = Color.Black, selectedColor = Color.Black;
     public bool isDown;
@@ -32,11 +32,11 @@ public class CategoryButton : Button
 
     public CategoryButton(string name) : base(name) { }
 
-    public void setProperties(Picture? target, Sprite? selected, Text? text, Color fontColor, Action? onClickEvent)
+    public void setProperties(Cubby.Platform.Scene.Node? target, Sprite? selected, Text? text, Color fontColor, Action? onClickEvent)
     {
         image = target;
         TargetGraphic = target;
-        normalSprite = target?.Sprite;
+        normalSprite = (target as Picture)?.Sprite;
         selectedSprite = selected;
         label = text;
         normalColor = text?.Color ?? Color.Black;
@@ -54,14 +54,14 @@ public class CategoryButton : Button
         _isSelected = isSelected;
         if (isSelected)
         {
-            if (selectedSprite != null && image != null) image.Sprite = selectedSprite;
-            if (isSubCategory && image != null) image.Color = CategoryLook.SubSelected;
+            if (selectedSprite != null && image is Picture p) p.Sprite = selectedSprite;
+            if (isSubCategory && image is IColored c) c.Color = CategoryLook.SubSelected;
             if (label != null) label.Color = selectedColor;
         }
         else
         {
-            if (isSubCategory && image != null) image.Color = CategoryLook.SubNormal;
-            else if (image != null) image.Sprite = normalSprite;
+            if (isSubCategory && image is IColored c) c.Color = CategoryLook.SubNormal;
+            else if (image is Picture p) p.Sprite = normalSprite;
             if (label != null) label.Color = normalColor;
         }
         if (normal_cnt_down_obj != null)

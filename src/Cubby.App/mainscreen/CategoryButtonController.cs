@@ -8,7 +8,7 @@ namespace Cubby.App.MainScreen;
 /// <summary>The per-template settings of a category button, applied to the <see cref="CategoryButton"/> it sits on.</summary>
 public class CategoryButtonController : Behaviour
 {
-    public Picture? target;
+    public Node? target;
     public Sprite? selectedSprite;
     public Text? text;
     public Color fontColor = Color.Black;

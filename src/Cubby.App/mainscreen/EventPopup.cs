@@ -41,7 +41,7 @@ public class EventPopup : Behaviour
     {
         if (_answered || _eventInfo == null) return;
         var util = Util.getInstance();
-        util.setPrefInt("event_day" + _eventInfo.image, util.today().Day);
+        util.prefs.SetInt("event_day" + _eventInfo.image, util.env.now().Day);
         UiKit.setChecked(CheckTodayNotShow, true);
         report(true);
     }

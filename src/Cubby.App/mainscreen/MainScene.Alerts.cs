@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Cubby.Platform;
 
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene
@@ -107,18 +110,18 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_MORE_APP);
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             Log.Info("get_more_app error");
             setViewActive(ViewType.MORE);
             yield break;
         }
-        var apps = RecordReader.List(JsonRead.ParseArray(request.Result.Text), RecordReader.MoreApp);
+        var apps = RecordReader.List(JsonRead.ParseArray(request.text), RecordReader.MoreApp);
         foreach (var app in apps)
         {
             if (!SafeName.IsPlain(app.image)) continue;
-            var file = Path.Combine(util.dataFolder, "More", app.image);
+            var file = FilePath.getPath("More", app.image);
             if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_MORE_APP + app.image, file);
         }
         buildMoreApps(apps);

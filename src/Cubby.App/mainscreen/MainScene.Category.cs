@@ -1,5 +1,8 @@
 using System.Numerics;
 
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene

@@ -1,3 +1,6 @@
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene

@@ -2,6 +2,8 @@ using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 // Views whose own work comes later: each has its place and a friendly "coming" state.

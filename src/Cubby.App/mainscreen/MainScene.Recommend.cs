@@ -1,11 +1,14 @@
 using System.Numerics;
 using Cubby.App.Cells;
 
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene
 {
-    public const string RecommendPageTemplate = "View/prefabs/RecommendPage";
+    public const string RecommendPagePath = "View/prefabs/RecommendPage";
     public const float SubBannerWidth = 290, SubBannerHeight = 204;
     private const int RecentlyShown = 3;
 
@@ -25,7 +28,7 @@ public partial class MainScene
         stopScroll(recommend_view_obj);
         setViewActive(ViewType.RECOMMEND);
 
-        var page = instantiate(RecommendPageTemplate, content);
+        var page = instantiate(RecommendPagePath, content);
         _recommendPage = page;
         setScale(page, 1);
         setPos(page, Vector2.Zero);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Cubby.App.Cells;
 
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene

@@ -1,3 +1,7 @@
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene
@@ -75,14 +79,14 @@ public partial class MainScene
 
     public void loadingControl(bool isActive)
     {
-        Tweens.Kill(loading);
-        if (isActive) loading.DelayCall(0.2f, () => loading.SetActive(true));
+        loading.ClearTweens();
+        if (isActive) loading.DelayedCall(0.2, () => loading.SetActive(true));
         else loading.SetActive(false);
     }
 
     public void loading_active(bool is_active)
     {
-        Tweens.Kill(loading);
+        loading.ClearTweens();
         loading.SetActive(is_active);
     }
 

@@ -49,7 +49,7 @@ public class Loading : Behaviour
         if (_ending || IsDestroyed) return;
         _ending = true;
         StopTask("make_cell");
-        if (Util.getInstance().getPrefInt("agree", 0) != 0)
+        if (Util.getInstance().prefs.GetInt("agree", 0) != 0)
         {
             finish();
             return;

@@ -4,6 +4,9 @@ using System.Text.Json;
 using Cubby.App.Cells;
 using Cubby.Platform;
 
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene
@@ -12,14 +15,14 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_FREE_INFO);
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             Log.Info("get_Freecategory error");
             yield return null;
             yield break;
         }
-        var array = JsonRead.ParseArray(request.Result.Text);
+        var array = JsonRead.ParseArray(request.text);
         _freecategoryList.Clear();
         _videoInfoList.Clear();
         foreach (var e in array.EnumerateArray())
@@ -30,13 +33,13 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_THISWEEKRECOMMEND);
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             yield return null;
             yield break;
         }
-        var json = JsonRead.ParseObject(request.Result.Text);
+        var json = JsonRead.ParseObject(request.text);
         if (JsonRead.IsEmptyObject(json)) yield break;
         int freeday = JsonRead.Int(json, "freeday");
         var images = JsonRead.Array(json, "image");
@@ -55,7 +58,7 @@ public partial class MainScene
             folder = "thisWeekFullBanner";
         }
         if (!SafeName.IsPlain(name)) yield break;
-        var file = Path.Combine(util.dataFolder, folder, name);
+        var file = FilePath.getPath(folder, name);
         if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_THISWEEKBANNER + name, file);
     }
 
@@ -63,14 +66,14 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_SUB_RECOMMEND);
-        yield return request;
-        var array = JsonRead.ParseArray(request.Result.Text);
+        yield return request.task;
+        var array = JsonRead.ParseArray(request.text);
         foreach (var e in array.EnumerateArray())
         {
             if (RecordReader.Banner(e, true) is not { } banner) continue;
             subBannerInfo.Add(banner);
             if (!SafeName.IsPlain(banner.thumb)) continue;
-            var file = Path.Combine(util.dataFolder, "SubRecommend", banner.thumb);
+            var file = FilePath.getPath("SubRecommend", banner.thumb);
             if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_SUBRECOMMEND + banner.thumb, file);
         }
     }
@@ -78,8 +81,8 @@ public partial class MainScene
     public IEnumerator get_main_recommend()
     {
         var request = Util.getInstance().server.Get(MyUrl.GET_MAIN_RECOMMEND);
-        yield return request;
-        var array = JsonRead.ParseArray(request.Result.Text);
+        yield return request.task;
+        var array = JsonRead.ParseArray(request.text);
         foreach (var e in array.EnumerateArray())
             if (RecordReader.Banner(e, false) is { } banner) mainBannerInfo.Add(banner);
     }
@@ -103,14 +106,14 @@ public partial class MainScene
         var third = childAt(second, _selectCategoryList[2]);
         int t = _selectCategoryList[2] != -1 && third != null ? third.seq : -1;
         var request = util.server.Get(MyUrl.GET_VIDEO + MyUrl.getVideoQuery(f, s, t));
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             Log.Info("get_video error");
             yield return null;
             yield break;
         }
-        var videos = JsonRead.ParseArray(request.Result.Text);
+        var videos = JsonRead.ParseArray(request.text);
         _videoInfoList.Clear();
         foreach (var e in videos.EnumerateArray())
             if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
@@ -122,16 +125,16 @@ public partial class MainScene
         }
 
         var games = util.server.Get(MyUrl.GET_GAME + MyUrl.getGameQuery(s));
-        yield return games;
+        yield return games.task;
         util.game_info_list.Clear();
-        if (games.Result.IsError)
+        if (games.isError)
         {
             Log.Info("get_game error");
             yield return null;
             makeVideoView(ViewType.VIDEO, -1, false, null, true);
             yield break;
         }
-        var array = JsonRead.ParseArray(games.Result.Text);
+        var array = JsonRead.ParseArray(games.text);
         int i = 0;
         foreach (var e in array.EnumerateArray())
         {
@@ -147,11 +150,11 @@ public partial class MainScene
         var util = Util.getInstance();
         loading_active(true);
         int c = _selectCategoryList[0] + 1;
-        var request = util.server.Post(MyUrl.GET_RECOMMEND, [new("category_first", c.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-        yield return request;
+        var request = util.server.Post(MyUrl.GET_RECOMMEND, ("category_first", c));
+        yield return request.task;
         loading_active(false);
         _videoInfoList.Clear();
-        var json = JsonRead.ParseObject(request.Result.Text);
+        var json = JsonRead.ParseObject(request.text);
         var info = new RecommendInfo();
         _recommendInfo = info;
 
@@ -172,7 +175,7 @@ public partial class MainScene
                 {
                     if (type != 0 && SafeName.IsPlain(chosen.option))
                     {
-                        var file = Path.Combine(util.dataFolder, "Recommend", chosen.option);
+                        var file = FilePath.getPath("Recommend", chosen.option);
                         if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_RECOMMEND + chosen.option, file);
                     }
                     info.todayVideoInfoList.Add(chosen);
@@ -209,14 +212,14 @@ public partial class MainScene
         var first = topCategory(_selectCategoryList[0]);
         var request = util.server.Get(MyUrl.GET_VIDEO +
             MyUrl.getVideoQuery(freeCategoryInfo.category_first, freeCategoryInfo.category_second, freeCategoryInfo.category_third));
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             Log.Info("get_Freevideo error");
             yield return null;
             yield break;
         }
-        var array = JsonRead.ParseArray(request.Result.Text);
+        var array = JsonRead.ParseArray(request.text);
         _videoInfoList.Clear();
         foreach (var e in array.EnumerateArray())
             if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
@@ -239,14 +242,14 @@ public partial class MainScene
         var first = topCategory(_selectCategoryList[0]);
         var request = util.server.Get(MyUrl.GET_VIDEO +
             MyUrl.getVideoQuery(info.category_first, info.category_second, info.category_third));
-        yield return request;
-        if (request.Result.IsError)
+        yield return request.task;
+        if (request.isError)
         {
             Log.Info("set_videolist error");
             yield return null;
             yield break;
         }
-        var array = JsonRead.ParseArray(request.Result.Text);
+        var array = JsonRead.ParseArray(request.text);
         _videoInfoList.Clear();
         int chosen = 0;
         foreach (var e in array.EnumerateArray())

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Text.Json;
+using Cubby.Platform;
 using Cubby.Platform.Tasks;
+
+using Cubby.Platform.Scene;
+using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;
 
@@ -14,9 +18,9 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_CONFIG);
-        yield return request;
-        var reply = request.Result;
-        if (reply.IsError)
+        yield return request.task;
+        var reply = request;
+        if (reply.isError)
         {
             showAlert(AlertType.WRONG_ACCESS);
             yield return null;
@@ -25,20 +29,20 @@ public partial class MainScene
             yield break;
         }
 
-        var json = JsonRead.ParseObject(reply.Text);
+        var json = JsonRead.ParseObject(reply.text);
         var events = JsonRead.Array(json, "eventInfo");
         util.eventInfoList.Clear();
-        int today = util.today().Day;
+        int today = util.env.now().Day;
         foreach (var element in events.EnumerateArray())
         {
             var ev = JsonRead.Object(element, "event");
             string image = JsonRead.Text(ev, "image");
             int kind = JsonRead.Digits(ev, "kind");
             string opt = JsonRead.Text(ev, "opt");
-            if (util.getPrefInt("event_day" + image, 0) == today) continue;
+            if (util.prefs.GetInt("event_day" + image, 0) == today) continue;
             if (!SafeName.IsPlain(image)) continue;
 
-            var file = Path.Combine(util.dataFolder, "Event", image);
+            var file = FilePath.getPath("Event", image);
             if (!File.Exists(file))
                 yield return fetchFile(MyUrl.RESOURCES_EVENT + image, file);
 
@@ -54,7 +58,7 @@ public partial class MainScene
             string url = JsonRead.Text(bg, "url"), name = JsonRead.Text(bg, "name");
             if (SafeName.IsPlain(name))
             {
-                var file = Path.Combine(util.dataFolder, "My", name);
+                var file = FilePath.getPath("My", name);
                 if (!File.Exists(file)) yield return fetchFile(url + name, file);
                 var picture = util.getTexture(name, Util.TextureType.MY);
                 if (picture != null) setAccountBackground(picture);
@@ -70,8 +74,8 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var request = util.server.Get(MyUrl.GET_CATEGORY);
-        yield return request;
-        var tree = request.Result.IsError ? null : readCategoryTree(request.Result.Text);
+        yield return request.task;
+        var tree = request.isError ? null : readCategoryTree(request.text);
         if (tree == null)
         {
             yield return null;
@@ -111,7 +115,7 @@ public partial class MainScene
         }
         catch (Exception ex) when (ex is UnreadableReplyException or JsonException or InvalidOperationException)
         {
-            Cubby.Platform.Log.Info("get_category unreadable: " + ex.Message);
+            Log.Info("get_category unreadable: " + ex.Message);
             return null;
         }
     }
@@ -123,14 +127,12 @@ public partial class MainScene
         alert.alertEvent += _ => startNamedTask("get_category", get_category());
     }
 
-    /// <summary>Downloads a file into the data folder; writes only a complete body.</summary>
+    /// <summary>Downloads a file into the data folder; only a complete body is written.</summary>
     private IEnumerator fetchFile(string address, string file)
     {
-        var request = Util.getInstance().server.Download(address);
-        yield return request;
-        var reply = request.Result;
-        if (reply.IsError || reply.Bytes == null) yield break;
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, reply.Bytes);
+        var request = Util.getInstance().server.Download(address, file);
+        yield return request.task;
+        if (request.isError) Log.Info("download error " + request.error);
     }
 }

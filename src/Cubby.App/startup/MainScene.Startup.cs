@@ -1,6 +1,10 @@
 using System.Collections;
 using Cubby.Platform.Tasks;
 
+using Cubby.Platform.Scene;
+using Cubby.Platform.Tweens;
+using static Cubby.App.MainScreen.UiKit;
+
 namespace Cubby.App.MainScreen;
 
 public partial class MainScene
@@ -11,10 +15,10 @@ public partial class MainScene
     public const string AppPackageId = "app.cubby.kids";
 
     private int _bgmKind = -1;
-    private AlignType _alignType = AlignType.CATEGORY;
-    private string _categoryThumbName = "";
+    public AlignType _alignType = AlignType.CATEGORY;
+    public string _categoryThumbName = "";
     public const float CATEGORY_PADDING = 2;
-    private int _prevCharacterAnimation = -1;
+    public int _prevCharacterAnimation = -1;
     private bool _awoken;
 
     /// <summary>The main screen was created: keep the display awake, ask for permissions once per process.</summary>
@@ -61,28 +65,23 @@ public partial class MainScene
         }
     }
 
-    public void createFolder() => Util.getInstance().createDataFolders();
+    public void createFolder() => FilePath.createFolder();
 
     public void makeMainScene() => startNamedTask("request_get_system", request_get_system());
 
     public IEnumerator request_get_system()
     {
         var util = Util.getInstance();
-        var form = new List<KeyValuePair<string, string>>
-        {
-            new("os", "android"),
-            new("version", util.getVersion()),
-        };
-        var request = util.server.Post(MyUrl.GET_SYSTEM, form);
-        yield return request;
-        var reply = request.Result;
-        if (reply.IsError)
+        var request = util.server.Post(MyUrl.GET_SYSTEM, ("os", "android"), ("version", util.getVersion()));
+        yield return request.task;
+        var reply = request;
+        if (reply.isError)
         {
             makeMainScene2();
             yield break;
         }
 
-        var json = JsonRead.ParseObject(reply.Text);
+        var json = JsonRead.ParseObject(reply.text);
         string pause = JsonRead.Text(json, "pause"), update = JsonRead.Text(json, "update");
         string state = JsonRead.Text(json, "state");
         if (state == "SCREEN") util.SetAppState(Util.STATE.SCREEN);
@@ -162,9 +161,9 @@ public partial class MainScene
         if (util.isNetworkConnet())
         {
             var stored = util.getUserInfoInPrefs();
-            if (stored == null || (stored.kind == UserInfoKind.Old && util.getPrefInt("old_auto", 0) == 0))
+            if (stored == null || (stored.kind == UserInfoKind.Old && util.prefs.GetInt("old_auto", 0) == 0))
             {
-                util.deleteUserInfoInPrefs();
+                util.setUserInfoInPrefs(null);
                 util.userInfo = null;
                 util.setDownVideoList([]);
                 startMainScene2();
@@ -191,7 +190,7 @@ public partial class MainScene
             playBgm(0);
             ShowEventPopup();
         };
-        if (logo.isStartFinish) logo.finish();
+        if (logo.isStartFinish) logo.ending();
         else logo.isEndingCall = true;
     }
 

@@ -1,0 +1,34 @@
+using System.Net;
+using System.Text;
+
+namespace Cubby.App.Tests.MainScreen;
+
+/// <summary>
+/// A content server in memory: replies by request path (query included for the video lists), a
+/// record of every request, and switches to make an endpoint fail.
+/// </summary>
+internal sealed class FakeCatalogue : HttpMessageHandler
+{
+    public const string Base = "http://catalogue.test";
+
+    public readonly Dictionary<string, string> Replies = [];
+    public readonly Dictionary<string, byte[]> Files = [];
+    public readonly HashSet<string> Failing = [];
+    public readonly List<string> Requests = [];
+
+    public int CountOf(string pathStart) => Requests.Count(r => r.StartsWith(pathStart, StringComparison.Ordinal));
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var uri = request.RequestUri!;
+        var key = uri.PathAndQuery;
+        string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        lock (Requests) Requests.Add(body.Length > 0 ? key + "|" + body : key);
+        if (Failing.Contains(uri.AbsolutePath)) return new HttpResponseMessage(HttpStatusCode.InternalServerError);
+        if (Replies.TryGetValue(key, out var text) || Replies.TryGetValue(uri.AbsolutePath, out text))
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
+        if (Files.TryGetValue(uri.AbsolutePath, out var bytes))
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(bytes) };
+        return new HttpResponseMessage(HttpStatusCode.NotFound);
+    }
+}
