@@ -103,7 +103,11 @@ public partial class MainScene
 
     private readonly List<MoreApp> _moreApps = [];
 
-    private void startMoreAppList() => startNamedTask("get_more_app", get_more_app());
+    private void startMoreAppList()
+    {
+        _moreAppsStarted = true;
+        startNamedTask("get_more_app", get_more_app());
+    }
 
     /// <summary>Fetches the family apps, lays one entry per app into the family view and shows it.</summary>
     public IEnumerator get_more_app()
@@ -125,7 +129,6 @@ public partial class MainScene
             if (!File.Exists(file)) yield return fetchFile(MyUrl.RESOURCES_MORE_APP + app.image, file);
         }
         buildMoreApps(apps);
-        _moreAppsShown = true;
         setViewActive(ViewType.MORE);
     }
 

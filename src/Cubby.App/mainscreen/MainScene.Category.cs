@@ -107,6 +107,7 @@ public partial class MainScene
     private void addColumnEntry(Node panel, string template, string label, int number, int level, int position)
     {
         var entry = instantiate(template, panel);
+        entry.Name = "entry" + position;
         float h = sizeOf(entry).Y;
         setScale(entry, 1);
         setPos(entry, new Vector2(0, ColumnLayout.EntryY(position, h)));

@@ -26,6 +26,7 @@ public partial class MainScene
         for (int j = 0; j < labels.Count; j++)
         {
             var entry = instantiate(CategoryEntryTemplate, panel);
+            entry.Name = "entry" + j;
             setScale(entry, 1);
             setPos(entry, new Vector2(0, ColumnLayout.EntryY(j, h)));
             var title = entry.Find("title");

@@ -182,7 +182,7 @@ public partial class MainScene
         changeMainCategory();
         categoryButtonChange(0, FamilyButton);
         // A fresh screen has no family view yet, so a restored MORE must build it.
-        if (mainCategoryType == Util.MAIN_CATEGORY_TYPE.MORE && _moreAppsShown) { loadingControl(false); return; }
+        if (mainCategoryType == Util.MAIN_CATEGORY_TYPE.MORE && _moreAppsStarted) { loadingControl(false); return; }
         mainCategoryType = Util.MAIN_CATEGORY_TYPE.MORE;
         startMoreAppList();
     }

@@ -35,6 +35,7 @@ public partial class MainScene
         for (int j = 0; j < labels.Count; j++)
         {
             var entry = UiKit.instantiate(CategoryDownTemplate, panel);
+            entry.Name = "entry" + j;
             entry.AnchoredPosition = entry.AnchoredPosition with { Y = ColumnLayout.EntryY(j, h) };
             UiKit.setLabel(entry.Find("title")!, labels[j]);
             string count = util.getDownVideoList(j).Count.ToString(System.Globalization.CultureInfo.InvariantCulture);

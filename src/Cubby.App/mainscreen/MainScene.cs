@@ -31,7 +31,7 @@ public partial class MainScene : Behaviour
     public bool _isMakeVideo = true;
     public string parent_sub_categoryName = "";
     private int _voiceClipId = -1;
-    private bool _moreAppsShown;
+    private bool _moreAppsStarted;
 
     // Objects of the layout, found by name when the screen is built.
     public Loading logo = null!;

@@ -16,6 +16,12 @@ internal sealed class FakeCatalogue : HttpMessageHandler
     public readonly HashSet<string> Failing = [];
     public readonly List<string> Requests = [];
 
+    /// <summary>Requests to this path wait until <see cref="Release"/>.</summary>
+    public string? HeldPath;
+    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => _gate.TrySetResult();
+
     public int CountOf(string pathStart) => Requests.Count(r => r.StartsWith(pathStart, StringComparison.Ordinal));
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -24,6 +30,7 @@ internal sealed class FakeCatalogue : HttpMessageHandler
         var key = uri.PathAndQuery;
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         lock (Requests) Requests.Add(body.Length > 0 ? key + "|" + body : key);
+        if (uri.AbsolutePath == HeldPath) await _gate.Task.WaitAsync(cancellationToken);
         if (Failing.Contains(uri.AbsolutePath)) return new HttpResponseMessage(HttpStatusCode.InternalServerError);
         if (Replies.TryGetValue(key, out var text) || Replies.TryGetValue(uri.AbsolutePath, out text))
             return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(text, Encoding.UTF8, "application/json") };

@@ -45,6 +45,45 @@ internal sealed class MainScreenFixture : IDisposable
         }
     }
 
+    public const string Bar = "MainScene/panel/main_category/";
+    public const string Column = "MainScene/panel/sub_category/Viewport/Content/";
+
+    public void Tap(string path)
+    {
+        Driver.Tap(path);
+        Driver.Step();
+    }
+
+    public CategoryButton MainButton(string name) => Driver.Get<CategoryButton>(Bar + name);
+
+    public CategoryButton Entry(int k) => Driver.Get<CategoryButton>(Column + "entry" + k);
+
+    public int ColumnEntries => Driver.Get(Column.TrimEnd('/')).ChildCount;
+
+    /// <summary>The message of the front-most alert, or null.</summary>
+    public string? AlertMessage()
+    {
+        var panel = Driver.Get("MainScene/alertPanel");
+        if (panel.ChildCount == 0) return null;
+        return (panel.GetChild(panel.ChildCount - 1).Find("Bg/msg") as Cubby.Platform.Elements.Text)?.Value;
+    }
+
+    public int VideoRequests => Server.CountOf(SampleReplies.Php + "get_video.php");
+
+    public int RecommendRequests => Server.CountOf(SampleReplies.Php + "get_recommend.php");
+
+    public bool Requested(int first, int second, int third) =>
+        Server.Requests.Contains(SampleReplies.Php + "get_video.php" + MyUrl.getVideoQuery(first, second, third));
+
+    public void WaitForHome(int top) =>
+        Until(() => Scene.activeViewType == MainScene.ViewType.RECOMMEND && Scene._recommendInfo != null
+                    && Scene._selectCategoryList[0] == top && Util.makeCategoryList[0] == top
+                    && !Scene.Node.IsTaskRunning("get_recommend") && !Scene.Node.IsTaskRunning("get_video"), "home page of tab " + top);
+
+    public void WaitForList(int first, int second, int third) =>
+        Until(() => Requested(first, second, third) && Scene.activeViewType == MainScene.ViewType.VIDEO
+                    && !Scene.Node.IsTaskRunning("get_video"), $"list {first}/{second}/{third}");
+
     public void Dispose()
     {
         AppEnvironment.Current = null;

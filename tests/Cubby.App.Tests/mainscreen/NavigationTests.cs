@@ -1,0 +1,159 @@
+using Cubby.App.MainScreen;
+using static Cubby.App.Tests.MainScreen.SampleReplies;
+
+namespace Cubby.App.Tests.MainScreen;
+
+public class NavigationTests
+{
+    private static MainScreenFixture Started()
+    {
+        var f = new MainScreenFixture();
+        f.Start();
+        f.WaitForHome(0);
+        return f;
+    }
+
+    private static float ScrollOf(Cubby.Platform.Scene.Node view) => view.Find("Viewport/Content")!.AnchoredPosition.Y;
+
+    private static void ScrollTo(Cubby.Platform.Scene.Node view, float y)
+    {
+        var content = view.Find("Viewport/Content")!;
+        content.AnchoredPosition = content.AnchoredPosition with { Y = y };
+    }
+
+    [Fact]
+    public void SwitchingTabs_RestoresSelectionAndBothScrollPositions()
+    {
+        using var f = Started();
+        f.Tap(MainScreenFixture.Column + "entry2");                   // "노래": its children with a back entry
+        f.WaitForList(1, SecondSeq(1, 3), ThirdSeq(1, 1));
+        Assert.Equal(3, f.ColumnEntries);
+        f.Tap(MainScreenFixture.Column + "entry2");                   // "율동"
+        f.WaitForList(1, SecondSeq(1, 3), ThirdSeq(1, 2));
+        ScrollTo(f.Scene.video_view_obj, 300);
+        ScrollTo(f.Scene.sub_category_obj, 40);
+
+        f.Tap(MainScreenFixture.Bar + "rumbo");
+        f.WaitForHome(1);
+        Assert.Equal([1, 0, -1], f.Scene._selectCategoryList);
+        Assert.Equal(3, f.ColumnEntries);
+
+        int before = f.VideoRequests;
+        f.Tap(MainScreenFixture.Bar + "mallo");
+        f.Until(() => f.VideoRequests > before && f.Scene.activeViewType == MainScene.ViewType.VIDEO, "tab 0 again");
+        Assert.Equal([0, 2, 1], f.Scene._selectCategoryList);
+        Assert.True(f.Requested(1, SecondSeq(1, 3), ThirdSeq(1, 2)));
+        Assert.True(f.Entry(2).isSelected);
+        Assert.Equal(300, ScrollOf(f.Scene.video_view_obj));
+        Assert.Equal(40, ScrollOf(f.Scene.sub_category_obj));
+        Assert.True(f.MainButton("mallo").isSelected);
+        Assert.False(f.MainButton("rumbo").isSelected);
+    }
+
+    [Fact]
+    public void Jump_ToThirdLevel_BuildsColumnWithBackEntryAndRequestsItsList()
+    {
+        using var f = Started();
+        f.Scene.goDirectCategory(1, SecondSeq(2, 3), ThirdSeq(2, 2));
+        f.WaitForList(2, SecondSeq(2, 3), ThirdSeq(2, 2));
+        Assert.Equal([1, 2, 1], f.Util.makeCategoryList);
+        Assert.True(f.MainButton("rumbo").isSelected);
+        Assert.Equal(3, f.ColumnEntries);
+        Assert.True(f.Entry(2).isSelected);
+        Assert.Equal("노래", f.Scene.parent_sub_categoryName);
+    }
+
+    [Fact]
+    public void BackEntry_AfterThirdListWasShown_ReturnsToHomeEntry()
+    {
+        using var f = Started();
+        f.Scene.goDirectCategory(1, SecondSeq(2, 3), ThirdSeq(2, 1));
+        f.WaitForList(2, SecondSeq(2, 3), ThirdSeq(2, 1));
+        f.Tap(MainScreenFixture.Column + "entry0");
+        f.WaitForHome(1);
+        Assert.Equal([1, 0, -1], f.Scene._selectCategoryList);
+        Assert.Equal(3, f.ColumnEntries);
+        Assert.True(f.Entry(0).isSelected);
+    }
+
+    [Fact]
+    public void BackEntry_WithoutRequestedThirdList_KeepsListWithoutRequest()
+    {
+        using var f = Started();
+        f.Scene.goDirectCategory(0, SecondSeq(1, 3), ThirdSeq(1, 1));
+        f.WaitForList(1, SecondSeq(1, 3), ThirdSeq(1, 1));
+        f.Util.makeCategoryList[2] = -1;                             // the list on screen is the second level's
+        int videos = f.VideoRequests, homes = f.RecommendRequests;
+
+        f.Tap(MainScreenFixture.Column + "entry0");
+        f.Driver.Advance(0.5);
+
+        Assert.Equal((videos, homes), (f.VideoRequests, f.RecommendRequests));
+        Assert.Equal([0, 2, -1], f.Scene._selectCategoryList);
+        Assert.True(f.Entry(2).isSelected);
+        Assert.Equal(3, f.ColumnEntries);
+        Assert.True(f.Scene._isMakeVideo);
+        Assert.Equal(MainScene.ViewType.VIDEO, f.Scene.activeViewType);
+    }
+
+    [Theory]
+    [InlineData(9999, -1)]   // no such second level: the top category's first entry (its home page)
+    [InlineData(9999, 5)]
+    public void Jump_ToMissingSecondLevel_StaysOnFirstEntry(int second, int third)
+    {
+        using var f = Started();
+        f.Scene.goDirectCategory(2, second, third);
+        f.WaitForHome(2);
+        Assert.Equal([2, 0, -1], f.Util.makeCategoryList);
+        Assert.True(f.Entry(0).isSelected);
+    }
+
+    [Fact]
+    public void Jump_ToMissingThirdLevel_OpensFirstChild()
+    {
+        using var f = Started();
+        f.Scene.goDirectCategory(0, SecondSeq(1, 3), 9999);
+        f.WaitForList(1, SecondSeq(1, 3), ThirdSeq(1, 1));
+        Assert.Equal([0, 2, 0], f.Util.makeCategoryList);
+    }
+
+    [Fact]
+    public void Jump_ToMissingTopCategory_ChangesNothing()
+    {
+        using var f = Started();
+        int videos = f.VideoRequests;
+        f.Scene.goDirectCategory(7, SecondSeq(1, 2), -1);
+        f.Driver.Advance(0.3);
+        Assert.Equal(videos, f.VideoRequests);
+        Assert.Equal([0, 0, -1], f.Util.makeCategoryList);
+    }
+
+    [Fact]
+    public void SecondLevelWithoutChildren_HighlightsInPlaceAndRequests()
+    {
+        using var f = Started();
+        f.Tap(MainScreenFixture.Column + "entry1");
+        f.WaitForList(1, SecondSeq(1, 2), -1);
+        Assert.Equal(3, f.ColumnEntries);
+        Assert.True(f.Entry(1).isSelected);
+        Assert.Equal(5, f.Scene._videoInfoList.Count);
+    }
+
+    [Fact]
+    public void LoadingIndicator_ShowsAfterDelay_AndSecondTapStartsNothing()
+    {
+        using var f = Started();
+        f.Server.HeldPath = Php + "get_more_app.php";
+        f.Tap(MainScreenFixture.Bar + "family");
+        f.Driver.Advance(0.15);
+        Assert.False(f.Scene.loading.ActiveSelf);
+        f.Driver.Advance(0.1);
+        Assert.True(f.Scene.loading.ActiveSelf);
+
+        f.Tap(MainScreenFixture.Bar + "family");
+        f.Server.Release();
+        f.Until(() => f.Scene.activeViewType == MainScene.ViewType.MORE, "family view");
+        Assert.False(f.Scene.loading.ActiveSelf);
+        Assert.Equal(1, f.Server.CountOf(Php + "get_more_app.php"));
+    }
+}
