@@ -10,7 +10,9 @@ internal static class AlertTemplate
 
     public static Node Create()
     {
-        var root = new Button("Alert").Filled();
+        // The root swallows taps on the dimmed screen without zooming or sounding.
+        var root = new MyButton("Alert") { clickSound = MyButton.ClickSound.NONE }.Filled();
+        root.setPressedScale(1);
         var dim = LayoutKit.Card(root, "Dim", Look.Dim, 0).Filled();
         dim.RaycastTarget = false;
 
@@ -30,9 +32,8 @@ internal static class AlertTemplate
 
     private static void button(Node bg, string name, float x, Cubby.Platform.Graphics.Color face, Cubby.Platform.Graphics.Color ink)
     {
-        var b = bg.Add(new Button(name)).TopLeft(x, -214, 220, 76);
+        var b = bg.Add(new MyButton(name)).TopLeft(x, -214, 220, 76);
         LayoutKit.Card(b, "Face", face, 38, Look.SoftShadow).Filled().RaycastTarget = false;
         LayoutKit.Label(b, "Text", "", 28, ink).Filled();
-        PressFeedback.Attach(b);
     }
 }

@@ -109,7 +109,7 @@ public class CategoryButton : Button
         bool released = !Util.getInstance().isScrollDrag && isDown && isExit && ContainsDesignPoint(e.Position);
         if (released)
         {
-            if (clickSound == ClickSound.DEFAULT) SoundManager.getInstance().playEffect("Sound/btn_1");
+            if (clickSound == ClickSound.DEFAULT) SoundManager.getInstance().playEffect("Sound/btn_1", 0, false, 1, 0);
             if (isScaleCategory)
                 this.Tween().ScaleTo(1.2f, 0.07).Then().ScaleTo(1f, 0.1);
         }

@@ -6,10 +6,10 @@ namespace Cubby.App.MainScreen;
 /// <summary>How a category button shows that it is chosen.</summary>
 internal static class CategoryLook
 {
-    /// <summary>Face of a chosen column entry (RGB 58, 58, 58).</summary>
+    /// <summary>Face of a chosen column entry.</summary>
     public static Color SubSelected => Look.SubSelected;
 
-    /// <summary>Face of a column entry that is not chosen (RGB 255, 210, 0).</summary>
+    /// <summary>Face of a column entry that is not chosen.</summary>
     public static Color SubNormal => Look.SubNormal;
 
     /// <summary>Main bar buttons: the chosen one is lifted onto a warm pill, the icon switches to its bright drawing.</summary>

@@ -8,22 +8,22 @@ internal static class EventPopupTemplate
 {
     public static Node Create()
     {
-        var root = new Button("EventPopup").Filled();
+        var root = new MyButton("EventPopup") { clickSound = MyButton.ClickSound.NONE }.Filled();
+        root.setPressedScale(1);
         LayoutKit.Card(root, "Dim", Look.Dim, 0).Filled().RaycastTarget = false;
         var bg = LayoutKit.Card(root, "Bg", Look.Panel, 36, Look.LiftedShadow).Centered(0, 0, 760, 560);
 
-        var picture = bg.Add(new Button("button")).TopLeft(30, -30, 700, 430);
+        var picture = bg.Add(new MyButton("button")).TopLeft(30, -30, 700, 430);
         var frame = LayoutKit.Card(picture, "Frame", Look.Background, 24).Filled();
         frame.RaycastTarget = false;
         var image = picture.Add(new RawPicture("Image")).Filled();
         image.RaycastTarget = false;
 
-        var close = bg.Add(new Button("close")).TopLeft(760 - 66, 22, 88, 88);
+        var close = bg.Add(new MyButton("close")).TopLeft(760 - 66, 22, 88, 88);
         LayoutKit.Card(close, "Face", Look.Accent, 44, Look.SoftShadow).Filled().RaycastTarget = false;
         LayoutKit.Label(close, "Text", "✕", 40, Look.Paper).Filled();
-        PressFeedback.Attach(close);
 
-        var check = bg.Add(new Button("CheckTodayNotShow")).TopLeft(30, -478, 360, 56);
+        var check = bg.Add(new MyButton("CheckTodayNotShow")).TopLeft(30, -478, 360, 56);
         LayoutKit.Card(check, "Box", Look.BarButton, 10).TopLeft(0, -10, 36, 36).RaycastTarget = false;
         var mark = LayoutKit.Card(check, "Check", Look.Accent, 7);
         mark.TopLeft(7, -17, 22, 22);

@@ -59,22 +59,22 @@ internal static class LayoutKit
     /// A vertical list: "Viewport" clips, "Content" hangs from the viewport's top and moves up as the
     /// list scrolls; an optional "Video" panel inside parents the cells.
     /// </summary>
-    public static Node ScrollView(Node parent, string name, float x, float y, float w, float h, bool withVideoPanel)
+    public static MyScrollRect ScrollView(Node parent, string name, float x, float y, float w, float h, bool withVideoPanel)
     {
-        var view = parent.Add(new Node(name)).TopLeft(x, y, w, h);
-        var viewport = ScrollParts(view, 0, 0, w, h);
-        if (withVideoPanel) viewport.Find("Content")!.Add(new Node("Video")).TopLeft(0, 0, w, h);
+        var view = parent.Add(new MyScrollRect(name)).TopLeft(x, y, w, h);
+        PlaceViewport(view, 0, 0, w, h);
+        if (withVideoPanel) view.Content.Add(new Node("Video")).TopLeft(0, 0, w, h);
         return view;
     }
 
-    /// <summary>Adds "Viewport" / "Content" to a scroll view node and makes it scroll.</summary>
-    public static Node ScrollParts(Node view, float x, float y, float w, float h)
+    /// <summary>Puts the viewport at a place of its own inside the scroll view; content grows to the right and down.</summary>
+    public static Node PlaceViewport(MyScrollRect view, float x, float y, float w, float h)
     {
-        var viewport = view.Add(new Node("Viewport")).TopLeft(x, y, w, h);
-        viewport.ClipChildren = true;
-        viewport.RaycastTarget = true;
-        viewport.Add(new Node("Content")).TopLeft(0, 0, w, h);
-        ScrollAdapter.Attach(view);
-        return viewport;
+        view.Viewport.TopLeft(x, y, w, h);
+        view.Content.Pivot = new Vector2(0, 1);
+        view.Content.AnchoredPosition = Vector2.Zero;
+        view.Content.Height = h;
+        view.Movement = Cubby.Platform.Elements.ScrollMovement.Elastic;
+        return view.Viewport;
     }
 }

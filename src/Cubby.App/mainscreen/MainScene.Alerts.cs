@@ -25,19 +25,19 @@ public partial class MainScene
         switch (type)
         {
             case AlertType.FINISH:
-                Util.getInstance().quitApp();
+                MainLinks.quitApp();
                 break;
             case AlertType.LOGOUT:
                 logout();
                 break;
             case AlertType.LOGIN_NAVER:
-                Login.getInstance().login(null, UserInfoKind.Naver, login_callback);
+                MainLinks.login(null, UserInfoKind.Naver, login_callback);
                 break;
             case AlertType.LOGIN_GOOGLE:
-                Login.getInstance().login(null, UserInfoKind.Google, login_callback);
+                MainLinks.login(null, UserInfoKind.Google, login_callback);
                 break;
             case AlertType.LOGIN_KAKAO:
-                Login.getInstance().login(null, UserInfoKind.Kakao, login_callback);
+                MainLinks.login(null, UserInfoKind.Kakao, login_callback);
                 break;
             case AlertType.LOGIN_CONNECT:
                 makeConnect(false);
@@ -75,17 +75,17 @@ public partial class MainScene
                 if (info.videoInfo != null) goDirectCategory(info.videoInfo);
                 break;
             case EventInfo.Kind.Market:
-                util.showLink(info.option);
+                MainLinks.showLink(info.option);
                 ShowEventPopup();
                 break;
             case EventInfo.Kind.Popup:
                 int.TryParse(info.option, System.Globalization.NumberStyles.Integer,
                     System.Globalization.CultureInfo.InvariantCulture, out var page);
-                util.callWebview(0, 1, page);
+                MainLinks.callWebview(0, 1, page);
                 ShowEventPopup();
                 break;
             case EventInfo.Kind.WebView:
-                util.callWebview(3, 0, 4);
+                MainLinks.callWebview(3, 0, 4);
                 ShowEventPopup();
                 break;
         }
@@ -95,8 +95,8 @@ public partial class MainScene
     {
         if (refuseWhileDownloading()) return;
         var util = Util.getInstance();
-        util.SendButtonFireBaseLog("공지사항", "", "", "");
-        util.callWebview(0, 0, 0);
+        MainLinks.SendButtonFireBaseLog("공지사항", "", "", "");
+        MainLinks.callWebview(0, 0, 0);
     }
 
     // ---- family apps ----

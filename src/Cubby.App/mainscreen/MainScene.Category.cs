@@ -112,7 +112,7 @@ public partial class MainScene
         setScale(entry, 1);
         setPos(entry, new Vector2(0, ColumnLayout.EntryY(position, h)));
         var title = entry.Find("title");
-        if (title != null) setLabel(title, Util.getInstance().getString(label, 0));
+        if (title != null) setLabel(title, MainLinks.getString(label, 0));
         var controller = controllerOf(entry);
         controller.onClickEvent = () => onClick_ColumnEntry(controller, number, level);
         _subCategoryBtnList.Add(controller);

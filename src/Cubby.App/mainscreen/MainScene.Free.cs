@@ -30,7 +30,7 @@ public partial class MainScene
             setScale(entry, 1);
             setPos(entry, new Vector2(0, ColumnLayout.EntryY(j, h)));
             var title = entry.Find("title");
-            if (title != null) setLabel(title, Util.getInstance().getString(labels[j], 0));
+            if (title != null) setLabel(title, MainLinks.getString(labels[j], 0));
             var controller = controllerOf(entry);
             int index = j;
             controller.onClickEvent = () => onClick_FreeEntry(index, labels[index]);
@@ -41,7 +41,7 @@ public partial class MainScene
 
     private void onClick_FreeEntry(int j, string label)
     {
-        Util.getInstance().SendButtonFireBaseLog("무료", label, "", "");
+        MainLinks.SendButtonFireBaseLog("무료", label, "", "");
         viewStatusList[5].view_offset = 0;
         viewStatusList[5].category_second = j;
         setScrollY(free_view_obj, 0);

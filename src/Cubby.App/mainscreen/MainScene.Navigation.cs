@@ -35,7 +35,7 @@ public partial class MainScene
     }
 
     private static void sendButtonLog(string label) =>
-        Util.getInstance().SendButtonFireBaseLog(label, "", "", "");
+        MainLinks.SendButtonFireBaseLog(label, "", "", "");
 
     /// <summary>Switches to top category <paramref name="category"/>, or with -1 to the one a jump wrote into makeCategoryList.</summary>
     public void onClick_Category(int category)
@@ -255,5 +255,5 @@ public partial class MainScene
         else util.sendAnalytics(n, "data", SubCategoryName + " 터치");
     }
 
-    public void goGameScene(string sceneName) => Util.getInstance().loadScreen(sceneName);
+    public void goGameScene(string sceneName) => MainLinks.loadScreen(sceneName);
 }

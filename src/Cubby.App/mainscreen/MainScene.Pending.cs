@@ -60,10 +60,10 @@ public partial class MainScene
         var second = childAt(topCategory(_selectCategoryList[0]), _selectCategoryList[1]);
         if (second?.no != 1) return;
         foreach (var c in _videoCellList)
-            if (c.getVideoInfo().id == cell.getVideoInfo().id) c.setEditStatus(isActive);
+            if (c.getVideoInfo()?.id == cell.getVideoInfo()?.id) c.setEditStatus(isActive);
     }
 
-    public void login_callback(Login.LOGIN_EVENT_TYPE type) { }
+    public void login_callback() { }
 
     private void logout() { }
 

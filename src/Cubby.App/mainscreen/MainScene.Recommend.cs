@@ -103,7 +103,7 @@ public partial class MainScene
         setSize(cell.thumbImage, new Vector2(SubBannerWidth, SubBannerHeight));
         replaceClick(cell.button, () =>
         {
-            SoundManager.getInstance().playEffect("Sound/btn_3");
+            SoundManager.getInstance().playEffect("Sound/btn_3", 0, false, 1, 0);
             goDirectCategory(record);
         });
     }
@@ -123,7 +123,7 @@ public partial class MainScene
         }
         var label = _recommendPage?.Find("Today/Text");
         if (label != null)
-            Util.getInstance().SetFireBaseCellLog(Cell.Cell_Type.VIDEO, r, topCategory(_selectCategoryList[0]), "", labelOf(label));
+            MainLinks.SetFireBaseCellLog(Cell.Cell_Type.VIDEO, r, topCategory(_selectCategoryList[0]), "", labelOf(label));
     }
 }
 

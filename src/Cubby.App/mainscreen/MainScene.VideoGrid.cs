@@ -159,13 +159,13 @@ public partial class MainScene
         List<VideoInfo> playlist;
         if (cell_type == Cell.Cell_Type.DOWN)
         {
-            playlist = _videoCellList.Select(c => c.getVideoInfo())
+            playlist = _videoCellList.Select(c => c.getVideoInfo()).OfType<VideoInfo>()
                 .Where(v => util.getDownVideoType(v.id) == Util.VIDEO_DOWN_TYPE.DOWNLOADED).ToList();
             idx = Math.Max(0, playlist.IndexOf(info));
         }
         else
         {
-            playlist = _videoCellList.Select(c => c.getVideoInfo()).ToList();
+            playlist = _videoCellList.Select(c => c.getVideoInfo()).OfType<VideoInfo>().ToList();
             // A banner starts from a list it did not lay out; play at least the chosen video.
             if (playlist.Count == 0) { playlist.Add(info); idx = 0; }
         }
@@ -195,6 +195,6 @@ public partial class MainScene
             viewStatusList[i].category_offset = 0;
         }
 
-        util.playVideo(playlist, idx, true);
+        MainLinks.playVideo(playlist, idx, true);
     }
 }

@@ -28,7 +28,7 @@ internal static class MainSceneLayout
         var bg = root.Add(new Shape("bg") { Color = Look.Background, GradientBottom = Look.BackgroundBottom }).Filled();
         bg.RaycastTarget = false;
 
-        var panel = root.Add(new Node("panel")).Centered(0, 0, 1280, 720);
+        var panel = root.Add(MyPanel.Create("panel"));
         panel.SetActive(false);
         buildMainBar(panel);
         buildColumn(panel, "sub_category");
@@ -72,16 +72,18 @@ internal static class MainSceneLayout
             controller.apply();
         }
 
-        var notice = bar.Add(new Button("notice")).TopLeft(1188, -14, 76, 72);
+        var notice = bar.Add(new MyButton("notice")).TopLeft(1188, -14, 76, 72);
         LayoutKit.Card(notice, "Face", Look.BarButton, 36).Filled().RaycastTarget = false;
         LayoutKit.Icon(notice, "Icon", LayoutKit.Paint(CategoryIcons.Notice, bright: false)).Centered(0, 0, 46, 46);
     }
 
     private static void buildColumn(Node panel, string name)
     {
-        var column = panel.Add(new Node(name)).TopLeft(ColumnX, -BarHeight - 10, ColumnWidth, ViewsHeight - 20);
-        LayoutKit.Card(column, "Bg", Look.Panel, 24, Look.SoftShadow).Filled().RaycastTarget = false;
-        LayoutKit.ScrollParts(column, 0, -8, ColumnWidth, ViewsHeight - 36);
+        var column = panel.Add(new MyScrollRect(name)).TopLeft(ColumnX, -BarHeight - 10, ColumnWidth, ViewsHeight - 20);
+        var bg = LayoutKit.Card(column, "Bg", Look.Panel, 24, Look.SoftShadow).Filled();
+        bg.RaycastTarget = false;
+        bg.SetAsFirstSibling();
+        LayoutKit.PlaceViewport(column, 0, -8, ColumnWidth, ViewsHeight - 36);
         column.SetActive(false);
     }
 
@@ -90,7 +92,7 @@ internal static class MainSceneLayout
         var views = panel.Add(new Node("views")).TopLeft(ViewsX, -BarHeight, ViewsWidth, ViewsHeight);
 
         var recommend = LayoutKit.ScrollView(views, "recommend_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
-        var cast = recommend.Find("Viewport/Content")!.Add(new Button("ChromeCast")).TopLeft(ViewsWidth - 84, -12, 64, 64);
+        var cast = recommend.Content.Add(new MyButton("ChromeCast")).TopLeft(ViewsWidth - 84, -12, 64, 64);
         cast.SetActive(false);
 
         listView(views, "video_view");
@@ -105,25 +107,25 @@ internal static class MainSceneLayout
         ComingSoon.Add(search, "검색", "찾고 싶은 영상을 곧 여기서 찾을 수 있어요.");
 
         var more = LayoutKit.ScrollView(views, "more_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
-        more.Find("Viewport")!.TopLeft(0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
+        LayoutKit.PlaceViewport(more, 0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
         topBar(more, "패밀리앱", withEdit: false);
         var empty = LayoutKit.Label(more, "Empty", "함께 즐길 수 있는 앱을 준비하고 있어요.", 24, Look.InkSoft);
         empty.TopLeft(0, -300, ViewsWidth, 40);
         empty.SetActive(false);
 
-        var account = views.Add(new Node("account_view")).TopLeft(0, 0, ViewsWidth, ViewsHeight);
+        var account = LayoutKit.ScrollView(views, "account_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
         var picture = account.Add(new RawPicture("Picture")).Filled();
         picture.RaycastTarget = false;
-        LayoutKit.ScrollParts(account, 0, 0, ViewsWidth, ViewsHeight);
+        picture.SetAsFirstSibling();
         ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
 
         foreach (var v in views.Children) v.SetActive(false);
     }
 
-    private static Node listView(Node views, string name)
+    private static MyScrollRect listView(Node views, string name)
     {
         var view = LayoutKit.ScrollView(views, name, 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: true);
-        view.Find("Viewport")!.TopLeft(0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
+        LayoutKit.PlaceViewport(view, 0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
         topBar(view, "", withEdit: true);
         return view;
     }
@@ -133,7 +135,7 @@ internal static class MainSceneLayout
         var top = view.Add(new Node("Top")).TopLeft(0, 0, ViewsWidth, TopBarHeight);
         LayoutKit.Label(top, "Text", title, 30, Look.Ink, TextAlign.MiddleLeft).TopLeft(30, -20, 760, 60);
         if (!withEdit) return;
-        var edit = top.Add(new Button("Edit")).TopLeft(ViewsWidth - 150, -26, 120, 50);
+        var edit = top.Add(new MyButton("Edit")).TopLeft(ViewsWidth - 150, -26, 120, 50);
         LayoutKit.Card(edit, "Face", Look.Panel, 25, Look.SoftShadow).Filled().RaycastTarget = false;
         LayoutKit.Label(edit, "Text", "편집", 22, Look.Ink).Filled();
     }

@@ -31,7 +31,7 @@ public class MoreApp : Behaviour
     public void changeStatus()
     {
         if (_appInfo == null) return;
-        bool installed = Util.getInstance().isInstallApp(_appInfo.link);
+        bool installed = MainLinks.isInstallApp(_appInfo.link);
         move.SetActive(installed);
         down.SetActive(!installed);
     }
@@ -40,7 +40,7 @@ public class MoreApp : Behaviour
     {
         if (_appInfo == null) return;
         var util = Util.getInstance();
-        util.SendButtonFireBaseLog("패밀리앱", _appInfo.title, "", function);
-        util.showLink(_appInfo.link);
+        MainLinks.SendButtonFireBaseLog("패밀리앱", _appInfo.title, "", function);
+        MainLinks.showLink(_appInfo.link);
     }
 }

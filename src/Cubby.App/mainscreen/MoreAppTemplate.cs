@@ -26,9 +26,8 @@ internal static class MoreAppTemplate
 
     private static void action(Node card, string name, string label, Cubby.Platform.Graphics.Color face)
     {
-        var b = card.Add(new Button(name)).TopLeft(150, -82, 130, 50);
+        var b = card.Add(new MyButton(name)).TopLeft(150, -82, 130, 50);
         LayoutKit.Card(b, "Face", face, 25).Filled().RaycastTarget = false;
         LayoutKit.Label(b, "Text", label, 22, Look.Paper).Filled();
-        PressFeedback.Attach(b);
     }
 }

@@ -13,7 +13,7 @@ internal static class RecommendPageTemplate
     public const int TodayPlaces = 3, BestPlaces = 12, RecentlyPlaces = 3;
     public const float TodayScale = 1.2f, LabelHeight = 56, ShelfGap = 34, Side = 30, Gap = 25;
 
-    public static Vector2 CellSize => UiKit.templateSize(Cells.CellManager.CellTemplatePath) is { X: > 0 } s ? s : new Vector2(290, 230);
+    public static Vector2 CellSize => UiKit.templateSize(Cells.CellTemplate.PATH) is { X: > 0 } s ? s : new Vector2(290, 230);
 
     public static Node Create()
     {
@@ -27,7 +27,7 @@ internal static class RecommendPageTemplate
         viewport.ClipChildren = true;
         var content = viewport.Add(new Node("Content")).Filled();
         var image = content.Add(new RawPicture("Image")).Filled();
-        image.Add(new Button("Tap")).Filled();
+        image.Add(new MyButton("Tap")).Filled();
         float x = Side + cell.X * TodayScale + Gap;
         for (int i = 2; i <= TodayPlaces; i++, x += cell.X + Gap)
             today.Add(new Node(i.ToString())).TopLeft(x, -LabelHeight, cell.X, cell.Y);

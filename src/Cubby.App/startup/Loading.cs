@@ -55,7 +55,7 @@ public class Loading : Behaviour
             return;
         }
         var parent = Node.Parent ?? Node;
-        AgreeDialog.open(parent, finish);
+        MainLinks.openAgreement(parent, finish);
     }
 
     private void finish()

@@ -187,7 +187,7 @@ public partial class MainScene
             if (today.ValueKind == JsonValueKind.Array && today.GetArrayLength() > 0)
             {
                 var pool = today.EnumerateArray().ToList();
-                util.suffle(pool);
+                MainLinks.suffle(pool);
                 foreach (var e in pool)
                 {
                     if (info.todayVideoInfoList.Count >= 3) break;

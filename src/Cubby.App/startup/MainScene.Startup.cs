@@ -25,12 +25,12 @@ public partial class MainScene
     private void onCreated()
     {
         var util = Util.getInstance();
-        util.keepScreenOn();
+        MainLinks.keepScreenOn();
         _voiceClipId = -1;
         if (isStart)
         {
             isStart = false;
-            util.showPermission(Awake2);
+            MainLinks.showPermission(Awake2);
         }
         else
         {
@@ -43,7 +43,7 @@ public partial class MainScene
         if (_awoken || IsDestroyed) return;
         _awoken = true;
         var util = Util.getInstance();
-        Login.getInstance().loading = loading;
+        MainLinks.setLoginLoading(loading);
         createFolder();
 
         var back = BackKeyManager.getInstance();
@@ -72,7 +72,7 @@ public partial class MainScene
     public IEnumerator request_get_system()
     {
         var util = Util.getInstance();
-        var request = util.server.Post(MyUrl.GET_SYSTEM, ("os", "android"), ("version", util.getVersion()));
+        var request = util.server.Post(MyUrl.GET_SYSTEM, ("os", "android"), ("version", MainLinks.getVersion()));
         yield return request.task;
         var reply = request;
         if (reply.isError)
@@ -102,8 +102,8 @@ public partial class MainScene
         alert.setAlert(message, "확 인", "");
         alert.alertEvent += _ =>
         {
-            if (isUpdate) util.showLink(AppPackageId);
-            util.quitApp();
+            if (isUpdate) MainLinks.showLink(AppPackageId);
+            MainLinks.quitApp();
         };
     }
 
@@ -112,7 +112,6 @@ public partial class MainScene
         loadingControl(true);
         panel.SetActive(true);
         var util = Util.getInstance();
-        util.camera = Node;
 
         _bgmKind = -1;
         _alignType = AlignType.CATEGORY;
@@ -170,10 +169,11 @@ public partial class MainScene
             }
             else
             {
-                Login.getInstance().login(stored, stored.kind, type =>
+                // The view opens whatever the outcome of the restore.
+                MainLinks.login(stored, stored.kind, () =>
                 {
                     startMainScene2();
-                    login_callback(type);
+                    login_callback();
                 });
             }
         }

@@ -25,6 +25,7 @@ public class NavigationTests
     public void SwitchingTabs_RestoresSelectionAndBothScrollPositions()
     {
         using var f = Started();
+        SetVideos(f.Server, 1, SecondSeq(1, 3), ThirdSeq(1, 2), 30);   // long enough to scroll
         f.Tap(MainScreenFixture.Column + "entry2");                   // "노래": its children with a back entry
         f.WaitForList(1, SecondSeq(1, 3), ThirdSeq(1, 1));
         Assert.Equal(3, f.ColumnEntries);
