@@ -224,8 +224,12 @@ public partial class Util : Behaviour, IHostMessageReceiver
         myObj = env.host;
         isSoundEnabled = prefs.GetInt("sound_enabled", 1) == 1;
         isTodayShowDown = prefs.GetInt("today_show_day", 0) != env.now().Day;
-        _category_text = Node.Add(new Text("category_text") { FontSize = 28, Font = myFont, Wrap = false });
-        _video_text = Node.Add(new Text("video_text") { FontSize = 20, Font = myFont, Wrap = false });
+        // The measurers are never seen or touched: hidden, and no target for the pointer.
+        Node.BlocksRaycasts = false;
+        _category_text = Node.Add(new Text("category_text") { FontSize = 28, Font = myFont, Wrap = false, RaycastTarget = false });
+        _video_text = Node.Add(new Text("video_text") { FontSize = 20, Font = myFont, Wrap = false, RaycastTarget = false });
+        _category_text.SetActive(false);
+        _video_text.SetActive(false);
     }
 
     private static List<ViewStatus> MakeViewStatusList()
