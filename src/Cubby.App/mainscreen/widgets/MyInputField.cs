@@ -1,0 +1,19 @@
+using Cubby.Platform.Elements;
+using Cubby.Platform.Input;
+
+namespace Cubby.App;
+
+/// <summary>The app's text field: a tap first tells <see cref="myInputEvent"/> (when set), then edits as usual.</summary>
+public class MyInputField : TextField
+{
+    /// <summary>Raised when the field is tapped.</summary>
+    public Action? myInputEvent;
+
+    public MyInputField(string name = "InputField") : base(name) { }
+
+    public override void OnPointerClick(PointerEvent e)
+    {
+        myInputEvent?.Invoke();
+        base.OnPointerClick(e);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Cubby.Platform.Elements;
+using Cubby.Platform.Input;
+using Cubby.Platform.Testing;
+
+namespace Cubby.Platform.Tests;
+
+public class FieldTests
+{
+    private readonly HeadlessGame _h = new(draw: false);
+
+    private TextField Field(int limit = 0)
+    {
+        var f = _h.Root.Add(new TextField("id") { SizeDelta = new(400, 80), CharacterLimit = limit });
+        f.Placeholder.Value = "아이디";
+        _h.Step();
+        return f;
+    }
+
+    [Fact]
+    public void TapThenType_KoreanGoesInAtCaret_PlaceholderHides()
+    {
+        var f = Field();
+        _h.Type("안녕");
+        Assert.Equal("", f.Value);
+        _h.Tap("id");
+        _h.Type("안녕");
+        _h.PressKey(Key.Left);
+        _h.Type("하");
+        Assert.Equal("안하녕", f.Value);
+        Assert.False(f.Placeholder.ActiveSelf);
+        _h.PressKey(Key.Backspace);
+        _h.PressKey(Key.Backspace);
+        _h.PressKey(Key.Backspace);
+        Assert.Equal("녕", f.Value);
+        _h.PressKey(Key.End);
+        _h.PressKey(Key.Backspace);
+        Assert.Equal("", f.Value);
+        Assert.True(f.Placeholder.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_SubmitsAndEndsEditing_TapElsewhereEndsToo()
+    {
+        var f = Field();
+        var ends = new List<string>();
+        f.EndEdit += ends.Add;
+        var submitted = "";
+        f.Submit += v => submitted = v;
+        _h.Tap("id");
+        _h.Type("abc");
+        _h.PressKey(Key.Enter);
+        Assert.Equal("abc", submitted);
+        Assert.False(f.IsFocused);
+        _h.Tap("id");
+        _h.TapAt(new Vector2(50, 50));
+        Assert.False(f.IsFocused);
+        Assert.Equal(["abc", "abc"], ends);
+        _h.Type("x");
+        Assert.Equal("abc", f.Value);
+    }
+
+    [Fact]
+    public void Limit_AndControlCharacters_AreRespected()
+    {
+        var f = Field(limit: 3);
+        _h.Tap("id");
+        _h.Type("가나다라");
+        _h.Type("\t\u0001");
+        Assert.Equal("가나다", f.Value);
+        f.MaskCharacter = '*';
+        f.Value = "12";
+        Assert.Equal("**", f.Label.Value);
+    }
+
+    [Fact]
+    public void Slider_PressJumpsDragFollowsClamped()
+    {
+        var s = _h.Root.Add(new Slider("seek") { SizeDelta = new(400, 40), MaxValue = 1000 });
+        var seen = new List<float>();
+        s.ValueChanged += seen.Add;
+        _h.Step();
+        _h.PointerDown(new Vector2(640 + 100, 360));
+        Assert.Equal(750, s.Value, 1);
+        _h.PointerMove(new Vector2(640 - 500, 360));
+        _h.PointerMove(new Vector2(640 - 150, 360));
+        _h.PointerUp(new Vector2(640 - 150, 360));
+        Assert.Equal(125, s.Value, 1);
+        Assert.Equal(0, seen.Min());
+        Assert.Equal(0.125f, s.Fill.AnchorMax.X, 3);
+        s.SetValueWithoutNotify(500);
+        Assert.Equal(125, seen[^1], 1);
+    }
+
+    [Fact]
+    public void SliderInsideScrollView_DragMovesSliderNotList()
+    {
+        var list = _h.Root.Add(new ScrollView("list") { SizeDelta = new(600, 600) });
+        list.Content.SizeDelta = new Vector2(0, 2000);
+        var s = list.Content.Add(new Slider("s") { AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), AnchoredPosition = new(0, -300), SizeDelta = new(400, 40) });
+        _h.Step();
+        var c = HeadlessGame.CenterOf(s);
+        _h.Drag(c, c + new Vector2(100, -100));
+        Assert.Equal(0, list.Content.AnchoredPosition.Y);
+        Assert.Equal(0.75f, s.Value, 2);
+    }
+
+    [Fact]
+    public void Toggles_InGroup_OneOnAtATime()
+    {
+        var group = new ToggleGroup();
+        var a = _h.Root.Add(new Toggle("a") { SizeDelta = new(100, 100), AnchoredPosition = new(-200, 0), Group = group });
+        var b = _h.Root.Add(new Toggle("b") { SizeDelta = new(100, 100), AnchoredPosition = new(200, 0), Group = group });
+        a.CheckMark = a.Add(new Picture("check"));
+        a.IsOn = true;
+        _h.Tap("b");
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Assert.False(a.CheckMark.ActiveSelf);
+        _h.Tap("b");
+        Assert.True(b.IsOn);
+        group.AllowSwitchOff = true;
+        _h.Tap("b");
+        Assert.False(b.IsOn);
+    }
+}
