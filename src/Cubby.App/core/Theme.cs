@@ -103,6 +103,6 @@ public static class Theme
     public static Text Label(string name, string text, float size = TextLabel, Color? color = null,
         TextAlign align = TextAlign.MiddleCenter) => new(name, text)
     {
-        FontSize = size, Color = color ?? Ink, Alignment = align, RaycastTarget = false,
+        FontSize = size, Color = color ?? Ink, Alignment = align,
     };
 }

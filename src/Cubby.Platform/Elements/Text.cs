@@ -28,8 +28,8 @@ public class Text : Node, IColored
 
     public Text(string name = "Text", string text = "") : base(name)
     {
+        // Texts let the pointer through unless asked: a label must not steal the tap of what it sits on.
         _text = text;
-        RaycastTarget = true;
     }
 
     public string Value { get => _text; set => _text = value ?? ""; }
