@@ -1,0 +1,53 @@
+using Cubby.Platform;
+using Cubby.Platform.Scene;
+using Cubby.Platform.Video;
+
+namespace Cubby.App;
+
+/// <summary>The screen "VideoScene": makes the player from its template and starts the handed-over list.</summary>
+public sealed class VideoScene : Behaviour
+{
+    public const string SCENE_NAME = "VideoScene";
+
+    /// <summary>Where the player's video components come from; the bootstrap sets it.</summary>
+    public static IVideoBackend? videoBackend { get; set; }
+
+    /// <summary>The view the screen is drawn with (the desktop has one; kept for the player's canvas).</summary>
+    public object? camera;
+
+    public string playerPrefab = VideoPlayerTemplate.PATH;
+
+    public MyVideoPlayer? player { get; private set; }
+
+    /// <summary>Registers the screen and the player's templates.</summary>
+    public static void register(Game game)
+    {
+        VideoPlayerTemplate.register(game);
+        game.Screens.Register(SCENE_NAME, screen => screen.AddBehaviour(new VideoScene()));
+    }
+
+    protected override void Awake()
+    {
+        var game = Node.Game ?? Game.Current;
+        if (game == null) return;
+        var util = Util.getInstance();
+        util.myObj.Call("keepScreenOn", true);
+
+        var root = game.Templates.Create(playerPrefab, Node);
+        var p = root?.GetBehaviour<MyVideoPlayer>();
+        if (p == null)
+        {
+            Log.Info("VideoScene: no player template");
+            return;
+        }
+        var backend = videoBackend ?? new NullVideoBackend();
+        p.player = backend.CreateComponent(game.MainThread.Enqueue);
+        p.videoView.component = p.player;
+        p.create();
+        player = p;
+
+        p.setCamera(camera);
+        p.setVideoList(util.videoInfoList, util.video_idx_in_player);
+        p.PrePlay();
+    }
+}

@@ -1,0 +1,120 @@
+namespace Cubby.App.Tests.Player;
+
+public sealed class PlaylistTests : IDisposable
+{
+    private readonly PlayerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static List<VideoInfo> Videos(params string[] ids) => [.. ids.Select(id => PlayerFixture.Info(id))];
+
+    [Fact]
+    public void OneVideoPlaylist_AtItsEnd_StartsTheSameVideoAgain()
+    {
+        _f.Open(Videos("a"));
+        Assert.Single(_f.Video.Loads);
+        _f.App.Advance(2);
+
+        _f.Video.Finish();
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying, "no restart");
+        Assert.Equal(_f.Video.Loads[0], _f.Video.Loads[1]);
+        Assert.Equal(0, _f.Player._videoIdx);
+    }
+
+    [Theory]
+    [InlineData(0, "prevBtn", 2)]
+    [InlineData(2, "nextBtn", 0)]
+    [InlineData(1, "nextBtn", 2)]
+    [InlineData(1, "prevBtn", 0)]
+    public void StepButtons_WrapAroundTheList(int start, string button, int expected)
+    {
+        var list = Videos("a", "b", "c");
+        _f.Open(list, start);
+        _f.ShowControls();
+        _f.Tap("controlObj/lock_visible/" + button + "/btn");
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying, "the other video did not start");
+        Assert.Equal(expected, _f.Player._videoIdx);
+        Assert.EndsWith("/video/default/key-" + list[expected].id, _f.Video.Loads[1]);
+    }
+
+    [Fact]
+    public void Play_StreamsFromTheVideoHost_OrPlaysTheDownloadedFile()
+    {
+        var list = Videos("a", "b");
+        Directory.CreateDirectory(_f.DataPath + "/Video");
+        File.WriteAllBytes(FilePath.getVideoPath(list[1]), [0, 1, 2]);
+
+        _f.Open(list);
+        Assert.Equal(MyUrl.VIDEO_BASE + "/video/default/key-a", _f.Video.Loads[0]);
+        Assert.StartsWith("<color=#FFD200>[스트리밍]  1화</color>   제목 a", _f.Player.title.Value);
+
+        _f.Player.onClickNextPlayBtn(true);
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
+        Assert.Equal("file://" + FilePath.getVideoPath(list[1]), _f.Video.Loads[1]);
+        Assert.Equal("<color=#FFD200>[다운로드]  1화</color>   제목 b", _f.Player.title.Value);
+        _f.Settle(() => _f.Reports("show_video").Count == 2);
+        Assert.Equal(["1", "0"], _f.Reports("show_video").Select(r => r["isStreaming"]));
+    }
+
+    [Fact]
+    public void StripCell_Tapped_PlaysThatVideoAndFramesIt()
+    {
+        _f.Open(Videos("a", "b", "c", "d", "e", "f", "g"));
+        Assert.Equal(7, _f.Player._cellList.Count);
+        _f.ShowControls();
+
+        _f.Player._cellList[5].button.Click();
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
+        Assert.Equal(5, _f.Player._videoIdx);
+        var select = _f.Player._selectObj!;
+        Assert.True(select.ActiveSelf);
+        Assert.Equal(_f.Player._cellList[5].AnchoredPosition, select.AnchoredPosition);
+        // Centred where possible, never scrolled past either end.
+        var content = _f.Player.thumbObj;
+        Assert.InRange(content.AnchoredPosition.X, -(content.Size.X - 1280), 0);
+        Assert.True(content.AnchoredPosition.X < 0);
+    }
+
+    [Fact]
+    public void BrokenVideo_LeavesTheScreenUsable()
+    {
+        var list = Videos("a", "b");
+        _f.Backend.Broken.Add(MyUrl.getVideoUrl("key-a"));
+        _f.Open(list, waitPlaying: false);
+        _f.Settle(() => _f.Video.State == Cubby.Platform.Video.VideoState.Error);
+        Assert.False(_f.Player._isPlaying);
+
+        _f.ShowControls();
+        _f.Tap("controlObj/lock_visible/nextBtn/btn");
+        _f.WaitPlaying();
+        Assert.Equal(1, _f.Player._videoIdx);
+    }
+
+    [Fact]
+    public void SeekBar_DraggedBeforeReady_MovesTheBarOnly()
+    {
+        _f.Open(Videos("a"));
+        _f.ShowControls();
+        _f.Player.player.Load("http://127.0.0.1:1/never");   // not ready again
+        var slider = _f.Player.slider;
+        var bounds = slider.DesignBounds;
+        _f.App.Drag(new System.Numerics.Vector2(bounds.X + 10, bounds.Center.Y), new System.Numerics.Vector2(bounds.X + bounds.Width * 0.75f, bounds.Center.Y));
+        _f.App.Step();
+        Assert.True(slider.value > 0);
+        Assert.Equal(slider.value, _f.Player.gage.value);
+        Assert.Empty(_f.Video.Seeks);
+    }
+
+    [Fact]
+    public void SeekBar_DraggedWhilePlaying_SeeksOnRelease()
+    {
+        _f.Open(Videos("a"));
+        _f.ShowControls();
+        var bounds = _f.Player.slider.DesignBounds;
+        _f.App.Drag(new System.Numerics.Vector2(bounds.X + 10, bounds.Center.Y), new System.Numerics.Vector2(bounds.X + bounds.Width * 0.5f, bounds.Center.Y));
+        _f.App.Step();
+        var seek = Assert.Single(_f.Video.Seeks);
+        Assert.InRange(seek, 4500, 5500);
+        Assert.True(_f.Player._isSeek);
+    }
+}
