@@ -81,10 +81,18 @@ public sealed class CubbyApp : IDisposable
         AppEnvironment.Current = env;
         Game.Current = game;
         Util.resetInstance();
-        AppRegistry.RegisterAll(game);
+        RegisterScreens(game);
         Util.getInstance();
         game.LoadScreen(StartScreen);
         return app;
+    }
+
+    /// <summary>Every screen and template of the app.</summary>
+    public static void RegisterScreens(Game game)
+    {
+        MainScreen.MainScreenTemplates.Register(game);
+        Cells.CellTemplate.Register(game.Templates);
+        AppRegistry.RegisterAll(game);
     }
 
     public void Dispose()

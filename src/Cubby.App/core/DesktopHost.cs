@@ -68,13 +68,14 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
         "getDeviceId" => DeviceId(),
         "getDeviceModel" => DeviceModel(),
         "getfirebasetoken" => "",
+        "isInstall" => IsInstalled(Arg(args, 0)) ? "true" : "false",
         _ => Unknown(method),
     };
 
     public bool CallBool(string method, params object?[] args) => method switch
     {
         "isInstall" => IsInstalled(Arg(args, 0)),
-        _ => Unknown(method).Length > 0,
+        _ => Unknown(method) == "true",
     };
 
     private static string Unknown(string method)

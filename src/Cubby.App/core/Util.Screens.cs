@@ -6,9 +6,6 @@ namespace Cubby.App;
 /// <summary>Screen facts and screen changes.</summary>
 public partial class Util
 {
-    /// <summary>Raised before a screen change, so that run-wide listeners (the back-key stack) can drop screen-bound state.</summary>
-    public static event Action? screenReplacing;
-
     /// <summary>(x, 1, 1): the screen's aspect ratio relative to 16:9.</summary>
     public Vector3 getScreenScale()
     {
@@ -56,13 +53,13 @@ public partial class Util
 
     public void replaceVideoScene()
     {
-        screenReplacing?.Invoke();
+        BackKeyManager.getInstance().removeAllBackKeyAction();
         Game!.LoadScreen("VideoScene");
     }
 
     public void replaceMainScene()
     {
-        screenReplacing?.Invoke();
+        BackKeyManager.getInstance().removeAllBackKeyAction();
         Game!.LoadScreen("MainScene");
         if (_Chromecaststate == CHROMECASTSTATE.CONNECTED) myObj.Call("ChromeCastMainScene");
     }
@@ -79,14 +76,13 @@ public partial class Util
     /// <summary>The system's API level; the desktop has none.</summary>
     public int getSDKInt() => 0;
 
-    /// <summary>Raised by <see cref="pauseAll"/> (true) and <see cref="resumeAll"/> (false, unless it ends); the sound manager follows it.</summary>
-    public event Action<bool>? onPauseChanged;
-
     public void pauseAll()
     {
         Game!.Time.TimeScale = 0;
         isPause = true;
-        onPauseChanged?.Invoke(true);
+        var sound = SoundManager.getInstance();
+        sound.pauseAllEffect();
+        sound.pauseBackground();
     }
 
     public void resumeAll(bool isEnd = false)
@@ -94,6 +90,8 @@ public partial class Util
         Game!.Time.TimeScale = 1;
         if (isEnd) return;
         isPause = false;
-        onPauseChanged?.Invoke(false);
+        var sound = SoundManager.getInstance();
+        sound.resumeAllEffect();
+        sound.resumeBackground();
     }
 }

@@ -1,9 +1,10 @@
 using System.Collections;
+using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
 namespace Cubby.App;
 
-/// <summary>The start screen: an empty canvas that hands over to the main screen at once.</summary>
+/// <summary>The start screen: the app's calm background, handing over to the main screen at once.</summary>
 public sealed class StartScene : Behaviour
 {
     public const string MAIN_SCENE = "MainScene";
@@ -11,6 +12,7 @@ public sealed class StartScene : Behaviour
     [AppScreen(CubbyApp.StartScreen)]
     internal static void build(Node root)
     {
+        root.Add(new Shape("Bg") { Color = Theme.Background }.Stretch());
         root.AddBehaviour(new StartScene());
     }
 
