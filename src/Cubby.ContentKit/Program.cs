@@ -1,1 +1,46 @@
-Console.WriteLine("content kit: nothing to build yet");
+using System.Diagnostics;
+using Cubby.ContentKit;
+using Cubby.ContentKit.Sample;
+
+var output = "content/sample";
+var profile = SampleProfile.Full;
+var force = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length:
+            output = args[++i];
+            break;
+        case "--profile" when i + 1 < args.Length && Enum.TryParse<SampleProfile>(args[i + 1], ignoreCase: true, out var p):
+            profile = p;
+            i++;
+            break;
+        case "--force":
+            force = true;
+            break;
+        default:
+            Console.Error.WriteLine("usage: Cubby.ContentKit [--out DIR] [--profile full|test] [--force]");
+            return 2;
+    }
+}
+
+if (force)
+{
+    var stamp = Path.Combine(output, SampleCatalogue.StampName);
+    if (File.Exists(stamp)) File.Delete(stamp);
+}
+var watch = Stopwatch.StartNew();
+try
+{
+    var built = await SampleCatalogue.EnsureAsync(output, profile);
+    Console.WriteLine(built
+        ? $"sample catalogue ({profile.ToString().ToLowerInvariant()}) built in {output} in {watch.Elapsed.TotalSeconds:0.0} s"
+        : $"sample catalogue in {output} is up to date");
+    return 0;
+}
+catch (Exception e) when (e is InvalidOperationException or IOException or Cubby.ContentKit.Manifest.CatalogueFormatException)
+{
+    Console.Error.WriteLine($"content kit: {e.Message}");
+    return 1;
+}
