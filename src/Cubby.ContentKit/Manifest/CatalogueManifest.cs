@@ -18,6 +18,7 @@ public sealed class CatalogueManifest
     [JsonPropertyName("weekly")] public WeeklyShelf Weekly { get; set; } = new();
     [JsonPropertyName("free_categories")] public List<FreeCategory> FreeCategories { get; set; } = [];
     [JsonPropertyName("events")] public List<EventEntry> Events { get; set; } = [];
+    [JsonPropertyName("notices")] public List<Notice> Notices { get; set; } = [];
     [JsonPropertyName("myBgInfo")] public AccountBackground MyBgInfo { get; set; } = new();
     [JsonPropertyName("more_apps")] public List<MoreApp> MoreApps { get; set; } = [];
     [JsonPropertyName("games")] public List<GameEntry> Games { get; set; } = [];
@@ -126,6 +127,17 @@ public sealed class EventEntry
     [JsonPropertyName("opt")] public string Opt { get; set; } = "";
     /// <summary>Id of the video whose category a kind 0 popup opens.</summary>
     [JsonPropertyName("video")] public string? Video { get; set; }
+    /// <summary>Heading and text of the event's web page.</summary>
+    [JsonPropertyName("title")] public string Title { get; set; } = "";
+    [JsonPropertyName("body")] public string Body { get; set; } = "";
+}
+
+/// <summary>One entry of the notices web page.</summary>
+public sealed class Notice
+{
+    [JsonPropertyName("title")] public required string Title { get; set; }
+    [JsonPropertyName("date")] public required string Date { get; set; }
+    [JsonPropertyName("body")] public required string Body { get; set; }
 }
 
 public sealed class AccountBackground

@@ -161,12 +161,16 @@ sealed class SamplePlanBuilder(SampleProfile profile)
     void AddEvents(CatalogueManifest m)
     {
         var first = m.Videos[0];
-        (int Kind, string Opt, string? Video, SampleSeries Series, string Headline, string Line, PropKind Prop)[] events =
+        (int Kind, string Opt, string? Video, SampleSeries Series, string Headline, string Line, PropKind Prop, string Body)[] events =
         [
-            (EventEntry.CategoryMove, "", first.Id, SampleSeries.Bori, "보리의 새 이야기!", "지금 바로 만나 보세요", PropKind.Balloon),
-            (EventEntry.Market, "app.cubby.draw", null, SampleSeries.Hodu, "꼬마 화가 앱", "그리고 색칠하며 놀아요", PropKind.Flower),
-            (EventEntry.Popup, "1", null, SampleSeries.Chichi, "겨울 색칠 대회", "멋진 그림을 보내 주세요", PropKind.Gift),
-            (EventEntry.WebView, "", null, SampleSeries.Bangul, "방학 선물 이벤트", "매일 출석하고 선물 받아요", PropKind.Heart),
+            (EventEntry.CategoryMove, "", first.Id, SampleSeries.Bori, "보리의 새 이야기!", "지금 바로 만나 보세요", PropKind.Balloon,
+                "말랑곰 보리의 새 이야기가 올라왔어요. 그림을 누르면 바로 볼 수 있어요."),
+            (EventEntry.Market, "app.cubby.draw", null, SampleSeries.Hodu, "꼬마 화가 앱", "그리고 색칠하며 놀아요", PropKind.Flower,
+                "냥이 호두와 함께 그림을 그리고 색칠해요. 패밀리 앱에서 만나요."),
+            (EventEntry.Popup, "1", null, SampleSeries.Chichi, "겨울 색칠 대회", "멋진 그림을 보내 주세요", PropKind.Gift,
+                "반짝별 치치를 색칠해서 보내 주세요. 참여한 친구 모두에게 스티커를 드려요."),
+            (EventEntry.WebView, "", null, SampleSeries.Bangul, "방학 선물 이벤트", "매일 출석하고 선물 받아요", PropKind.Heart,
+                "겨울 방학 동안 하루에 한 편씩 보면 방울토끼가 작은 선물을 준비해요."),
         ];
         for (var i = 0; i < events.Length; i++)
         {
@@ -174,8 +178,14 @@ sealed class SamplePlanBuilder(SampleProfile profile)
             var image = $"event_{i + 1}.png";
             var seed = 200 + i;
             AddPicture(F.Event, image, 560, 640, (c, a) => SamplePictures.EventPicture(c, a, e.Series, e.Headline, e.Line, e.Prop, seed));
-            m.Events.Add(new EventEntry { Image = image, Kind = e.Kind, Opt = e.Opt, Video = e.Video });
+            m.Events.Add(new EventEntry { Image = image, Kind = e.Kind, Opt = e.Opt, Video = e.Video, Title = e.Headline, Body = e.Body });
         }
+        m.Notices.AddRange(
+        [
+            new Notice { Title = "겨울 방학 새 영상 안내", Date = "2026-12-01", Body = "말랑곰 보리 시즌 2와 몽실구름 자장가가 새로 올라왔어요." },
+            new Notice { Title = "미니게임이 생겼어요", Date = "2026-11-20", Body = "게임 메뉴에서 스티커 붙이기, 쓱싹 지우기, 비눗방울 톡톡을 즐겨 보세요." },
+            new Notice { Title = "서비스 점검 안내", Date = "2026-11-10", Body = "더 좋은 서비스를 위해 새벽 2시부터 4시까지 점검이 있어요." },
+        ]);
         m.MyBgInfo = new AccountBackground { Name = "my_bg.jpg" };
         AddPicture(F.My, "my_bg.jpg", 1280, 720, (c, a) => SamplePictures.AccountBackground(c, a));
     }

@@ -1,7 +1,0 @@
-namespace Cubby.ContentKit.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Assembly_Loads() => Assert.NotNull(typeof(SmokeTests).Assembly);
-}
