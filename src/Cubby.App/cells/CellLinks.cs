@@ -11,7 +11,7 @@ internal static class CellLinks
 
     public static void setDownType(string id, Util.VIDEO_DOWN_TYPE type) => Util.getInstance().setDownType(id, type);
 
-    public static string videoTitle(VideoInfo info, Text line) => info.title;
+    public static string videoTitle(VideoInfo info, Text line) => Util.getInstance().getVideoTitle(info);
 
     public static ITexture? texture(string name, Util.TextureType kind) => Util.getInstance().getTexture(name, kind);
 
@@ -20,9 +20,8 @@ internal static class CellLinks
     /// <summary>Fetches a file into the data folder; only a complete, successful reply is written.</summary>
     public static WebRequest download(string address, string localPath) => Util.getInstance().server.Download(address, localPath);
 
-    public static void cellLog(Cell.Cell_Type type, VideoInfo info, CategoryInfo? first, string label, string name)
-    {
-    }
+    public static void cellLog(Cell.Cell_Type type, VideoInfo info, CategoryInfo? first, string label, string name) =>
+        Util.getInstance().SetFireBaseCellLog(type, info, first, label, name);
 
     public static void playEffect(string path) => SoundManager.getInstance().playEffect(path, 0, false, 1, 0);
 
