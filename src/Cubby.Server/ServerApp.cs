@@ -35,6 +35,8 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseErrorReplies();
+        app.UseRouting();
+        app.UseCaseSensitivePaths();
 
         app.MapCategories();
         app.MapVideos();

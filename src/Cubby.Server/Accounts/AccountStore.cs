@@ -120,7 +120,11 @@ public sealed class AccountStore(IDatabase database, TimeProvider clock)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
         await connection.ExecuteAsync(
-            "INSERT INTO downloads (account_id, video_id, added) VALUES (@accountId, @videoId, @now) ON CONFLICT (account_id, video_id) DO NOTHING",
+            """
+            INSERT INTO downloads (account_id, video_id, added, ordinal)
+            VALUES (@accountId, @videoId, @now, (SELECT COALESCE(MAX(ordinal), 0) + 1 FROM downloads WHERE account_id = @accountId))
+            ON CONFLICT (account_id, video_id) DO NOTHING
+            """,
             new { accountId, videoId, now = Now });
     }
 
@@ -133,7 +137,7 @@ public sealed class AccountStore(IDatabase database, TimeProvider clock)
             SELECT v.id, v.title, v.episode, v.video_key, v.category_first, v.category_second, v.category_third, v.no, v.thumb, v.time
             FROM downloads d JOIN videos v ON v.id = d.video_id
             WHERE d.account_id = @accountId
-            ORDER BY d.added, v.position
+            ORDER BY d.ordinal, d.added
             """,
             new { accountId });
         return rows.AsList();

@@ -3,9 +3,21 @@ using Dapper;
 
 namespace Cubby.Server.Operators;
 
-public sealed record VideoViews(string VideoId, string Title, long Views, long Seconds);
+public sealed class VideoViews
+{
+    public string VideoId { get; init; } = "";
+    public string Title { get; init; } = "";
+    public long Views { get; init; }
+    public long Seconds { get; init; }
+}
 
-public sealed record GamePlays(int Game, string Title, long Plays, long CycleStarts);
+public sealed class GamePlays
+{
+    public int Game { get; init; }
+    public string Title { get; init; } = "";
+    public long Plays { get; init; }
+    public long CycleStarts { get; init; }
+}
 
 /// <summary>What the operator's report shows: views and watched seconds per video, plays per game.</summary>
 public sealed class ReportQueries(IDatabase database)

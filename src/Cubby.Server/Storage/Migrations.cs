@@ -148,6 +148,10 @@ internal static class Migrations
                 used INTEGER NOT NULL
             );
             """),
+        // Downloads keep the order they were added in, also within one second.
+        (2, """
+            ALTER TABLE downloads ADD COLUMN ordinal BIGINT NOT NULL DEFAULT 0;
+            """),
     ];
 
     public static string ForEngine(string sql, StorageKind kind) => sql.Replace(

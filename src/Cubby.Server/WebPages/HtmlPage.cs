@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Cubby.Server.WebPages;
@@ -36,7 +37,10 @@ public static class HtmlPage
         return TypedResults.Text(html, "text/html; charset=utf-8", Encoding.UTF8, statusCode);
     }
 
-    public static string Encode(string text) => HtmlEncoder.Default.Encode(text);
+    // Korean text stays readable in the page source; markup characters are still encoded.
+    private static readonly HtmlEncoder Encoder = HtmlEncoder.Create(UnicodeRanges.All);
+
+    public static string Encode(string text) => Encoder.Encode(text);
 
     public static string Card(string? heading, string? date, string text, string? imageAddress = null)
     {

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Cubby.Server.Tests.Fixtures;
 
 /// <summary>A real content server on loopback with the test catalogue, and a client for it.</summary>
-public abstract class TestServer(StorageTarget target) : IAsyncLifetime
+public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncDisposable
 {
     private EmbeddedServer? _server;
 
@@ -20,6 +20,8 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime
 
     protected virtual bool TrustSocialIds => true;
 
+    protected virtual int LoginAttemptsPerMinute => 1000;
+
     public async Task InitializeAsync()
     {
         if (!Target.IsAvailable) return;
@@ -32,10 +34,12 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime
             Storage = storage,
             ConnectionString = connection,
             TrustSocialIds = TrustSocialIds,
-            LoginAttemptsPerMinute = 1000,
+            LoginAttemptsPerMinute = LoginAttemptsPerMinute,
         });
         Client = new HttpClient { BaseAddress = _server.BaseAddress };
     }
+
+    async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
 
     public async Task DisposeAsync()
     {
