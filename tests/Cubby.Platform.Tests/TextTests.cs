@@ -42,6 +42,7 @@ public class TextTests
     public void Draw_RasterizesOnceUntilTextChanges()
     {
         var h = new HeadlessGame();
+        TextureCache.For(h.Renderer).KeepUnused = 0;
         var t = h.Root.Add(new Text("t", "안녕하세요") { SizeDelta = new(300, 50) });
         h.Step(3);
         var created = h.Renderer.TexturesCreated;
@@ -49,6 +50,7 @@ public class TextTests
         t.Value = "반가워요";
         h.Step();
         Assert.Equal(created + 1, h.Renderer.TexturesCreated);
+        Assert.Equal(1, h.Renderer.LiveTextures);
         t.Destroy();
         Assert.Equal(0, h.Renderer.LiveTextures);
     }

@@ -18,7 +18,7 @@ public class Shape : Node, IColored
 {
     private ITexture? _texture;
     private IRenderer? _renderer;
-    private (int W, int H, float R, Color Fill, Color? Bottom, Color Border, float BorderWidth, Shadow? Shadow) _key;
+    private (int W, int H, float R, Color Fill, Color? Bottom, Color Border, float BorderWidth, Shadow? Shadow, float Pad) _key;
 
     public Shape(string name = "Shape") : base(name) => RaycastTarget = true;
 
@@ -44,22 +44,25 @@ public class Shape : Node, IColored
         var pad = Shadow is { } sh ? sh.Blur * 2 + MathF.Abs(sh.OffsetY) : 0;
         var outer = new RectF(rect.X - pad, rect.Y - pad, rect.Width + pad * 2, rect.Height + pad * 2);
         int w = (int)MathF.Ceiling(outer.Width * px), h = (int)MathF.Ceiling(outer.Height * px);
-        var key = (w, h, CornerRadius, Color with { A = 255 }, GradientBottom, BorderColor, BorderWidth, Shadow);
+        var key = (w, h, CornerRadius, Color with { A = 255 }, GradientBottom, BorderColor, BorderWidth, Shadow, pad);
         if (_texture == null || _renderer != context.Renderer || key != _key)
         {
-            _texture?.Dispose();
+            ReleaseTexture();
             _renderer = context.Renderer;
             _key = key;
             var scale = w / outer.Width;
             var size = new Vector2(rect.Width, rect.Height);
             var opaque = Color with { A = 255 };
-            _texture = Raster.Paint(context.Renderer, w, h, c =>
+            var (bottom, radius, border, borderWidth, shadow) = (GradientBottom, CornerRadius, BorderColor, BorderWidth, Shadow);
+            // Identical shapes (a grid of cards) share one picture.
+            _texture = TextureCache.For(context.Renderer).Acquire(key, r => (Raster.Paint(r, w, h, c =>
             {
                 c.Scale(scale);
                 c.Translate(pad, pad);
-                Paint(c, size, opaque, GradientBottom, CornerRadius, BorderColor, BorderWidth, Shadow);
-            });
+                Paint(c, size, opaque, bottom, radius, border, borderWidth, shadow);
+            }), null)).Texture;
         }
+        if (_texture == null) return;
         // The fill's own alpha and the group alpha tint the cached opaque picture.
         context.DrawTexture(_texture, outer, world, Color.White.WithAlpha(alpha * Color.A / 255f));
     }
@@ -91,9 +94,11 @@ public class Shape : Node, IColored
         }
     }
 
-    protected override void OnDestroyed()
+    private void ReleaseTexture()
     {
-        _texture?.Dispose();
+        if (_texture != null && _renderer != null) TextureCache.For(_renderer).Release(_key);
         _texture = null;
     }
+
+    protected override void OnDestroyed() => ReleaseTexture();
 }

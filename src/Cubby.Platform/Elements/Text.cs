@@ -25,6 +25,7 @@ public class Text : Node, IColored
     private IRenderer? _renderer;
     private RectF _textureRect;
     private object? _key;
+    private bool _holding;
 
     public Text(string name = "Text", string text = "") : base(name)
     {
@@ -67,21 +68,29 @@ public class Text : Node, IColored
         var rect = Rect;
         var px = context.PixelScale(world);
         var key = (_text, FontSize, Color with { A = 255 }, Alignment, Wrap, LineSpacing, Font, RichText, rect.Width, rect.Height, px);
-        if (_texture == null || _renderer != context.Renderer || !key.Equals(_key))
+        if (!_holding || _renderer != context.Renderer || !key.Equals(_key))
         {
-            _texture?.Dispose();
-            _texture = null;
+            ReleaseTexture();
             _renderer = context.Renderer;
             _key = key;
-            Rasterize(context.Renderer, rect, px);
+            _holding = true;
+            // Equal texts at equal sizes share one picture (recycled cells, repeated labels).
+            var (tex, extra) = TextureCache.For(context.Renderer).Acquire(key, r =>
+            {
+                var t = Rasterize(r, rect, px, out var area);
+                return (t, area);
+            });
+            _texture = tex;
+            _textureRect = extra is RectF area ? area : default;
         }
         if (_texture != null) context.DrawTexturePart(_texture, new RectF(0, 0, _texture.Width, _texture.Height), rect, _textureRect, world, tint);
     }
 
-    private void Rasterize(IRenderer renderer, RectF rect, float px)
+    private ITexture? Rasterize(IRenderer renderer, RectF rect, float px, out RectF area)
     {
+        area = default;
         var layout = Layout();
-        if (layout.Lines.Count == 0) return;
+        if (layout.Lines.Count == 0) return null;
         // Drawing space: origin at the rectangle's top-left corner, Y down.
         var blockH = layout.Height;
         var v = (int)Alignment / 3;
@@ -90,14 +99,15 @@ public class Text : Node, IColored
         var left = layout.Lines.Min(l => LineX(l.Width, rect.Width, h));
         var right = layout.Lines.Max(l => LineX(l.Width, rect.Width, h) + l.Width);
         var margin = FontSize * 0.15f; // room for glyphs that reach past their advance
-        _textureRect = new RectF(left - margin, top - margin, right - left + margin * 2, blockH + margin * 2);
-        int w = (int)MathF.Ceiling(_textureRect.Width * px), hh = (int)MathF.Ceiling(_textureRect.Height * px);
-        var scale = Math.Min(w, Raster.MaxSide) / _textureRect.Width;
+        var box = new RectF(left - margin, top - margin, right - left + margin * 2, blockH + margin * 2);
+        area = box;
+        int w = (int)MathF.Ceiling(box.Width * px), hh = (int)MathF.Ceiling(box.Height * px);
+        var scale = Math.Min(w, Raster.MaxSide) / box.Width;
         using var font = new SKFont(Fonts.Get(Font), FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
-        _texture = Raster.Paint(renderer, w, hh, c =>
+        return Raster.Paint(renderer, w, hh, c =>
         {
             c.Scale(scale);
-            c.Translate(-_textureRect.X, -_textureRect.Y);
+            c.Translate(-box.X, -box.Y);
             using var paint = new SKPaint { IsAntialias = true };
             var y = top + layout.Ascent;
             foreach (var line in layout.Lines)
@@ -117,9 +127,12 @@ public class Text : Node, IColored
     private static float LineX(float lineWidth, float rectWidth, int h) =>
         h switch { 0 => 0, 1 => (rectWidth - lineWidth) / 2, _ => rectWidth - lineWidth };
 
-    protected override void OnDestroyed()
+    private void ReleaseTexture()
     {
-        _texture?.Dispose();
+        if (_holding && _renderer != null && _key != null) TextureCache.For(_renderer).Release(_key);
+        _holding = false;
         _texture = null;
     }
+
+    protected override void OnDestroyed() => ReleaseTexture();
 }

@@ -230,22 +230,46 @@ public sealed partial class Game
     {
         var ctx = new DrawContext(Renderer);
         Renderer.SetBlend(BlendMode.Alpha);
-        DrawNode(ctx, Root, RootTranslation, 1f);
+        DrawNode(ctx, Root, RootTranslation, 1f, null);
         return ctx.DrawCalls;
     }
 
-    private static void DrawNode(DrawContext ctx, Scene.Node node, in Matrix3x2 parentWorld, float parentAlpha)
+    private static void DrawNode(DrawContext ctx, Scene.Node node, in Matrix3x2 parentWorld, float parentAlpha, RectF? clip)
     {
         if (!node.ActiveInHierarchy) return;
         var alpha = parentAlpha * node.Alpha;
         if (alpha <= 0.001f) return;
         var world = node.Parent == null ? parentWorld : node.LocalMatrix * parentWorld;
-        try { node.Draw(ctx, world, alpha); }
-        catch (Exception ex) { Log.Error($"{node.Name} draw", ex); }
+        // Inside a clipping view, what lies wholly outside it is not drawn (nor rasterized).
+        if (clip is not { } c || Bounds(node.Rect, world).Overlaps(c))
+        {
+            try { node.Draw(ctx, world, alpha); }
+            catch (Exception ex) { Log.Error($"{node.Name} draw", ex); }
+        }
         if (node.ChildCount == 0) return;
-        if (node.ClipChildren) ctx.Renderer.PushClip(node.DesignBounds);
-        for (var i = 0; i < node.ChildCount; i++) DrawNode(ctx, node.GetChild(i), world, alpha);
+        var childClip = clip;
+        if (node.ClipChildren)
+        {
+            var own = Bounds(node.Rect, world);
+            childClip = clip is { } outer ? outer.Intersect(own) : own;
+            ctx.Renderer.PushClip(own);
+        }
+        for (var i = 0; i < node.ChildCount; i++) DrawNode(ctx, node.GetChild(i), world, alpha, childClip);
         if (node.ClipChildren) ctx.Renderer.PopClip();
+    }
+
+    // A layout rectangle's axis-aligned bounds on the canvas, Y down.
+    private static RectF Bounds(RectF r, in Matrix3x2 world)
+    {
+        var a = Vector2.Transform(new Vector2(r.Left, r.Top), world);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Top), world);
+        var c = Vector2.Transform(new Vector2(r.Left, r.Bottom), world);
+        var d = Vector2.Transform(new Vector2(r.Right, r.Bottom), world);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectF(minX, DesignHeight - maxY, maxX - minX, maxY - minY);
     }
 
     internal void Forget(Scene.Node node)

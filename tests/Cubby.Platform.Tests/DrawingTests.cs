@@ -1,0 +1,95 @@
+using System.Numerics;
+using Cubby.Platform.Drawing;
+using Cubby.Platform.Elements;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Testing;
+
+namespace Cubby.Platform.Tests;
+
+public class DrawingTests
+{
+    /// <summary>Keeps the pixels of every texture it is given, to look at what was painted.</summary>
+    private sealed class PixelRenderer : IRenderer
+    {
+        public List<(int W, int H, byte[] Rgba)> Created { get; } = [];
+        public List<RectF> Clips { get; } = [];
+        public float PixelsPerUnit => 1;
+        public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+        {
+            Created.Add((width, height, rgba.ToArray()));
+            return new Tex(width, height);
+        }
+        public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba) { }
+        public IRenderTarget CreateRenderTarget(int width, int height) => new Tex(width, height);
+        public void DrawTexture(ITexture texture, RectF source, RectF dest, in Matrix3x2 world, Color tint) { }
+        public void FillRect(RectF dest, in Matrix3x2 world, Color color) { }
+        public void PushClip(RectF designRect) => Clips.Add(designRect);
+        public void PopClip() { }
+        public void BeginTarget(IRenderTarget target, Color? clear) { }
+        public void EndTarget() { }
+        public void SetBlend(BlendMode mode) { }
+        private sealed record Tex(int Width, int Height) : IRenderTarget { public void Dispose() { } }
+    }
+
+    private static Game GameWith(IRenderer r)
+    {
+        var clock = new Timing.ManualClock();
+        return new Game(clock, r, new Audio.NullAudioDevice(clock));
+    }
+
+    private static int Count(byte[] rgba, Func<byte, byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < rgba.Length; i += 4) if (match(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3])) n++;
+        return n;
+    }
+
+    [Fact]
+    public void KoreanText_PaintsGlyphsInItsColours()
+    {
+        var r = new PixelRenderer();
+        var g = GameWith(r);
+        g.Root.Add(new Text("t", "<color=#FF0000>오프닝</color> 친구") { SizeDelta = new(400, 60), FontSize = 40, Color = new Color(0, 0, 255) });
+        g.Update();
+        g.Draw();
+        var (_, _, px) = Assert.Single(r.Created);
+        Assert.True(Count(px, (R, G, B, A) => A > 200 && R > 200 && B < 50) > 100, "red glyphs");
+        Assert.True(Count(px, (R, G, B, A) => A > 200 && B > 200 && R < 50) > 100, "blue glyphs");
+    }
+
+    [Fact]
+    public void Svg_RasterizesAtDrawnSize()
+    {
+        var sprite = Sprite.FromSvg("<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><circle cx='5' cy='5' r='5' fill='#00FF00'/></svg>")!;
+        Assert.Equal(new Vector2(10, 10), sprite.NativeSize);
+        var r = new PixelRenderer();
+        var g = GameWith(r);
+        g.Root.Add(new Picture("p", sprite) { SizeDelta = new(64, 64) });
+        g.Update();
+        g.Draw();
+        var (w, h, px) = Assert.Single(r.Created);
+        Assert.Equal((64, 64), (w, h));
+        Assert.True(Count(px, (R, G, B, A) => G > 200 && A > 200) > 2000);
+        Assert.Null(Sprite.FromSvg("not svg"));
+    }
+
+    [Fact]
+    public void ClippedList_DrawsOnlyWhatIsInsideTheViewport_AndSharesEqualPictures()
+    {
+        var h = new HeadlessGame();
+        var list = h.Root.Add(new ScrollView("list") { SizeDelta = new(400, 300) });
+        list.Content.SizeDelta = new Vector2(0, 10000);
+        for (var i = 0; i < 100; i++)
+        {
+            var cell = list.Content.Add(new Shape($"c{i}") { AnchorMin = new(0.5f, 1), AnchorMax = new(0.5f, 1), Pivot = new(0.5f, 1), SizeDelta = new(400, 100), AnchoredPosition = new(0, -i * 100), CornerRadius = 10 });
+            cell.Add(new Text("t", $"제목 {i % 2}") { SizeDelta = new(300, 40) });
+        }
+        h.Step();
+        // 3 cards visible (sharing one picture) and 3 titles of 2 distinct texts.
+        Assert.Equal(3, h.Renderer.TexturesCreated);
+        Assert.Equal(1, h.Renderer.MaxClipDepth);
+        list.Content.AnchoredPosition = new Vector2(0, 5000);
+        h.Step();
+        Assert.Equal(3, h.Renderer.TexturesCreated);
+    }
+}
