@@ -38,6 +38,17 @@ public static class SampleCatalogue
         return true;
     }
 
+    /// <summary>
+    /// The test-profile catalogue in one folder of the machine's temporary folder, shared by every test
+    /// run and rebuilt only when the kit changes. Returns its path. Treat it as read-only.
+    /// </summary>
+    public static async Task<string> EnsureSharedTestCatalogueAsync(CancellationToken cancellationToken = default)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"cubby-{SamplePlan.VersionFor(SampleProfile.Test)}");
+        await EnsureAsync(dir, SampleProfile.Test, cancellationToken).ConfigureAwait(false);
+        return dir;
+    }
+
     /// <summary>Whether the folder holds the profile's current catalogue with every file it names.</summary>
     public static async Task<bool> IsCurrentAsync(string directory, SampleProfile profile, CancellationToken cancellationToken = default)
     {
