@@ -1,0 +1,106 @@
+using System.Globalization;
+using Cubby.Desktop.Window;
+
+namespace Cubby.Desktop;
+
+/// <summary>The program's command-line switches.</summary>
+internal sealed record DesktopOptions
+{
+    public const string Usage = """
+        usage: cubby [options]
+          --server URL            use this content server instead of the built-in one (also CUBBY_SERVER)
+          --data DIR              the app's data folder (default: $XDG_DATA_HOME/cubby)
+          --size WxH              the window's first size in pixels (default 1280x720)
+          --screenshot FILE.png   run for a while, write the window to FILE.png and quit
+          --after SECONDS         how long to run before the screenshot (default 3)
+          --frames N              quit after N frames
+          --renderer-demo         show the drawing check scene instead of the app
+          --help                  this text
+        """;
+
+    public string? Server { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool RendererDemo { get; init; }
+
+    public bool Help { get; init; }
+
+    public RunLimits Limits { get; init; } = new();
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        var limits = new RunLimits();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--renderer-demo":
+                    o = o with { RendererDemo = true };
+                    break;
+                case "--server":
+                    if (Value() is not { Length: > 0 } server) return Fail(out error, "--server needs an address");
+                    o = o with { Server = server };
+                    break;
+                case "--data":
+                    if (Value() is not { Length: > 0 } data) return Fail(out error, "--data needs a folder");
+                    o = o with { DataDirectory = data };
+                    break;
+                case "--size":
+                    if (Value() is not { } size || !TryParseSize(size, out var w, out var h))
+                        return Fail(out error, "--size needs WIDTHxHEIGHT, at least 640x360");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } png) return Fail(out error, "--screenshot needs a file name");
+                    limits = limits with { ScreenshotPath = png };
+                    break;
+                case "--after":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0 || !double.IsFinite(after))
+                        return Fail(out error, "--after needs a number of seconds");
+                    limits = limits with { ScreenshotAfter = after };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return Fail(out error, "--frames needs a positive whole number");
+                    limits = limits with { Frames = frames };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option {a}");
+            }
+        }
+        return o with { Limits = limits };
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width >= 640 && height >= 360 && width <= 16384 && height <= 16384;
+    }
+
+    private static DesktopOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

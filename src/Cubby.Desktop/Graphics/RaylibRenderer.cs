@@ -1,0 +1,367 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Numerics;
+using Cubby.Desktop.Window;
+using Cubby.Platform.Graphics;
+using Raylib_cs;
+using BlendMode = Cubby.Platform.Graphics.BlendMode;
+using Color = Cubby.Platform.Graphics.Color;
+
+namespace Cubby.Desktop.Graphics;
+
+/// <summary>
+/// Draws the canvas with raylib's batched quads. The canvas is mapped straight onto framebuffer pixels
+/// (no intermediate 1280 x 720 picture), so text and icons rasterized at <see cref="PixelsPerUnit"/> land
+/// pixel for pixel. Every GPU resource is created, and unloaded, here on the main thread.
+/// </summary>
+internal sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int Quads = 0x0007;
+
+    private readonly HashSet<RaylibTexture> _live = [];
+    private readonly ConcurrentQueue<RaylibTexture> _released = new();
+    private readonly Stack<TargetFrame> _targets = new();
+    private TargetFrame _screen = new(null, 1, 1, 1);
+    private BlendMode _blend = BlendMode.Alpha;
+
+    public float PixelsPerUnit => _targets.Count == 0 ? _screen.Scale : 1f;
+
+    /// <summary>Live textures and targets (for leak checks).</summary>
+    public int LiveResources => _live.Count;
+
+    /// <summary>Quads submitted since <see cref="BeginFrame"/>.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Starts drawing the window: call after raylib's BeginDrawing.</summary>
+    public void BeginFrame(WindowFit fit)
+    {
+        _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
+        _targets.Clear();
+        QuadCount = 0;
+        // Raylib scales the model-view for high-DPI windows; we place everything in framebuffer pixels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableScissorTest();
+        _blend = BlendMode.Alpha;
+        BlendState.Apply(_blend);
+    }
+
+    /// <summary>Flushes the batch; call before raylib's EndDrawing.</summary>
+    public void EndFrame()
+    {
+        while (_targets.Count > 0) EndTarget();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Unloads what was disposed; call after the frame was presented.</summary>
+    public void CollectReleased()
+    {
+        while (_released.TryDequeue(out var t))
+        {
+            if (_live.Remove(t)) t.Unload();
+        }
+    }
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        CheckSize(width, height, rgba);
+        uint id;
+        unsafe
+        {
+            var premultiplied = Premultiplied(rgba, out var rented);
+            try
+            {
+                fixed (byte* p = premultiplied) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+        if (id == 0) throw new InvalidOperationException($"texture {width}x{height} could not be created");
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Prepare(tex);
+        return Track(new RaylibTexture(this, tex));
+    }
+
+    public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba)
+    {
+        var t = Own(texture);
+        ObjectDisposedException.ThrowIf(t.IsDisposed, texture);
+        CheckSize(t.Width, t.Height, rgba);
+        // A quad drawn earlier this frame must still see the old pixels.
+        Rlgl.DrawRenderBatchActive();
+        unsafe
+        {
+            var premultiplied = Premultiplied(rgba, out var rented);
+            try
+            {
+                fixed (byte* p = premultiplied) Raylib.UpdateTexture(t.Texture, p);
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    public IRenderTarget CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}");
+        var rt = Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) throw new InvalidOperationException($"render target {width}x{height} could not be created");
+        Prepare(rt.Texture);
+        var target = new RaylibRenderTarget(this, rt);
+        Track(target);
+        // A new target starts transparent, whatever the driver left in the memory.
+        BeginTarget(target, Color.Transparent);
+        EndTarget();
+        return target;
+    }
+
+    public void DrawTexture(ITexture texture, RectF source, RectF dest, in Matrix3x2 world, Color tint)
+    {
+        var t = Own(texture);
+        if (t.IsDisposed || tint.A == 0) return;
+        var m = world * Current.ToPixels;
+        Corners(dest, m, out var a, out var b, out var c, out var d);
+
+        // An unrotated 1:1 blit (text, icons rasterized for this size) snaps to whole pixels to stay sharp.
+        if (m.M12 == 0 && m.M21 == 0 && MathF.Abs((c.X - a.X) - source.Width) < 0.5f && MathF.Abs((c.Y - a.Y) - source.Height) < 0.5f)
+        {
+            var x0 = MathF.Round(a.X);
+            var y0 = MathF.Round(a.Y);
+            a = new Vector2(x0, y0);
+            b = new Vector2(x0, y0 + source.Height);
+            c = new Vector2(x0 + source.Width, y0 + source.Height);
+            d = new Vector2(x0 + source.Width, y0);
+        }
+
+        float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
+        float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
+        if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
+        Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
+    }
+
+    public void FillRect(RectF dest, in Matrix3x2 world, Color color)
+    {
+        if (color.A == 0) return;
+        Corners(dest, world * Current.ToPixels, out var a, out var b, out var c, out var d);
+        Quad(Rlgl.GetTextureIdDefault(), a, b, c, d, 0, 0, 1, 1, color);
+    }
+
+    public void PushClip(RectF designRect)
+    {
+        var f = Current;
+        var s = f.Scale;
+        var px = new RectF(designRect.X * s, designRect.Y * s, designRect.Width * s, designRect.Height * s);
+        f.Clips.Push(f.Clips.Count > 0 ? f.Clips.Peek().Intersect(px) : px);
+        ApplyClip(f);
+    }
+
+    public void PopClip()
+    {
+        var f = Current;
+        if (f.Clips.Count == 0) return;
+        f.Clips.Pop();
+        ApplyClip(f);
+    }
+
+    public void BeginTarget(IRenderTarget target, Color? clear)
+    {
+        if (Own(target) is not RaylibRenderTarget rt) throw new ArgumentException("not a render target", nameof(target));
+        if (rt.IsDisposed) throw new ObjectDisposedException(nameof(target));
+        var frame = new TargetFrame(rt, rt.Width, rt.Height, 1f);
+        _targets.Push(frame);
+        Enter(frame);
+        if (clear is { } c) Raylib.ClearBackground(ToVertexColour(c));
+    }
+
+    public void EndTarget()
+    {
+        if (_targets.Count == 0) return;
+        _targets.Pop();
+        if (_targets.Count > 0) Enter(_targets.Peek());
+        else
+        {
+            Raylib.EndTextureMode();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            ApplyClip(_screen);
+        }
+    }
+
+    public void SetBlend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        _blend = mode;
+        BlendState.Apply(mode);
+    }
+
+    /// <summary>Unloads every resource still alive (at shutdown, before the window closes).</summary>
+    public void Dispose()
+    {
+        CollectReleased();
+        foreach (var t in _live) t.Unload();
+        _live.Clear();
+    }
+
+    internal void Release(RaylibTexture texture) => _released.Enqueue(texture);
+
+    /// <summary>A target's pixels, rows top to bottom, straight alpha (screenshots of canvases, tests).</summary>
+    public byte[] ReadPixels(IRenderTarget target)
+    {
+        var t = Own(target);
+        ObjectDisposedException.ThrowIf(t.IsDisposed, target);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(t.Texture);
+        try
+        {
+            var stride = t.Width * 4;
+            var result = new byte[stride * t.Height];
+            unsafe
+            {
+                var src = new ReadOnlySpan<byte>(image.Data, result.Length);
+                for (var y = 0; y < t.Height; y++)
+                    src.Slice((t.Height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride, stride));
+            }
+            Unpremultiply(result);
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    internal static void Unpremultiply(Span<byte> rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a is 0 or 255) continue;
+            rgba[i] = (byte)Math.Min(255, (rgba[i] * 255 + a / 2) / a);
+            rgba[i + 1] = (byte)Math.Min(255, (rgba[i + 1] * 255 + a / 2) / a);
+            rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + a / 2) / a);
+        }
+    }
+
+    private TargetFrame Current => _targets.Count > 0 ? _targets.Peek() : _screen;
+
+    private void Enter(TargetFrame frame)
+    {
+        // Raylib's texture mode sets a projection for the target's own pixels, Y down.
+        Raylib.BeginTextureMode(frame.Target!.Target);
+        ApplyClip(frame);
+    }
+
+    private static void ApplyClip(TargetFrame f)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (f.Clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var r = f.Clips.Peek();
+        int x0 = (int)MathF.Floor(r.Left), y0 = (int)MathF.Floor(r.Top);
+        int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        x0 = Math.Clamp(x0, 0, f.Width);
+        x1 = Math.Clamp(x1, x0, f.Width);
+        y0 = Math.Clamp(y0, 0, f.Height);
+        y1 = Math.Clamp(y1, y0, f.Height);
+        Rlgl.EnableScissorTest();
+        // OpenGL counts scissor rows from the bottom, for the window and for targets alike.
+        Rlgl.Scissor(x0, f.Height - y1, x1 - x0, y1 - y0);
+    }
+
+    private void Quad(uint textureId, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Color tint)
+    {
+        var col = ToVertexColour(tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        QuadCount++;
+    }
+
+    // Top-left, bottom-left, bottom-right, top-right: raylib's quad order.
+    private static void Corners(RectF r, in Matrix3x2 m, out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d)
+    {
+        a = Vector2.Transform(new Vector2(r.Left, r.Top), m);
+        b = Vector2.Transform(new Vector2(r.Left, r.Bottom), m);
+        c = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        d = Vector2.Transform(new Vector2(r.Right, r.Top), m);
+    }
+
+    /// <summary>A straight-alpha colour as the premultiplied vertex colour the blend modes expect.</summary>
+    internal static Raylib_cs.Color ToVertexColour(Color c) =>
+        new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
+
+    /// <summary>The pixels premultiplied; the input itself when every pixel is opaque (video frames).</summary>
+    internal static ReadOnlySpan<byte> Premultiplied(ReadOnlySpan<byte> rgba, out byte[]? rented)
+    {
+        rented = null;
+        var i = 0;
+        while (i < rgba.Length && rgba[i + 3] == 255) i += 4;
+        if (i >= rgba.Length) return rgba;
+        rented = ArrayPool<byte>.Shared.Rent(rgba.Length);
+        var dst = rented.AsSpan(0, rgba.Length);
+        rgba[..i].CopyTo(dst);
+        for (; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            dst[i] = (byte)((rgba[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
+        }
+        return dst;
+    }
+
+    private static void Prepare(Texture2D tex)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    private static void CheckSize(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes for a {width}x{height} texture", nameof(rgba));
+    }
+
+    private RaylibTexture Own(ITexture texture) =>
+        texture is RaylibTexture t && t.Owner == this ? t
+        : throw new ArgumentException("texture from another renderer", nameof(texture));
+
+    private RaylibTexture Track(RaylibTexture t)
+    {
+        _live.Add(t);
+        return t;
+    }
+
+    private sealed class TargetFrame(RaylibRenderTarget? target, int width, int height, float scale)
+    {
+        public RaylibRenderTarget? Target { get; } = target;
+        public int Width { get; } = Math.Max(1, width);
+        public int Height { get; } = Math.Max(1, height);
+        public float Scale { get; } = scale;
+        public Matrix3x2 ToPixels { get; } = Matrix3x2.CreateScale(scale);
+        public Stack<RectF> Clips { get; } = new();
+    }
+}

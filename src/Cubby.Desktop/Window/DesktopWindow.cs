@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Cubby.Desktop.Graphics;
+using Raylib_cs;
+
+namespace Cubby.Desktop.Window;
+
+/// <summary>How long a run lasts and what it leaves behind (scripted runs, screenshots, benchmarks).</summary>
+internal sealed record RunLimits
+{
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the window to this PNG at the end of the run, then stop.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds to run before the screenshot.</summary>
+    public double ScreenshotAfter { get; init; } = 3;
+
+    /// <summary>Frame rate cap; 0 runs as fast as the machine allows (benchmarks).</summary>
+    public int? TargetFps { get; init; }
+}
+
+/// <summary>Frame timing gathered during a run.</summary>
+internal sealed record RunReport(int Frames, double Seconds, double MeanWorkMs, double P95WorkMs, double MaxWorkMs)
+{
+    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+}
+
+/// <summary>
+/// The raylib window and its one plain loop: pump input into the app, update, draw through the
+/// renderer, present. Owns the renderer, so every texture is unloaded before the GL context goes.
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Cubby";
+
+    private static readonly (KeyboardKey Raylib, DesktopKey Key, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Escape, DesktopKey.Escape, false),
+        (KeyboardKey.Enter, DesktopKey.Enter, false),
+        (KeyboardKey.KpEnter, DesktopKey.Enter, false),
+        (KeyboardKey.Backspace, DesktopKey.Backspace, true),
+        (KeyboardKey.Delete, DesktopKey.Delete, true),
+        (KeyboardKey.Left, DesktopKey.Left, true),
+        (KeyboardKey.Right, DesktopKey.Right, true),
+        (KeyboardKey.Home, DesktopKey.Home, false),
+        (KeyboardKey.End, DesktopKey.End, false),
+        (KeyboardKey.Tab, DesktopKey.Tab, false),
+    ];
+
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _focused;
+    private bool _closing;
+
+    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is the app's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _focused = Raylib.IsWindowFocused();
+        Renderer = new RaylibRenderer();
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    public WindowFit Fit => new(
+        new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+        new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+    public unsafe void SetIcon(int size, ReadOnlySpan<byte> rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
+    /// <summary>Runs the app until it finishes, the window closes or a limit is reached.</summary>
+    public RunReport Run(IWindowApp app, RunLimits limits)
+    {
+        Raylib.SetTargetFPS(limits.TargetFps ?? RefreshRate());
+        var fit = Fit;
+        app.Resize(fit);
+        var work = new List<double>(1024);
+        var started = Raylib.GetTime();
+        var frames = 0;
+        while (!app.Finished)
+        {
+            if (Raylib.WindowShouldClose() && !_closing)
+            {
+                _closing = true;
+                app.CloseRequested();
+            }
+            var frameStart = Stopwatch.GetTimestamp();
+            var now = Fit;
+            if (now != fit)
+            {
+                fit = now;
+                app.Resize(fit);
+            }
+            Pump(app, fit);
+            app.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Renderer.BeginFrame(fit);
+            app.Draw(Renderer);
+            Renderer.EndFrame();
+            frames++;
+            var elapsed = Raylib.GetTime() - started;
+            var shoot = limits.ScreenshotPath != null &&
+                        (elapsed >= limits.ScreenshotAfter || (limits.Frames is { } n && frames >= n));
+            if (shoot) Screenshot(limits.ScreenshotPath!);
+            work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            Raylib.EndDrawing();
+            Renderer.CollectReleased();
+
+            if (shoot || (limits.Frames is { } max && frames >= max)) break;
+            if (_closing && app.Finished) break;
+        }
+        var seconds = Raylib.GetTime() - started;
+        return Summarize(frames, seconds, work);
+    }
+
+    /// <summary>Writes the back buffer (what this frame drew) to a PNG.</summary>
+    public static void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"could not write {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void Pump(IWindowApp app, WindowFit fit)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            app.FocusChanged(focused);
+        }
+
+        var mouse = fit.WindowToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) app.PointerDown(mouse);
+        else if (mouse != _lastMouse) app.PointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) app.PointerUp(mouse);
+        _lastMouse = mouse;
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) app.Wheel(mouse, wheel);
+
+        foreach (var (rl, key, repeats) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl) || (repeats && Raylib.IsKeyPressedRepeat(rl))) app.KeyDown(key);
+            if (Raylib.IsKeyReleased(rl)) app.KeyUp(key);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+
+        // Characters arrive composed by the input method (Korean syllables included).
+        Span<char> buffer = stackalloc char[2];
+        var text = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 32 || c == 127) continue;
+            if (new Rune(c).TryEncodeToUtf16(buffer, out var written)) text.Append(buffer[..written]);
+        }
+        if (text.Length > 0) app.TextInput(text.ToString());
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static int RefreshRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 30 and <= 360 ? rate : 60;
+    }
+
+    private static RunReport Summarize(int frames, double seconds, List<double> work)
+    {
+        if (work.Count == 0) return new RunReport(frames, seconds, 0, 0, 0);
+        // The first frames build caches and rasterize; they say nothing about the steady state.
+        var steady = work.Count > 20 ? work.Skip(10).ToList() : work;
+        steady.Sort();
+        return new RunReport(frames, seconds, steady.Average(), steady[(int)((steady.Count - 1) * 0.95)], steady[^1]);
+    }
+}
