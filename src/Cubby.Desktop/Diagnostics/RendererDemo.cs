@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubby.Desktop.Window;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Input;
 using SkiaSharp;
 
 namespace Cubby.Desktop.Diagnostics;
@@ -46,12 +47,12 @@ internal sealed class RendererDemo : IWindowApp
 
     public void Wheel(Vector2 canvas, float notches) { }
 
-    public void KeyDown(DesktopKey key)
+    public void KeyDown(Key key)
     {
-        if (key == DesktopKey.Escape) Finished = true;
+        if (key == Key.Escape) Finished = true;
     }
 
-    public void KeyUp(DesktopKey key) { }
+    public void KeyUp(Key key) { }
 
     public void TextInput(string text) { }
 

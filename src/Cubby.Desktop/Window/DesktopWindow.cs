@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cubby.Desktop.Graphics;
+using Cubby.Platform.Input;
 using Raylib_cs;
 
 namespace Cubby.Desktop.Window;
@@ -36,18 +37,19 @@ internal sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Cubby";
 
-    private static readonly (KeyboardKey Raylib, DesktopKey Key, bool Repeats)[] Keys =
+    private static readonly (KeyboardKey Raylib, Key Key, bool Repeats)[] Keys =
     [
-        (KeyboardKey.Escape, DesktopKey.Escape, false),
-        (KeyboardKey.Enter, DesktopKey.Enter, false),
-        (KeyboardKey.KpEnter, DesktopKey.Enter, false),
-        (KeyboardKey.Backspace, DesktopKey.Backspace, true),
-        (KeyboardKey.Delete, DesktopKey.Delete, true),
-        (KeyboardKey.Left, DesktopKey.Left, true),
-        (KeyboardKey.Right, DesktopKey.Right, true),
-        (KeyboardKey.Home, DesktopKey.Home, false),
-        (KeyboardKey.End, DesktopKey.End, false),
-        (KeyboardKey.Tab, DesktopKey.Tab, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Space, Key.Space, false),
     ];
 
     private Vector2 _lastMouse = new(float.NaN);

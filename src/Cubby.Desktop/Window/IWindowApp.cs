@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Input;
 
 namespace Cubby.Desktop.Window;
 
@@ -18,9 +19,9 @@ internal interface IWindowApp
     /// <summary>The wheel turned; positive is away from the user (scroll up), in notches.</summary>
     void Wheel(Vector2 canvas, float notches);
 
-    void KeyDown(DesktopKey key);
+    void KeyDown(Key key);
 
-    void KeyUp(DesktopKey key);
+    void KeyUp(Key key);
 
     void TextInput(string text);
 
@@ -34,19 +35,4 @@ internal interface IWindowApp
     void Update();
 
     void Draw(IRenderer renderer);
-}
-
-/// <summary>Keys the window reports to the app.</summary>
-internal enum DesktopKey
-{
-    Escape,
-    Enter,
-    Backspace,
-    Delete,
-    Left,
-    Right,
-    Home,
-    End,
-    Tab,
-    Space,
 }

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Cubby.Platform;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Input;
+
+namespace Cubby.Desktop.Window;
+
+/// <summary>Runs the platform's game in the window: the mouse is the first touch, Escape the back key.</summary>
+internal sealed class GameWindowApp(Game game) : IWindowApp
+{
+    private bool _closed;
+
+    public Game Game { get; } = game;
+
+    public bool Finished => _closed || Game.QuitRequested;
+
+    public void Resize(WindowFit fit) => Game.ScreenSize = fit.PixelSize;
+
+    public void PointerDown(Vector2 canvas) => Game.Input.PointerDown(0, canvas);
+
+    public void PointerMove(Vector2 canvas) => Game.Input.PointerMove(0, canvas);
+
+    public void PointerUp(Vector2 canvas) => Game.Input.PointerUp(0, canvas);
+
+    public void Wheel(Vector2 canvas, float notches) => Game.Input.Scroll(canvas, new Vector2(0, notches));
+
+    public void KeyDown(Key key) => Game.Input.KeyDown(key);
+
+    public void KeyUp(Key key) => Game.Input.KeyUp(key);
+
+    public void TextInput(string text) => Game.Input.TextInput(text);
+
+    public void FocusChanged(bool focused) => Game.SetFocused(focused);
+
+    // Closing the window ends the app the way its own quit does; the loop then runs the quit handlers.
+    public void CloseRequested() => _closed = true;
+
+    public void Update() => Game.Update();
+
+    public void Draw(IRenderer renderer) => Game.Draw();
+}
