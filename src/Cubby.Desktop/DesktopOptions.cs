@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubby.App;
 using Cubby.Desktop.Window;
 
 namespace Cubby.Desktop;
@@ -9,7 +10,7 @@ internal sealed record DesktopOptions
     public const string Usage = """
         usage: cubby [options]
           --server URL            use this content server instead of the built-in one (also CUBBY_SERVER)
-          --data DIR              the app's data folder (default: $XDG_DATA_HOME/cubby)
+          --data-dir DIR          the app's data folder (default: $XDG_DATA_HOME/cubby)
           --size WxH              the window's first size in pixels (default 1280x720)
           --screenshot FILE.png   run for a while, write the window to FILE.png and quit
           --after SECONDS         how long to run before the screenshot (default 3)
@@ -17,10 +18,6 @@ internal sealed record DesktopOptions
           --renderer-demo         show the drawing check scene instead of the app
           --help                  this text
         """;
-
-    public string? Server { get; init; }
-
-    public string? DataDirectory { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -54,14 +51,6 @@ internal sealed record DesktopOptions
                 case "--renderer-demo":
                     o = o with { RendererDemo = true };
                     break;
-                case "--server":
-                    if (Value() is not { Length: > 0 } server) return Fail(out error, "--server needs an address");
-                    o = o with { Server = server };
-                    break;
-                case "--data":
-                    if (Value() is not { Length: > 0 } data) return Fail(out error, "--data needs a folder");
-                    o = o with { DataDirectory = data };
-                    break;
                 case "--size":
                     if (Value() is not { } size || !TryParseSize(size, out var w, out var h))
                         return Fail(out error, "--size needs WIDTHxHEIGHT, at least 640x360");
@@ -82,7 +71,11 @@ internal sealed record DesktopOptions
                     limits = limits with { Frames = frames };
                     break;
                 default:
-                    return Fail(out error, $"unknown option {a}");
+                    // The app's own settings (--server, --data-dir, ...) are read by its settings loader.
+                    var name = a.Split('=', 2)[0];
+                    if (!AppSettingsLoader.KnownSwitches.Contains(name)) return Fail(out error, $"unknown option {a}");
+                    if (!a.Contains('=') && Value() == null) return Fail(out error, $"{name} needs a value");
+                    break;
             }
         }
         return o with { Limits = limits };

@@ -49,7 +49,6 @@ internal sealed class DesktopWindow : IDisposable
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Tab, Key.Tab, false),
-        (KeyboardKey.Space, Key.Space, false),
     ];
 
     private Vector2 _lastMouse = new(float.NaN);

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Cubby.Desktop.Audio;
+using Cubby.Desktop.Window;
+
+namespace Cubby.Desktop.Tests;
+
+/// <summary>
+/// Raylib is bound to the thread that opened its window, so every windowed test runs its body on one
+/// dedicated thread that owns a hidden window (and the audio device) for the whole test run.
+/// </summary>
+public sealed class RaylibThread : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private DesktopWindow? _window;
+    private RaylibAudioDevice? _audio;
+
+    public RaylibThread()
+    {
+        _thread = new Thread(() =>
+        {
+            foreach (var a in _work.GetConsumingEnumerable()) a();
+        }) { IsBackground = true, Name = "raylib" };
+        _thread.Start();
+        Run(() =>
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) _window = new DesktopWindow(640, 360, hidden: true);
+            // Without a sound card, a null ALSA output still lets the device open and play in real time.
+            if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") == null && File.Exists("/usr/share/alsa/alsa.conf"))
+            {
+                var conf = Path.Combine(Path.GetTempPath(), $"cubby-null-alsa-{Environment.ProcessId}.conf");
+                File.WriteAllText(conf, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+                _ = setenv("ALSA_CONFIG_PATH", conf, 1);
+            }
+            _audio = RaylibAudioDevice.TryOpen();
+            AudioIsRealTime = _audio != null && ProbeRealTime(_audio);
+            return 0;
+        });
+    }
+
+    internal DesktopWindow Window => _window!;
+
+    internal RaylibAudioDevice Audio => _audio ?? throw new InvalidOperationException("no audio device opened, not even the null ALSA output");
+
+    /// <summary>False on an output that swallows sound faster than it plays (the null ALSA output).</summary>
+    internal bool AudioIsRealTime { get; private set; }
+
+    private static bool ProbeRealTime(RaylibAudioDevice audio)
+    {
+        using var clip = audio.LoadClip("probe", AudioDeviceTests.Wav(0.5, 1, 22050), ".wav");
+        if (clip == null) return false;
+        using var voice = audio.CreateVoice(clip);
+        voice.Volume = 0;
+        voice.Play();
+        Thread.Sleep(150);
+        return voice.IsPlaying;
+    }
+
+    public T Run<T>(Func<T> body)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try { done.SetResult(body()); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Run(Action body) => Run(() =>
+    {
+        body();
+        return 0;
+    });
+
+    public void Dispose()
+    {
+        Run(() =>
+        {
+            _audio?.Dispose();
+            _window?.Dispose();
+        });
+        _work.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(10));
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+}
+
+[CollectionDefinition(Name)]
+public sealed class RaylibCollection : ICollectionFixture<RaylibThread>
+{
+    public const string Name = "raylib";
+}
+
+/// <summary>A test that needs an X display (skipped cleanly without one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no X display (DISPLAY is not set)";
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no X display (DISPLAY is not set)";
+    }
+}
