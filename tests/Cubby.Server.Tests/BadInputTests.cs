@@ -63,8 +63,22 @@ public sealed class BadInputTests(SqliteServer server) : IClassFixture<SqliteSer
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
     }
 
+    [Fact]
+    public async Task SocialLogin_WithoutAConfirmedToken_IsRefusedByDefault()
+    {
+        await using var strict = new StrictServer();
+        await strict.InitializeAsync();
+
+        var reply = await strict.PostTextAsync("/Cubby/data/php/login.php",
+            ("id", "N123"), ("password", ""), ("kind", "naver"), ("device_id", "d"), ("device_model", "m"), ("isChange", "0"));
+
+        Assert.Equal("-1", reply);
+    }
+
     private sealed class StrictServer() : TestServer(StorageTarget.Sqlite())
     {
         protected override int LoginAttemptsPerMinute => 3;
+
+        protected override bool TrustSocialIds => false;
     }
 }
