@@ -35,7 +35,7 @@ public static class ToneSynth
                 Voice(buffer, start + n * beat / notes, beat / notes * 0.95, Hz(key + Scale[degree] + 12), 0.2f, 5f, 0.3f);
             }
         }
-        Finish(buffer, 0.3, 0.8, 0.45f);
+        Finish(buffer, 0.3, 0.8, 0.6f);
         return buffer;
     }
 
@@ -45,7 +45,7 @@ public static class ToneSynth
         var buffer = Tune(seconds, 120, seed);
         for (var s = 0; s < (int)Math.Ceiling(seconds); s++)
             Voice(buffer, s, 0.12, s % 5 == 0 ? 1760 : 1320, 0.25f, 30f, 0.05f);
-        Finish(buffer, 0, 0.05, 0.5f);
+        Finish(buffer, 0, 0.05, 0.65f);
         return buffer;
     }
 

@@ -41,10 +41,25 @@ public static class SamplePictures
         Characters.DrawShadow(c, cx, ground + r * 0.05f, r);
         var mood = (Mood)(seed % 3 == 0 ? 1 : 0);
         Characters.Draw(c, series.Character, cx, cy, r, new Pose(1, 0, mood, (float)(rnd.NextDouble() * 14 - 7)));
-        var prop = (PropKind)((int)(series.Prop + seed) % Enum.GetValues<PropKind>().Length);
+        var prop = PropFor(title) ?? (PropKind)((int)(series.Prop + seed) % Enum.GetValues<PropKind>().Length);
         Props.Draw(c, prop, cx + (left ? 1 : -1) * r * 1.75f, cy - r * 0.2f, r * 1.1f, Palette.Rainbow[seed % Palette.Rainbow.Count], seed);
         TitleBand(c, a, title, theme.Accent);
         Badge(c, a.Left + a.Height * 0.05f, a.Top + a.Height * 0.05f, a.Height * 0.1f, EpisodeLabel(episode), theme.Accent);
+    }
+
+    static readonly (string Word, PropKind Prop)[] TitleProps =
+    [
+        ("풍선", PropKind.Balloon), ("비 ", PropKind.Umbrella), ("꽃", PropKind.Flower), ("물고기", PropKind.Fish),
+        ("무지개", PropKind.Rainbow), ("노래", PropKind.Note), ("음악", PropKind.Note), ("사과", PropKind.Apple),
+        ("선물", PropKind.Gift), ("생일", PropKind.Gift), ("편지", PropKind.Heart), ("친구", PropKind.Heart), ("공", PropKind.Ball),
+    ];
+
+    /// <summary>A prop that fits the title, when a word of it names one.</summary>
+    static PropKind? PropFor(string title)
+    {
+        foreach (var (word, prop) in TitleProps)
+            if (title.Contains(word, StringComparison.Ordinal)) return prop;
+        return null;
     }
 
     /// <summary>The white band with the title along the bottom edge.</summary>

@@ -6,7 +6,7 @@ namespace Cubby.ContentKit.Sample;
 public sealed class SamplePlan
 {
     /// <summary>Raise when the generator's output changes, so existing folders are rebuilt.</summary>
-    public const int GeneratorRevision = 2;
+    public const int GeneratorRevision = 3;
 
     public const string TimingVideoId = "900";
 
