@@ -1,3 +1,4 @@
+using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
@@ -25,13 +26,21 @@ internal static class CellLinks
 
     public static void playEffect(string path) => SoundManager.getInstance().playEffect(path, 0, false, 1, 0);
 
-    /// <summary>Raised for every message a cell shows (message, left, right, answer handler).</summary>
-    internal static event Action<string, string, string, Action<int>?>? messageShown;
-
-    public static void showMessage(Cell cell, string message, string left, string right, Action<int>? answer)
+    /// <summary>Shows the app's alert dialog on the main screen's top layer (or over the cell's screen without one).</summary>
+    public static MyAlert? showMessage(Cell cell, string message, string left, string right, Action<int>? answer)
     {
-        Log.Info($"cell alert: {message}");
-        messageShown?.Invoke(message, left, right, answer);
+        var parent = CellManager.getInstance().topPanel;
+        if (parent == null || parent.IsDestroyed) parent = cell.Game?.Screen;
+        if (parent == null) return null;
+        var alert = MyAlert.create(parent);
+        if (alert == null)
+        {
+            Log.Info($"no alert dialog for: {message}");
+            return null;
+        }
+        alert.setAlert(message, left, right);
+        if (answer != null) alert.alertEvent += answer;
+        return alert;
     }
 
     public static string videoPath(VideoInfo info) => FilePath.getVideoPath(info);

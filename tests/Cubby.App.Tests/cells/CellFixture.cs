@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Cubby.App.Cells;
+using Cubby.App.MainScreen;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
@@ -19,14 +20,13 @@ internal sealed class CellFixture : IDisposable
 
     public HeadlessGame H { get; } = new();
     public PictureServer Pictures { get; } = new();
-    public List<(string Message, string Left, string Right, Action<int>? Answer)> Messages { get; } = [];
-    public Node Viewport = null!, Content = null!, Video = null!;
+    public Node Viewport = null!, Content = null!, Video = null!, TopPanel = null!;
 
     public CellFixture()
     {
         _env.Env.server = new ServerClient(_env.Env.settings, Pictures);
         FilePath.createFolder();
-        CellLinks.messageShown += OnMessage;
+        MainScreenTemplates.Register(H.Game);
         H.Game.Screens.Register("List", screen =>
         {
             Viewport = screen.Add(new Node("Viewport"));
@@ -38,8 +38,33 @@ internal sealed class CellFixture : IDisposable
             Video = Content.Add(new Node("Video"));
             Video.AnchorAt(0, 1);
             Video.SizeDelta = new Vector2(1010, 4000);
+            TopPanel = screen.Add(new Node("topPanel"));
+            TopPanel.Stretch();
         });
         H.LoadScreen("List");
+        Manager.topPanel = TopPanel;
+    }
+
+    /// <summary>The alerts open on the top layer, oldest first: message and button labels ("" for a missing right one).</summary>
+    public List<(string Message, string Left, string Right)> Messages => TopPanel.Children
+        .Where(n => !n.IsDestroyed && n.GetBehaviour<MyAlert>() != null)
+        .Select(n =>
+        {
+            var two = n.GetBehaviour<MyAlert>()!._btnCnt == 2;
+            var bg = n.Find("Bg")!;
+            return (UiKit.labelOf(bg.Find("msg")!),
+                UiKit.labelOf(bg.Find(two ? "left_btn" : "one_btn")!),
+                two ? UiKit.labelOf(bg.Find("right_btn")!) : "");
+        })
+        .ToList();
+
+    /// <summary>Taps a button of the newest alert: 0 the left (or only) one, 1 the right one.</summary>
+    public void Answer(int index)
+    {
+        var alert = TopPanel.Children.Last(n => n.GetBehaviour<MyAlert>() != null);
+        var two = alert.GetBehaviour<MyAlert>()!._btnCnt == 2;
+        H.Advance(0.4); // let the dialog finish growing in
+        H.TapAt(HeadlessGame.CenterOf(alert.Find("Bg/" + (index == 1 ? "right_btn" : two ? "left_btn" : "one_btn"))!));
     }
 
     public Util Util => _env.Util;
@@ -95,12 +120,8 @@ internal sealed class CellFixture : IDisposable
         thumb_url = ThumbHost + "games/",
     };
 
-    private void OnMessage(string message, string left, string right, Action<int>? answer) =>
-        Messages.Add((message, left, right, answer));
-
     public void Dispose()
     {
-        CellLinks.messageShown -= OnMessage;
         _env.Dispose();
     }
 }

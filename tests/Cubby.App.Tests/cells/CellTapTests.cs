@@ -54,8 +54,7 @@ public class CellTapTests
         f.Tap(cell);
 
         Assert.Equal(0, plays);
-        var m = Assert.Single(f.Messages);
-        Assert.Equal(("아직 준비 중입니다.", "확 인", ""), (m.Message, m.Left, m.Right));
+        Assert.Equal(("아직 준비 중입니다.", "확 인", ""), Assert.Single(f.Messages));
     }
 
     [Theory]
@@ -98,9 +97,9 @@ public class CellTapTests
         Assert.True(cell.down_btn_cancel.ActiveSelf);
 
         f.Tap(cell);
-        var question = Assert.Single(f.Messages);
-        Assert.Equal(("정말로 삭제하시겠습니까?", "확 인", "아니오"), (question.Message, question.Left, question.Right));
-        question.Answer!(answer);
+        Assert.Equal(("정말로 삭제하시겠습니까?", "확 인", "아니오"), Assert.Single(f.Messages));
+        f.Answer(answer);
+        Assert.Empty(f.Messages);
 
         Assert.Equal(fileStays, File.Exists(file));
         Assert.Equal(stateAfter, f.Util.getDownVideoType(info.id));
@@ -121,6 +120,8 @@ public class CellTapTests
 
         f.Tap(cell);
         Assert.Equal("이미 삭제 된 영상입니다.", Assert.Single(f.Messages).Message);
+        f.Answer(0);
+        Assert.Empty(f.Messages);
 
         cell.setEditStatus(false);
         Assert.True(cell.blindObj.ActiveSelf);
@@ -178,6 +179,7 @@ public class CellTapTests
         var cell = f.Place(CellFixture.Game1());
         f.Tap(cell);
         Assert.Equal("아직 준비 중입니다.", Assert.Single(f.Messages).Message);
+        f.Answer(0);
 
         f.Manager.downVideoCnt = 1;
         cell._functionType = FunctionType.CANCEL;
@@ -187,7 +189,7 @@ public class CellTapTests
         Assert.Equal(0, f.Manager.downVideoCnt);
         Assert.Equal(FunctionType.PLAY, cell._functionType);
         Assert.False(cell.down_btn_cancel.ActiveSelf);
-        Assert.Single(f.Messages);
+        Assert.Empty(f.Messages);
     }
 
     [Fact]
