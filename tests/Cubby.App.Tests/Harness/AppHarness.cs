@@ -37,6 +37,9 @@ public sealed class AppHarnessOptions
     /// <summary>Preferences written before the app starts (a stored login, "agree" = 1 ...).</summary>
     public Action<Util>? beforeStart { get; init; }
 
+    /// <summary>Replaces the desktop host (answers of sign-in, casting ...); it gets the running game.</summary>
+    public Func<Game, IHostBridge>? host { get; init; }
+
     /// <summary>Changes to the settings before the app starts.</summary>
     public Action<AppSettings>? settings { get; init; }
 }
@@ -122,6 +125,7 @@ public sealed class AppHarness : IAsyncDisposable
             launch = uri => harness!.Opened.Add(uri),
             isNetworkReachable = () => harness?.Online ?? options.online,
             now = options.now,
+            host = options.host == null ? null : _ => options.host(driver.Game),
         });
         harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online };
         harness._previousSink = Log.SetSink(line =>

@@ -1,0 +1,228 @@
+using System.Net;
+using Cubby.App.Tests.Core;
+using Cubby.App.Tests.Harness;
+using Cubby.Platform;
+using static Cubby.App.Login;
+
+namespace Cubby.App.Tests.Accounts;
+
+public class LoginTests
+{
+    private const string Video = """{"id":"v1","title":"t","episode":1,"video_key":"k","category_first":1,"category_second":2,"category_third":-1,"no":1,"thumb":"a.png","time":""}""";
+
+    private sealed class Scenario : IAsyncDisposable
+    {
+        public RawHttpServer Server = null!;
+        public AppHarness H = null!;
+        public List<LOGIN_EVENT_TYPE> Results { get; } = [];
+        public string Reply { get; set; } = "{\"down_arr\":[]}";
+        public int Status { get; set; } = 200;
+
+        public static async Task<Scenario> Start(Func<Game, IHostBridge>? host = null)
+        {
+            var s = new Scenario();
+            s.Server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawHttpServer.Reply(s.Status, s.Reply)));
+            s.H = await AppHarness.StartAsync(new AppHarnessOptions
+            {
+                server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri(s.Server.Base), null)),
+                host = host,
+            });
+            s.H.Step();
+            return s;
+        }
+
+        public Util U => H.Util;
+
+        public Login L => H.Util == null ? null! : Login.getInstance();
+
+        public void LoginOld(string id = "kid@example.com", string password = "pw 1")
+        {
+            L.login(U.makeUserInfo(id, UserInfoKind.Old, password), UserInfoKind.Old, Results.Add);
+        }
+
+        public bool Done(int n = 1) => H.RunUntil(() => Results.Count >= n, 5);
+
+        public Dictionary<string, string> LastForm() => Server.Requests[^1].Body.Split('&')
+            .Select(p => p.Split('=', 2)).ToDictionary(p => WebUtility.UrlDecode(p[0]), p => WebUtility.UrlDecode(p[1]));
+
+        public async ValueTask DisposeAsync()
+        {
+            await H.DisposeAsync();
+            Server.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Old_Success_StoresRecordReplacesDownloadsAndSetsUser()
+    {
+        await using var s = await Scenario.Start();
+        s.U.setDownVideoList([new VideoInfo { id = "old" }]);
+        s.Reply = "{\"down_arr\":[" + Video + ",{}],\"token\":\"tok\"}";
+        s.LoginOld();
+        Assert.True(s.Done());
+
+        Assert.Equal(LOGIN_EVENT_TYPE.SUCCESS, Assert.Single(s.Results));
+        Assert.Equal("kid@example.com", s.U.userInfo?.id);
+        Assert.Equal(("kid@example.com", "pw 1"), (s.U.getUserInfoInPrefs()?.id, s.U.getUserInfoInPrefs()?.password));
+        Assert.Equal(["v1"], s.U.getDownVideoList(0).Select(v => v.id));
+        Assert.Equal("tok", s.L.token);
+        var request = Assert.Single(s.Server.Requests);
+        Assert.StartsWith("POST /Cubby/data/php/login.php ", request.RequestLine);
+        Assert.Equal(["id", "password", "kind", "device_id", "device_model", "isChange", "firebasetoken"], s.LastForm().Keys);
+        Assert.Equal(("old", "0", ""), (s.LastForm()["kind"], s.LastForm()["isChange"], s.LastForm()["firebasetoken"]));
+        Assert.Equal(s.U.getDeviceId(), s.LastForm()["device_id"]);
+        Assert.True(Guid.TryParse(s.LastForm()["device_id"], out _));
+    }
+
+    [Fact]
+    public async Task Old_WaitsHalfASecondBeforeTheRequest()
+    {
+        await using var s = await Scenario.Start();
+        s.LoginOld();
+        s.H.Advance(0.45);
+        Assert.Empty(s.Server.Requests);
+        Assert.True(s.Done());
+    }
+
+    [Fact]
+    public async Task Success_WithEmptyDownArr_EmptiesTheDownloadList()
+    {
+        await using var s = await Scenario.Start();
+        s.U.setDownVideoList([new VideoInfo { id = "old" }]);
+        s.LoginOld();
+        Assert.True(s.Done());
+        Assert.Empty(s.U.getDownVideoList(0));
+    }
+
+    public static TheoryData<string, int, string, LOGIN_EVENT_TYPE, bool> Refusals => new()
+    {
+        // why, status, body, result, stored record and user kept
+        { "refused", 200, "-1", LOGIN_EVENT_TYPE.FAILE, false },
+        { "already in use", 200, "-2", LOGIN_EVENT_TYPE.ALREADY, true },
+        { "server error", 500, "{\"down_arr\":[]}", LOGIN_EVENT_TYPE.FAILE, true },
+        { "html page", 200, "<html>oops</html>", LOGIN_EVENT_TYPE.FAILE, true },
+        { "no down_arr", 200, "{}", LOGIN_EVENT_TYPE.FAILE, true },
+        { "bad video", 200, "{\"down_arr\":[{\"id\":1}]}", LOGIN_EVENT_TYPE.FAILE, true },
+        { "empty body", 200, "", LOGIN_EVENT_TYPE.FAILE, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Refusal_ReportsAndKeepsOrClearsTheUser(string why, int status, string body, LOGIN_EVENT_TYPE result, bool kept)
+    {
+        _ = why;
+        await using var s = await Scenario.Start();
+        var before = new UserInfo { id = "before", password = "p" };
+        s.U.setUserInfoInPrefs(before);
+        s.U.userInfo = before;
+        s.U.setDownVideoList([new VideoInfo { id = "keep" }]);
+        (s.Status, s.Reply) = (status, body);
+
+        s.LoginOld();
+
+        Assert.True(s.Done());
+        Assert.Equal(result, Assert.Single(s.Results));
+        Assert.Equal(kept ? "before" : null, s.U.userInfo?.id);
+        Assert.Equal(kept ? "before" : null, s.U.getUserInfoInPrefs()?.id);
+        Assert.Equal(["keep"], s.U.getDownVideoList(0).Select(v => v.id));
+    }
+
+    [Fact]
+    public async Task Loading_ShownUntilTheResult_ButNotForKakao()
+    {
+        await using var s = await Scenario.Start();
+        var loading = s.H.Game.CreatePersistent("loading");
+        loading.SetActive(false);
+        s.L.loadingObj = loading;
+        s.LoginOld();
+        Assert.True(loading.ActiveSelf);
+        Assert.True(s.Done());
+        Assert.False(loading.ActiveSelf);
+
+        s.L.login(null, UserInfoKind.Kakao, s.Results.Add);
+        Assert.False(loading.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(UserInfoKind.Google)]
+    [InlineData(UserInfoKind.Kakao)]
+    [InlineData(UserInfoKind.Naver)]
+    public async Task Social_OnTheDesktop_FailsWithoutRequest(string kind)
+    {
+        await using var s = await Scenario.Start();
+        s.L.login(null, kind, s.Results.Add);
+        Assert.True(s.Done());
+        Assert.Equal(LOGIN_EVENT_TYPE.FAILE, Assert.Single(s.Results));
+        Assert.Empty(s.Server.Requests);
+    }
+
+    [Fact]
+    public async Task Naver_FailureOnTheDesktop_IsReportedAfterOneSecond()
+    {
+        await using var s = await Scenario.Start();
+        s.L.login(null, UserInfoKind.Naver, s.Results.Add);
+        s.H.Advance(0.9);
+        Assert.Empty(s.Results);
+        s.H.Advance(0.2);
+        Assert.Single(s.Results);
+    }
+
+    /// <summary>A host whose sign-in succeeds with a given account id.</summary>
+    private sealed class SigningHost(Game game, string accountId) : IHostBridge
+    {
+        public List<string> Calls { get; } = [];
+
+        public void Call(string method, params object?[] args)
+        {
+            Calls.Add(method + "(" + string.Join(",", args.Select(ServerClient.FormValue)) + ")");
+            if (method is "LoginGoogleJava" or "LoginKakao" && args[0] is true)
+                HostMessages.Send(game, "Login", "AndroidToAppLogin", accountId);
+        }
+
+        public string CallString(string method, params object?[] args) => method == "getDeviceId" ? "dev" : "";
+
+        public bool CallBool(string method, params object?[] args) => false;
+    }
+
+    [Theory]
+    [InlineData(true, "kid@example.com", "1")]
+    [InlineData(false, "", "0")]
+    public async Task Google_ConvertsALoggedInOwnAccount(bool ownAccountFirst, string password, string isChange)
+    {
+        SigningHost? host = null;
+        await using var s = await Scenario.Start(game => host = new SigningHost(game, "g-77"));
+        if (ownAccountFirst)
+        {
+            s.LoginOld();
+            Assert.True(s.Done());
+        }
+        s.L.login(null, UserInfoKind.Google, s.Results.Add);
+        Assert.True(s.Done(ownAccountFirst ? 2 : 1));
+
+        var form = s.LastForm();
+        Assert.Equal(("g-77", password, "google", isChange), (form["id"], form["password"], form["kind"], form["isChange"]));
+        Assert.Equal(("g-77", UserInfoKind.Google), (s.U.userInfo?.id, s.U.userInfo?.kind));
+        Assert.Contains("LoginGoogleJava(1)", host!.Calls);
+    }
+
+    [Fact]
+    public async Task Logout_Kakao_SignsOutAtTheHostAndEmptiesDownloads()
+    {
+        SigningHost? host = null;
+        await using var s = await Scenario.Start(game => host = new SigningHost(game, "k-5"));
+        s.Reply = "{\"down_arr\":[" + Video + "]}";
+        s.L.login(null, UserInfoKind.Kakao, s.Results.Add);
+        Assert.True(s.Done());
+        Assert.Contains("LoginKakao(1,0)", host!.Calls);
+        var calledBack = false;
+
+        s.L.logout(() => calledBack = true);
+
+        Assert.True(calledBack);
+        Assert.Contains("LoginKakao(0,0)", host.Calls);
+        Assert.Null(s.U.userInfo);
+        Assert.Null(s.U.getUserInfoInPrefs());
+        Assert.Empty(s.U.getDownVideoList(0));
+        Assert.Equal(Util.VIDEO_DOWN_TYPE.NOT, s.U.getDownVideoType("v1"));
+    }
+}
