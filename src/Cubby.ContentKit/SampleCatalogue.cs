@@ -23,6 +23,7 @@ public static class SampleCatalogue
         var dir = Path.GetFullPath(directory).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
         using var gate = await AcquireLockAsync(dir + ".lock", cancellationToken).ConfigureAwait(false);
+        RemoveLeftovers(dir);
         if (await IsCurrentAsync(dir, profile, cancellationToken).ConfigureAwait(false)) return false;
 
         var temp = $"{dir}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
@@ -107,6 +108,16 @@ public static class SampleCatalogue
         using var data = image.Encode(jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, jpeg ? 88 : 100);
         using var file = File.Create(path);
         data.SaveTo(file);
+    }
+
+    /// <summary>Folders a build that was killed half way left beside the catalogue.</summary>
+    static void RemoveLeftovers(string dir)
+    {
+        var parent = Path.GetDirectoryName(dir)!;
+        var name = Path.GetFileName(dir);
+        foreach (var pattern in new[] { name + ".tmp-*", name + ".old-*" })
+            foreach (var stale in Directory.EnumerateDirectories(parent, pattern))
+                Directory.Delete(stale, recursive: true);
     }
 
     /// <summary>Swaps the new folder in; the old one is moved aside first so a crash never leaves a half folder.</summary>

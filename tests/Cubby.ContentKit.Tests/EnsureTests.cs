@@ -68,6 +68,18 @@ public sealed class EnsureTests : IDisposable
     }
 
     [Fact]
+    public async Task Ensure_AfterAKilledBuild_ClearsItsLeftoversAndBuilds()
+    {
+        await SampleCatalogue.EnsureAsync(Dir, SampleProfile.Test);
+        // A build killed between moving the old folder aside and moving the new one in.
+        Directory.Move(Dir, Dir + ".old-1");
+        Directory.CreateDirectory(Dir + ".tmp-42-abc");
+
+        Assert.True(await SampleCatalogue.EnsureAsync(Dir, SampleProfile.Test));
+        Assert.Equal([Dir, Dir + ".lock"], Directory.GetFileSystemEntries(_root).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task Ensure_CalledTwiceAtOnce_BuildsOnce()
     {
         var results = await Task.WhenAll(
