@@ -92,4 +92,24 @@ public class DrawingTests
         h.Step();
         Assert.Equal(3, h.Renderer.TexturesCreated);
     }
+
+    [Fact]
+    public void SkiaRenderer_PlacesAndOrientsLikeTheLayout()
+    {
+        var h = new HeadlessGame();
+        var red = new Color(255, 0, 0);
+        var blue = new Color(0, 0, 255);
+        // Top-left corner, 200 x 100, a gradient red at its top and blue at its bottom, turned by nothing.
+        h.Root.Add(new Shape("s") { AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 1), SizeDelta = new(200, 100), Color = red, GradientBottom = blue });
+        // A small picture 100 right of the centre and 50 up in layout units.
+        h.Root.Add(new Picture("p") { SizeDelta = new(10, 10), AnchoredPosition = new(100, 50), Color = new Color(0, 255, 0) });
+        h.Step();
+        using var r = new SkiaRenderer();
+        h.Game.Draw(r);
+        Assert.True(r.PixelAt(100, 3).R > 200, "top of the shape is red");
+        Assert.True(r.PixelAt(100, 97).B > 200, "bottom of the shape is blue");
+        Assert.Equal(0, r.PixelAt(300, 50).A);
+        Assert.Equal(new Color(0, 255, 0), r.PixelAt(740, 310));
+        Assert.Equal(0, r.PixelAt(740, 410).A);
+    }
 }

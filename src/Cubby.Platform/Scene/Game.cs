@@ -226,10 +226,13 @@ public sealed partial class Game
     }
 
     /// <summary>Draws the canvas through the renderer. Returns the number of draw calls.</summary>
-    public int Draw()
+    public int Draw() => Draw(Renderer);
+
+    /// <summary>Draws the canvas through another renderer (a headless screenshot).</summary>
+    public int Draw(IRenderer renderer)
     {
-        var ctx = new DrawContext(Renderer);
-        Renderer.SetBlend(BlendMode.Alpha);
+        var ctx = new DrawContext(renderer);
+        renderer.SetBlend(BlendMode.Alpha);
         DrawNode(ctx, Root, RootTranslation, 1f, null);
         return ctx.DrawCalls;
     }

@@ -72,6 +72,15 @@ public sealed class HeadlessGame
         return condition();
     }
 
+    /// <summary>Paints the canvas on the CPU and writes it as a PNG of the window's size.</summary>
+    public void SaveScreenshot(string path, Graphics.Color? background = null)
+    {
+        using var r = new SkiaRenderer((int)Game.ScreenSize.X, (int)Game.ScreenSize.Y);
+        if (background is { } b) r.Clear(b);
+        Game.Draw(r);
+        r.SavePng(path);
+    }
+
     public void LoadScreen(string name)
     {
         Game.LoadScreen(name);
