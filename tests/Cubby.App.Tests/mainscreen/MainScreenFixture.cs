@@ -20,7 +20,11 @@ internal sealed class MainScreenFixture : IDisposable
         AppEnvironment.Current = Env;
         Util.getInstance().isFirstStart = firstStart;
         SampleReplies.Fill(Server);
+        // Any stored picture decodes to a small texture.
+        Env.decodePicture = bytes => bytes.Length == 0 ? null : Driver.Renderer.CreateTexture(2, 2, new byte[16]);
         MainScreenTemplates.Register(Driver.Game);
+        // The player has a screen of its own; an empty one stands in for it here.
+        Driver.Game.Screens.Register("VideoScene", root => root.Name = "VideoScene");
     }
 
     public MainScene Scene => MainScene.current ?? throw new InvalidOperationException("no main screen");
@@ -83,6 +87,15 @@ internal sealed class MainScreenFixture : IDisposable
     public void WaitForList(int first, int second, int third) =>
         Until(() => Requested(first, second, third) && Scene.activeViewType == MainScene.ViewType.VIDEO
                     && !Scene.Node.IsTaskRunning("get_video"), $"list {first}/{second}/{third}");
+
+    public List<Cubby.App.Cells.Cell> Cells => Scene._videoCellList;
+
+    /// <summary>Taps the middle of a cell as a finger would.</summary>
+    public void TapCell(Cubby.App.Cells.Cell cell)
+    {
+        Driver.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(cell));
+        Driver.Step();
+    }
 
     public void Dispose()
     {
