@@ -107,6 +107,15 @@ public partial class MainScene
 
     private string freeTitle(FreeCategoryInfo record)
     {
+        // Names repeat across top categories ("시즌1" everywhere): the record's own path decides first.
+        var own = _categoryList.Find(c => c.seq == record.category_first);
+        var ownSecond = own?.childList.Find(c => c.seq == record.category_second);
+        if (ownSecond != null)
+        {
+            if (ownSecond.name == record.name) return own!.name + " > " + record.name;
+            if (ownSecond.childList.Exists(c => c.seq == record.category_third && c.name == record.name))
+                return ownSecond.name + " > " + record.name;
+        }
         string? parentName = null;
         foreach (var top in _categoryList)
             foreach (var second in top.childList)
