@@ -25,6 +25,7 @@ public partial class MainScene
     private void onCreated()
     {
         var util = Util.getInstance();
+        Cubby.Platform.Log.Info(util.isFirstStart ? "MainScene: first start" : "MainScene: entered again");
         MainLinks.keepScreenOn();
         _voiceClipId = -1;
         if (isStart)
