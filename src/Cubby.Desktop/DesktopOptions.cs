@@ -11,6 +11,7 @@ internal sealed record DesktopOptions
         usage: cubby [options]
           --server URL            use this content server instead of the built-in one (also CUBBY_SERVER)
           --data-dir DIR          the app's data folder (default: $XDG_DATA_HOME/cubby)
+          --catalogue DIR         the catalogue the built-in server serves (default: content/sample)
           --size WxH              the window's first size in pixels (default 1280x720)
           --screenshot FILE.png   run for a while, write the window to FILE.png and quit
           --after SECONDS         how long to run before the screenshot (default 3)
@@ -24,6 +25,9 @@ internal sealed record DesktopOptions
     public int Height { get; init; } = 720;
 
     public bool RendererDemo { get; init; }
+
+    /// <summary>The catalogue folder of the built-in server; null means the sample catalogue.</summary>
+    public string? Catalogue { get; init; }
 
     public bool Help { get; init; }
 
@@ -50,6 +54,10 @@ internal sealed record DesktopOptions
                     break;
                 case "--renderer-demo":
                     o = o with { RendererDemo = true };
+                    break;
+                case "--catalogue":
+                    if (Value() is not { Length: > 0 } catalogue) return Fail(out error, "--catalogue needs a folder");
+                    o = o with { Catalogue = catalogue };
                     break;
                 case "--size":
                     if (Value() is not { } size || !TryParseSize(size, out var w, out var h))

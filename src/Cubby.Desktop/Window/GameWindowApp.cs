@@ -6,13 +6,13 @@ using Cubby.Platform.Input;
 namespace Cubby.Desktop.Window;
 
 /// <summary>Runs the platform's game in the window: the mouse is the first touch, Escape the back key.</summary>
-internal sealed class GameWindowApp(Game game) : IWindowApp
+internal sealed class GameWindowApp(Game game, CancellationToken interrupt = default) : IWindowApp
 {
     private bool _closed;
 
     public Game Game { get; } = game;
 
-    public bool Finished => _closed || Game.QuitRequested;
+    public bool Finished => _closed || Game.QuitRequested || interrupt.IsCancellationRequested;
 
     public void Resize(WindowFit fit) => Game.ScreenSize = fit.PixelSize;
 

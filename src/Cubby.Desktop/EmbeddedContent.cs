@@ -1,0 +1,36 @@
+using Cubby.App;
+using Cubby.ContentKit;
+using Cubby.Server;
+
+namespace Cubby.Desktop;
+
+/// <summary>The content server the app starts inside itself when no other server is set.</summary>
+internal static class EmbeddedContent
+{
+    /// <summary>Starts the server on a free loopback port with the sample catalogue.</summary>
+    public static async Task<EmbeddedServer> StartAsync(AppSettings settings, string? catalogue, CancellationToken ct = default)
+    {
+        var dir = catalogue ?? FindSampleCatalogue() ?? Path.Combine(settings.EffectiveDataFolder, "sample-catalogue");
+        // A no-op when the catalogue is current; builds it on a first run outside the repository.
+        if (await SampleCatalogue.EnsureAsync(dir, cancellationToken: ct)) HostLog.Info($"built the sample catalogue in {dir}");
+        return await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = Path.Combine(settings.EffectiveDataFolder, "content-server"),
+            CatalogueDirectory = dir,
+            Port = 0,
+        }, ct);
+    }
+
+    /// <summary>content/sample of the checkout the program runs from (the working folder or above the binary).</summary>
+    internal static string? FindSampleCatalogue()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Cubby.slnx"))) return Path.Combine(d.FullName, "content", "sample");
+            }
+        }
+        return null;
+    }
+}
