@@ -1,9 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
+using Cubby.ContentKit;
+using Cubby.ContentKit.Sample;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
 using Cubby.Platform.Video;
+using Cubby.Server;
 
 namespace Cubby.App.Tests.Harness;
 
@@ -104,7 +107,7 @@ public sealed class AppHarness : IAsyncDisposable
         var ownsData = options.dataFolder == null;
         var dataFolder = options.dataFolder ?? Path.Combine(Path.GetTempPath(), "cubby-app-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dataFolder);
-        var start = options.server ?? DefaultServer;
+        var start = options.server ?? RealServer;
         var (address, stop) = await start(Path.Combine(dataFolder, "server"));
 
         var driver = new HeadlessGame(options.screenWidth, options.screenHeight, draw: false);
@@ -136,8 +139,34 @@ public sealed class AppHarness : IAsyncDisposable
         return harness;
     }
 
-    // Until a content server is available to the tests, the app points at a closed loopback port.
-    private static Task<(Uri, IAsyncDisposable?)> DefaultServer(string dataDirectory)
+    private static readonly Lazy<Task<string>> TestCatalogue = new(async () =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cubby-test-catalogue");
+        await SampleCatalogue.EnsureAsync(dir, SampleProfile.Test);
+        return dir;
+    });
+
+    /// <summary>The test catalogue, made once per machine (later runs reuse it).</summary>
+    public static Task<string> CatalogueFolder() => TestCatalogue.Value;
+
+    /// <summary>The real content server on a free loopback port, importing the test catalogue.</summary>
+    public static async Task<(Uri, IAsyncDisposable?)> RealServer(string dataDirectory)
+    {
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = dataDirectory,
+            CatalogueDirectory = await CatalogueFolder(),
+            Port = 0,
+            LoginAttemptsPerMinute = 1000,
+        });
+        return (server.BaseAddress, server);
+    }
+
+    /// <summary>The embedded server of this harness, when it runs the real one (to add accounts: <c>await h.Server!.CreateAccountAsync(id, pw)</c>).</summary>
+    public EmbeddedServer? Server => _server as EmbeddedServer;
+
+    /// <summary>A server that is not there: a closed loopback port.</summary>
+    public static Task<(Uri, IAsyncDisposable?)> NoServer(string dataDirectory)
     {
         _ = dataDirectory;
         return Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri("http://127.0.0.1:" + ClosedPort()), null));
