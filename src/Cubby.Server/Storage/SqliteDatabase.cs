@@ -7,6 +7,7 @@ namespace Cubby.Server.Storage;
 public sealed class SqliteDatabase : IDatabase, IAsyncDisposable
 {
     private readonly string _connectionString;
+    private volatile bool _walSet;
 
     public SqliteDatabase(string filePath)
     {
@@ -27,9 +28,15 @@ public sealed class SqliteDatabase : IDatabase, IAsyncDisposable
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         using var pragmas = connection.CreateCommand();
-        // WAL keeps readers off the writer's back; synchronous=FULL keeps a committed write
-        // on disk even when the process is killed right after.
-        pragmas.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        if (!_walSet)
+        {
+            // WAL keeps readers off the writer's back; it is a property of the file, set once.
+            pragmas.CommandText = "PRAGMA journal_mode=WAL;";
+            await pragmas.ExecuteNonQueryAsync(cancellationToken);
+            _walSet = true;
+        }
+        // synchronous=FULL keeps a committed write on disk even when the process is killed right after.
+        pragmas.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
         await pragmas.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
