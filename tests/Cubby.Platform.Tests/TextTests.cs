@@ -18,6 +18,12 @@ public class TextTests
     }
 
     [Fact]
+    public void PreferredWidth_CountsTrailingSpaces()
+    {
+        Assert.True(TextLayout.PreferredWidth("오프닝  ", 20) > TextLayout.PreferredWidth("오프닝", 20) + 5);
+    }
+
+    [Fact]
     public void Markup_NestedColors_AndUnknownTagsKept()
     {
         var runs = TextMarkup.Parse("a<color=#FF0000>b<color=#00FF00>c</color>d</color>e <size=3>", Color.Black);

@@ -42,10 +42,10 @@ public sealed class TextLayout
         var current = new List<(string, Color, float)>();
         float width = 0;
 
-        void EndLine()
+        void EndLine(bool wrapped = false)
         {
-            // Spaces at a wrapped line's end take no room.
-            if (current.Count > 0)
+            // Spaces at a wrapped line's end take no room; elsewhere they count, as typed.
+            if (wrapped && current.Count > 0)
             {
                 var (t, c, _) = current[^1];
                 var trimmed = t.TrimEnd(' ');
@@ -65,7 +65,7 @@ public sealed class TextLayout
         {
             if (hardBreak) { EndLine(); continue; }
             var tokenWidth = pieces.Sum(p => f.MeasureText(p.Text));
-            if (width > 0 && width + tokenWidth - TrailingSpace(pieces, f) > maxWidth) EndLine();
+            if (width > 0 && width + tokenWidth - TrailingSpace(pieces, f) > maxWidth) EndLine(wrapped: true);
             if (tokenWidth - TrailingSpace(pieces, f) > maxWidth && width == 0)
             {
                 // A word longer than the line: break it between characters.
@@ -73,7 +73,7 @@ public sealed class TextLayout
                     foreach (var ch in EnumerateChars(p.Text))
                     {
                         var w = f.MeasureText(ch);
-                        if (width > 0 && width + w > maxWidth && ch != " ") EndLine();
+                        if (width > 0 && width + w > maxWidth && ch != " ") EndLine(wrapped: true);
                         Append(current, ch, p.Color, w);
                         width += w;
                     }

@@ -205,9 +205,12 @@ public sealed partial class Game
         screen.Stretch();
         screen.SetParent(Root, 0);
         Screen = screen;
-        try { build(screen); }
+        try
+        {
+            build(screen);
+            ScreenLoaded?.Invoke(name);
+        }
         catch (Exception ex) { Log.Error($"screen {name}", ex); }
-        ScreenLoaded?.Invoke(name);
     }
 
     /// <summary>The topmost node under a canvas point (Y down) that takes the pointer, or null.</summary>
