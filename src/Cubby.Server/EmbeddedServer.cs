@@ -44,7 +44,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var database = StorageSetup.Open(settings);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = ServerApp.Build(builder, settings, database);
         await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);

@@ -23,4 +23,9 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Login attempts per account and minute.</summary>
     public int LoginAttemptsPerMinute { get; init; } = 10;
+
+    /// <summary>Extra log output and its level, for tests that read what the server logs.</summary>
+    internal ILoggerProvider? LogSink { get; init; }
+
+    internal LogLevel LogLevel { get; init; } = LogLevel.Warning;
 }

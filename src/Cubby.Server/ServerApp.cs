@@ -24,6 +24,9 @@ public static class ServerApp
 {
     public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database)
     {
+        // Request lines carry query strings (a reset link's key among them): the framework's own
+        // request logging stays off, and the server logs what it does without secrets.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);

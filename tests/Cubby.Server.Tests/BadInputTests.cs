@@ -64,6 +64,21 @@ public sealed class BadInputTests(SqliteServer server) : IClassFixture<SqliteSer
     }
 
     [Fact]
+    public async Task FindPassword_ManyRequestsForOneAddress_AreThrottled()
+    {
+        await using var strict = new StrictServer();
+        await strict.InitializeAsync();
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+        {
+            using var response = await strict.PostAsync("/Cubby/data/php/find_password2.php", ("id", "someone@example.com"));
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 5), HttpStatusCode.TooManyRequests], statuses);
+    }
+
+    [Fact]
     public async Task SocialLogin_WithoutAConfirmedToken_IsRefusedByDefault()
     {
         await using var strict = new StrictServer();
