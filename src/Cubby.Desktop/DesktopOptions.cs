@@ -16,6 +16,7 @@ internal sealed record DesktopOptions
           --screenshot FILE.png   run for a while, write the window to FILE.png and quit
           --after SECONDS         how long to run before the screenshot (default 3)
           --frames N              quit after N frames
+          --no-msaa               no multisampling (much faster on software GL)
           --renderer-demo         show the drawing check scene instead of the app
           --help                  this text
         """;
@@ -30,6 +31,8 @@ internal sealed record DesktopOptions
     public string? Catalogue { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Msaa { get; init; } = true;
 
     public RunLimits Limits { get; init; } = new();
 
@@ -51,6 +54,9 @@ internal sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--no-msaa":
+                    o = o with { Msaa = false };
                     break;
                 case "--renderer-demo":
                     o = o with { RendererDemo = true };

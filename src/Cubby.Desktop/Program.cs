@@ -1,11 +1,5 @@
-using Cubby.App;
-using Cubby.Desktop.Audio;
 using Cubby.Desktop.Diagnostics;
-using Cubby.Desktop.Video;
 using Cubby.Desktop.Window;
-using Cubby.Platform;
-using Cubby.Platform.Audio;
-using Cubby.Server;
 
 namespace Cubby.Desktop;
 
@@ -25,91 +19,36 @@ internal static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.RendererDemo) return RunDemo(options);
 
-        AppSettings settings;
+        // Ctrl+C closes the window the normal way instead of killing the process mid-frame.
+        using var interrupt = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupt.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
         try
         {
-            settings = AppSettingsLoader.Load(args);
-        }
-        catch (SettingsException ex)
-        {
-            Console.Error.WriteLine($"cubby: {ex.Message}");
-            return 2;
-        }
-
-        EmbeddedServer? server = null;
-        try
-        {
-            if (settings.Server.Length == 0)
+            RunReport? report;
+            if (options.RendererDemo)
             {
-                // Blocking here is fine: nothing else runs yet, and the window must open on this thread.
-                server = EmbeddedContent.StartAsync(settings, options.Catalogue).GetAwaiter().GetResult();
-                settings.Server = server.BaseAddress.ToString().TrimEnd('/');
-                HostLog.Info($"content server at {settings.Server}");
+                using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa);
+                window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
+                report = window.Run(new RendererDemo(interrupt.Token), options.Limits);
             }
-            return RunApp(options, settings);
+            else
+            {
+                report = AppSession.Run(options, args, interrupt.Token);
+            }
+            if (report == null) return 2;
+            if (options.Limits.ScreenshotPath != null) HostLog.Info($"wrote {options.Limits.ScreenshotPath}");
+            if (options.Limits.Frames != null || options.Limits.ScreenshotPath != null) HostLog.Info(report.ToString());
+            return 0;
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    private static int RunApp(DesktopOptions options, AppSettings settings)
-    {
-        using var window = new DesktopWindow(options.Width, options.Height);
-        window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
-        var clock = new RaylibClock();
-        using var device = RaylibAudioDevice.TryOpen();
-        if (device == null) HostLog.Info("no audio output; playing silently");
-        IAudioDevice audio = device != null ? device : new NullAudioDevice(clock);
-        using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
-
-        var game = new Game(clock, window.Renderer, audio);
-        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video });
-        using var interrupt = new InterruptWatch();
-        var report = window.Run(new GameWindowApp(game, interrupt.Token), options.Limits);
-        // The app ends as its own quit does, whichever way the user closed it.
-        game.NotifyQuitting();
-        Report(options, report);
-        return 0;
-    }
-
-    private static int RunDemo(DesktopOptions options)
-    {
-        using var window = new DesktopWindow(options.Width, options.Height);
-        window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
-        Report(options, window.Run(new RendererDemo(), options.Limits));
-        return 0;
-    }
-
-    private static void Report(DesktopOptions options, RunReport report)
-    {
-        if (options.Limits.ScreenshotPath != null) HostLog.Info($"wrote {options.Limits.ScreenshotPath}");
-        if (options.Limits.Frames != null || options.Limits.ScreenshotPath != null)
-            HostLog.Info($"{report.Frames} frames in {report.Seconds:0.00} s, {report.FramesPerSecond:0.0} fps, frame work {report.MeanWorkMs:0.00} ms mean, {report.P95WorkMs:0.00} ms p95");
-    }
-
-    /// <summary>Ctrl+C closes the window the normal way instead of killing the process mid-frame.</summary>
-    private sealed class InterruptWatch : IDisposable
-    {
-        private readonly CancellationTokenSource _cts = new();
-
-        public InterruptWatch() => Console.CancelKeyPress += OnCancel;
-
-        public CancellationToken Token => _cts.Token;
-
-        public void Dispose()
-        {
-            Console.CancelKeyPress -= OnCancel;
-            _cts.Dispose();
-        }
-
-        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            e.Cancel = true;
-            _cts.Cancel();
+            Console.CancelKeyPress -= onCancel;
         }
     }
 }

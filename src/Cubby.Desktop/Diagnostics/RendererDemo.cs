@@ -11,7 +11,7 @@ namespace Cubby.Desktop.Diagnostics;
 /// rasterized for the window's pixel density, a render target with an erased hole, blend modes, a clip
 /// and a rotated card. Run it with --renderer-demo (and --screenshot to keep a picture).
 /// </summary>
-internal sealed class RendererDemo : IWindowApp
+internal sealed class RendererDemo(CancellationToken interrupt = default) : IWindowApp
 {
     private const string FontFile = "/usr/share/fonts/truetype/nanum/NanumSquareB.ttf";
 
@@ -35,7 +35,9 @@ internal sealed class RendererDemo : IWindowApp
     private double _time;
     private Vector2 _pointer;
 
-    public bool Finished { get; private set; }
+    private bool _finished;
+
+    public bool Finished => _finished || interrupt.IsCancellationRequested;
 
     public void Resize(WindowFit fit) => _fit = fit;
 
@@ -49,7 +51,7 @@ internal sealed class RendererDemo : IWindowApp
 
     public void KeyDown(Key key)
     {
-        if (key == Key.Escape) Finished = true;
+        if (key == Key.Escape) _finished = true;
     }
 
     public void KeyUp(Key key) { }
@@ -58,7 +60,7 @@ internal sealed class RendererDemo : IWindowApp
 
     public void FocusChanged(bool focused) { }
 
-    public void CloseRequested() => Finished = true;
+    public void CloseRequested() => _finished = true;
 
     public void Update() => _time += 1.0 / 60;
 

@@ -21,12 +21,36 @@ internal sealed record RunLimits
 
     /// <summary>Frame rate cap; 0 runs as fast as the machine allows (benchmarks).</summary>
     public int? TargetFps { get; init; }
+
+    /// <summary>Stop after this many seconds.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Seconds at the start that the timing report leaves out (loading, first rasterization).</summary>
+    public double WarmUpSeconds { get; init; }
 }
 
-/// <summary>Frame timing gathered during a run.</summary>
-internal sealed record RunReport(int Frames, double Seconds, double MeanWorkMs, double P95WorkMs, double MaxWorkMs)
+/// <summary>
+/// Frame timing gathered during a run, after the warm-up. Work is input, update and draw submission;
+/// a frame is everything up to the next frame, presenting (and the GPU catching up) included.
+/// </summary>
+internal sealed record RunReport(int Frames, int MeasuredFrames, double MeasuredSeconds, Stats Work, Stats Frame)
 {
-    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+    public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
+
+    public override string ToString() =>
+        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}";
+}
+
+internal readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
+{
+    public static Stats Of(List<double> ms)
+    {
+        if (ms.Count == 0) return default;
+        var sorted = ms.Order().ToArray();
+        return new Stats(sorted.Average(), sorted[sorted.Length / 2], sorted[(int)((sorted.Length - 1) * 0.95)], sorted[^1]);
+    }
+
+    public override string ToString() => $"mean {MeanMs:0.00} ms, median {MedianMs:0.00} ms, p95 {P95Ms:0.00} ms, max {MaxMs:0.00} ms";
 }
 
 /// <summary>
@@ -55,10 +79,12 @@ internal sealed class DesktopWindow : IDisposable
     private bool _focused;
     private bool _closing;
 
-    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false)
+    /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
+    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
@@ -92,8 +118,12 @@ internal sealed class DesktopWindow : IDisposable
         var fit = Fit;
         app.Resize(fit);
         var work = new List<double>(1024);
+        var whole = new List<double>(1024);
         var started = Raylib.GetTime();
         var frames = 0;
+        double? measuredFrom = null;
+        var measuredFrames = 0;
+        var previousFrame = Stopwatch.GetTimestamp();
         while (!app.Finished)
         {
             if (Raylib.WindowShouldClose() && !_closing)
@@ -121,15 +151,24 @@ internal sealed class DesktopWindow : IDisposable
             var shoot = limits.ScreenshotPath != null &&
                         (elapsed >= limits.ScreenshotAfter || (limits.Frames is { } n && frames >= n));
             if (shoot) Screenshot(limits.ScreenshotPath!);
-            work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             Raylib.EndDrawing();
             Renderer.CollectReleased();
+            var end = Stopwatch.GetTimestamp();
+            if (elapsed >= limits.WarmUpSeconds)
+            {
+                measuredFrom ??= Raylib.GetTime();
+                measuredFrames++;
+                work.Add(workMs);
+                whole.Add(Stopwatch.GetElapsedTime(previousFrame, end).TotalMilliseconds);
+            }
+            previousFrame = end;
 
-            if (shoot || (limits.Frames is { } max && frames >= max)) break;
+            if (shoot || (limits.Frames is { } max && frames >= max) || elapsed >= limits.Seconds) break;
             if (_closing && app.Finished) break;
         }
-        var seconds = Raylib.GetTime() - started;
-        return Summarize(frames, seconds, work);
+        var measured = measuredFrom is { } from ? Raylib.GetTime() - from : 0;
+        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole));
     }
 
     /// <summary>Writes the back buffer (what this frame drew) to a PNG.</summary>
@@ -200,14 +239,5 @@ internal sealed class DesktopWindow : IDisposable
     {
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return rate is >= 30 and <= 360 ? rate : 60;
-    }
-
-    private static RunReport Summarize(int frames, double seconds, List<double> work)
-    {
-        if (work.Count == 0) return new RunReport(frames, seconds, 0, 0, 0);
-        // The first frames build caches and rasterize; they say nothing about the steady state.
-        var steady = work.Count > 20 ? work.Skip(10).ToList() : work;
-        steady.Sort();
-        return new RunReport(frames, seconds, steady.Average(), steady[(int)((steady.Count - 1) * 0.95)], steady[^1]);
     }
 }

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Numerics;
+using Cubby.Bench.Window;
+using Cubby.Desktop;
+using Cubby.Desktop.Window;
+using Cubby.Platform;
+using Cubby.Platform.Audio;
+
+// Frames per second and frame time in a real window, uncapped:
+//   grid  300 cell-like tiles, standing still and then scrolled by a scripted drag
+//   app   the real app with its own content server, measured once the main screen is up
+var mode = args.FirstOrDefault(a => a is "grid" or "app" or "all") ?? "all";
+var seconds = Arg("--seconds", 8);
+var size = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault() ?? "1280x720";
+var (width, height) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
+Console.WriteLine($"window {width}x{height}, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s per measurement, no frame cap");
+
+if (mode is "grid" or "all")
+{
+    foreach (var msaa in new[] { true, false }) Grid(msaa);
+}
+
+void Grid(bool msaa)
+{
+    using var window = new DesktopWindow(width, height, msaa: msaa);
+    var clock = new RaylibClock();
+    var game = new Game(clock, window.Renderer, new NullAudioDevice(clock));
+    GridScene.Register(game, 300);
+    game.LoadScreen(GridScene.Name);
+    foreach (var scroll in new[] { false, true })
+    {
+        var report = window.Run(new ScriptedDrag(new GameWindowApp(game), scroll),
+            new RunLimits { TargetFps = 0, WarmUpSeconds = 2, Seconds = 2 + seconds });
+        Console.WriteLine($"grid of 300 tiles, {(scroll ? "scrolling" : "standing ")}, {(msaa ? "msaa   " : "no msaa")}: {report}");
+    }
+}
+
+if (mode is "app" or "all")
+{
+    var data = Path.Combine(Path.GetTempPath(), $"cubby-bench-{Environment.ProcessId}");
+    try
+    {
+        // A first start: the logo keeps the main screen back for about 9 s, so measure after 14 s.
+        var options = new DesktopOptions
+        {
+            Width = width, Height = height, Msaa = !args.Contains("--no-msaa"),
+            Limits = new RunLimits { TargetFps = 0, WarmUpSeconds = 14, Seconds = 14 + seconds },
+        };
+        var report = AppSession.Run(options, ["--data-dir", data]);
+        Console.WriteLine($"app main screen: {report}");
+    }
+    finally
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+}
+
+double Arg(string name, double fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+
+/// <summary>The game, with a slow back-and-forth drag over the list when asked.</summary>
+internal sealed class ScriptedDrag(GameWindowApp inner, bool scroll) : IWindowApp
+{
+    private int _frame;
+
+    public bool Finished => inner.Finished;
+
+    public void Resize(WindowFit fit) => inner.Resize(fit);
+
+    public void PointerDown(Vector2 canvas) { }
+
+    public void PointerMove(Vector2 canvas) { }
+
+    public void PointerUp(Vector2 canvas) { }
+
+    public void Wheel(Vector2 canvas, float notches) { }
+
+    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
+
+    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
+
+    public void TextInput(string text) { }
+
+    public void FocusChanged(bool focused) { }
+
+    public void CloseRequested() => inner.CloseRequested();
+
+    public void Update()
+    {
+        if (scroll)
+        {
+            var phase = _frame % 120;
+            var y = 600 - (phase < 60 ? phase : 120 - phase) * 6f;
+            if (phase == 0) inner.PointerDown(new Vector2(640, 600));
+            inner.PointerMove(new Vector2(640, y));
+            if (phase == 119) inner.PointerUp(new Vector2(640, y));
+        }
+        _frame++;
+        inner.Update();
+    }
+
+    public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => inner.Draw(renderer);
+}

@@ -1,0 +1,66 @@
+using Cubby.App;
+using Cubby.Desktop.Audio;
+using Cubby.Desktop.Video;
+using Cubby.Desktop.Window;
+using Cubby.Platform;
+using Cubby.Platform.Audio;
+using Cubby.Server;
+
+namespace Cubby.Desktop;
+
+/// <summary>
+/// One run of the app: the settings, the built-in content server unless another is set, the window with
+/// its renderer and audio, the video backend, and the app itself. Everything is torn down in reverse.
+/// </summary>
+internal static class AppSession
+{
+    /// <summary>Runs until the window closes or a limit is reached; null when the settings are unusable.</summary>
+    public static RunReport? Run(DesktopOptions options, string[] args, CancellationToken interrupt = default)
+    {
+        AppSettings settings;
+        try
+        {
+            settings = AppSettingsLoader.Load(args);
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine($"cubby: {ex.Message}");
+            return null;
+        }
+
+        EmbeddedServer? server = null;
+        try
+        {
+            if (settings.Server.Length == 0)
+            {
+                // Blocking is fine here: nothing else runs yet, and the window must open on this thread.
+                server = EmbeddedContent.StartAsync(settings, options.Catalogue, interrupt).GetAwaiter().GetResult();
+                settings.Server = server.BaseAddress.ToString().TrimEnd('/');
+                HostLog.Info($"content server at {settings.Server}");
+            }
+            return RunWindow(options, settings, interrupt);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt)
+    {
+        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa);
+        window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
+        var clock = new RaylibClock();
+        using var device = RaylibAudioDevice.TryOpen();
+        if (device == null) HostLog.Info("no audio output; playing silently");
+        IAudioDevice audio = device != null ? device : new NullAudioDevice(clock);
+        using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
+
+        var game = new Game(clock, window.Renderer, audio);
+        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video });
+        var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
+        // The app ends as its own quit does, whichever way the user closed it.
+        game.NotifyQuitting();
+        return report;
+    }
+}
