@@ -76,6 +76,7 @@ public partial class Cell : Node
         _isSet = false;
         _isEdit = false;
         _isThumb = false;
+        _lastTapTime = double.NegativeInfinity;
 
         applyPlacement(CellPlacement.Pooled(_cellOriginSize, _imgOriginSize));
 
@@ -124,7 +125,7 @@ public partial class Cell : Node
         }
         else
         {
-            titleText.Value = CellTitle.FitToLine(CellLinks.videoTitle(info, titleText), titleText);
+            titleText.Value = CellTitle.For(info, titleText);
             titleText.SetActive(true);
         }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cubby.Platform.Drawing;
 using Cubby.Platform.Elements;
 
@@ -8,6 +9,21 @@ internal static class CellTitle
 {
     private const string Ellipsis = "..";
     private const string LabelEnd = "</color> ";
+
+    // Fitting measures the text several times; records never change, so a list shown again reuses its titles.
+    private static readonly ConditionalWeakTable<VideoInfo, Fitted> Cache = new();
+
+    private sealed record Fitted(float FontSize, float Width, string Text);
+
+    /// <summary>The record's list title (episode label and title) fitted to the line at its current size.</summary>
+    public static string For(VideoInfo info, Text line)
+    {
+        if (Cache.TryGetValue(info, out var known) && known.FontSize == line.FontSize && known.Width == line.Width)
+            return known.Text;
+        var text = FitToLine(CellLinks.videoTitle(info, line), line);
+        Cache.AddOrUpdate(info, new Fitted(line.FontSize, line.Width, text));
+        return text;
+    }
 
     public static string FitToLine(string markup, Text line)
     {
