@@ -29,6 +29,9 @@ public class EventPopup : Behaviour
         UiKit.onClick(CheckTodayNotShow, ClickNotShowPopup);
     }
 
+    /// <summary>The picture this popup shows.</summary>
+    public string eventInfoImage => _eventInfo?.image ?? "";
+
     public void Init(EventInfo eventInfo)
     {
         _eventInfo = eventInfo;

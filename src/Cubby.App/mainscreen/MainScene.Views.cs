@@ -47,6 +47,7 @@ public partial class MainScene
         sub_category_obj.SetActive(category);
         sub_category_down_obj.SetActive(type == ViewType.DOWN);
         sub_category_free_obj.SetActive(type == ViewType.FREE);
+        if (type == ViewType.MORE) onMoreViewShown();
     }
 
     /// <summary>Highlights entry <paramref name="category"/> of the main bar (type 0) or of the column (type 1).</summary>

@@ -9,6 +9,7 @@ internal sealed class MainScreenFixture : IDisposable
     public readonly FakeCatalogue Server = new();
     public readonly HeadlessGame Driver = new(draw: false);
     public readonly AppEnvironment Env;
+    public readonly FakeHost Host;
 
     public MainScreenFixture(bool firstStart = false)
     {
@@ -17,6 +18,8 @@ internal sealed class MainScreenFixture : IDisposable
         MyUrl.setBase(FakeCatalogue.Base);
         Env = AppEnvironment.CreateTemporary(FakeCatalogue.Base);
         Env.server = new ServerClient(Env.settings, Server);
+        Host = new FakeHost(Driver.Game);
+        Env.host = Host;
         AppEnvironment.Current = Env;
         Util.getInstance().isFirstStart = firstStart;
         SampleReplies.Fill(Server);
