@@ -225,4 +225,45 @@ public class LoginTests
         Assert.Empty(s.U.getDownVideoList(0));
         Assert.Equal(Util.VIDEO_DOWN_TYPE.NOT, s.U.getDownVideoType("v1"));
     }
+
+    [Fact]
+    public async Task MutatedReplies_EachLoginEndsOnce_AndSucceedsOnlyOnAReadableList()
+    {
+        await using var s = await Scenario.Start();
+        var good = "{\"down_arr\":[" + Video + "],\"token\":\"t\"}";
+        var random = new Random(4242);
+        for (var i = 0; i < 150; i++)
+        {
+            s.Reply = ReplyFuzz(good, random);
+            s.Status = random.Next(10) == 0 ? 500 : 200;
+            s.U.userInfo = null;
+            s.LoginOld();
+            Assert.True(s.Done(i + 1), "login " + i + " never ended: " + s.Reply);
+            var readable = s.Status == 200 && s.Reply is not ("-1" or "-2") && Readable(s.Reply);
+            Assert.Equal(readable ? LOGIN_EVENT_TYPE.SUCCESS : s.Reply == "-2" && s.Status == 200 ? LOGIN_EVENT_TYPE.ALREADY : LOGIN_EVENT_TYPE.FAILE, s.Results[^1]);
+            Assert.Equal(readable, s.U.userInfo != null);
+        }
+        s.H.Step(5);
+        Assert.Equal(150, s.Results.Count);
+    }
+
+    private static string ReplyFuzz(string good, Random random) => random.Next(8) switch
+    {
+        0 => "-1",
+        1 => "-2",
+        _ => Core.ReplyFuzzTests.Mutate(good, random),
+    };
+
+    private static bool Readable(string body)
+    {
+        try
+        {
+            RecordReader.List(JsonRead.Array(JsonRead.ParseObject(body), "down_arr"), RecordReader.Video);
+            return true;
+        }
+        catch (UnreadableReplyException)
+        {
+            return false;
+        }
+    }
 }
