@@ -179,8 +179,15 @@ public partial class MyVideoPlayer
         _isBeginTouch = true;
     }
 
+    private bool _quitReported;
+
     protected override void LateUpdate()
     {
+        if (Node.Game is { QuitRequested: true } && !_quitReported)
+        {
+            _quitReported = true;
+            onApplicationQuit();
+        }
         if (!_isBeginTouch || util.isButtonPressed) return;
         if (Node.Game?.Input.IsPointerDown(0) ?? false) return;
         _isBeginTouch = false;

@@ -124,6 +124,7 @@ public partial class MyVideoPlayer : Behaviour
             if (isCasting) util.myObj.Call("SeekChromeCastVideo", v);
         };
         onStripMoved = () => setControlObjAutoHide(false);
+        util.onSoundEnabledChanged += onSoundChanged;
 
         if (isCasting)
         {
@@ -279,5 +280,11 @@ public partial class MyVideoPlayer : Behaviour
         static string two(int v) => v < 10 ? "0" + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    protected override void OnDestroy() => player.Dispose();
+    private void onSoundChanged(bool isEnabled) => player.Volume = isEnabled ? 1f : 0f;
+
+    protected override void OnDestroy()
+    {
+        util.onSoundEnabledChanged -= onSoundChanged;
+        player.Dispose();
+    }
 }

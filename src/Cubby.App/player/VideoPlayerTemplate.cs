@@ -19,14 +19,9 @@ public static class VideoPlayerTemplate
     private const float VideoShownWidth = 1280 * MyVideoPlayer.CONTROL_SCALE;
     private const float StripHeight = 200;
 
-    public static void register(Game game)
-    {
-        game.Templates.Register(PATH, () => build(game));
-        if (!game.Templates.Contains(SELECT_PATH)) game.Templates.Register(SELECT_PATH, buildSelect);
-    }
-
     /// <summary>The frame laid over the strip's current cell.</summary>
-    private static Node buildSelect()
+    [AppTemplate(SELECT_PATH)]
+    public static Node buildSelect()
     {
         var size = PlayerLinks.cellSize();
         var frame = new Shape("Select")
@@ -41,7 +36,8 @@ public static class VideoPlayerTemplate
         return frame;
     }
 
-    private static Node build(Game game)
+    [AppTemplate(PATH)]
+    public static Node build()
     {
         var root = new Node("VideoPlayer");
         root.Stretch();

@@ -9,9 +9,6 @@ public sealed class VideoScene : Behaviour
 {
     public const string SCENE_NAME = "VideoScene";
 
-    /// <summary>Where the player's video components come from; the bootstrap sets it.</summary>
-    public static IVideoBackend? videoBackend { get; set; }
-
     /// <summary>The view the screen is drawn with (the desktop has one; kept for the player's canvas).</summary>
     public object? camera;
 
@@ -19,12 +16,8 @@ public sealed class VideoScene : Behaviour
 
     public MyVideoPlayer? player { get; private set; }
 
-    /// <summary>Registers the screen and the player's templates.</summary>
-    public static void register(Game game)
-    {
-        VideoPlayerTemplate.register(game);
-        game.Screens.Register(SCENE_NAME, screen => screen.AddBehaviour(new VideoScene()));
-    }
+    [AppScreen(SCENE_NAME)]
+    public static void build(Node screen) => screen.AddBehaviour(new VideoScene());
 
     protected override void Awake()
     {
@@ -32,6 +25,8 @@ public sealed class VideoScene : Behaviour
         if (game == null) return;
         var util = Util.getInstance();
         util.myObj.Call("keepScreenOn", true);
+        // The main screen's music never plays under a video.
+        SoundManager.getInstance().stopBackground();
 
         var root = game.Templates.Create(playerPrefab, Node);
         var p = root?.GetBehaviour<MyVideoPlayer>();
@@ -40,7 +35,7 @@ public sealed class VideoScene : Behaviour
             Log.Info("VideoScene: no player template");
             return;
         }
-        var backend = videoBackend ?? new NullVideoBackend();
+        var backend = util.env.videoBackend ?? new NullVideoBackend();
         p.player = backend.CreateComponent(game.MainThread.Enqueue);
         p.videoView.component = p.player;
         p.create();

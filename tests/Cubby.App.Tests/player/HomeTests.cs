@@ -74,6 +74,19 @@ public sealed class HomeTests : IDisposable
         Assert.Equal(VideoState.Playing, _f.Video.State);
     }
 
+    [Fact]
+    public void Quit_WithThePlayerOpen_ReportsTheWatchedSeconds()
+    {
+        _f.ReplyToShow("8");
+        _f.Open([PlayerFixture.Info("a")]);
+        _f.Settle(() => _f.Player._videoseq == 8);
+        _f.App.Advance(2.5);
+        _f.App.Game.Quit();
+        _f.App.Step();
+        _f.Settle(() => _f.Reports("finish_video").Count == 1);
+        Assert.Equal(new Dictionary<string, string> { ["seq"] = "8", ["duration"] = "2" }, _f.Reports("finish_video")[0]);
+    }
+
     [Theory]
     [InlineData(2, 12, 22, 1, 1, 1)]
     [InlineData(2, 11, -1, 1, 0, -1)]

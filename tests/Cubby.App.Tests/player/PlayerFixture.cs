@@ -33,8 +33,8 @@ public sealed class PlayerFixture : IDisposable
         MyUrl.setBase(Server.Base);
         App = new HeadlessGame(draw: false);
         Backend = new ScriptedVideoBackend(() => App.Game.Time.Time);
-        VideoScene.videoBackend = Backend;
-        VideoScene.register(App.Game);
+        _env.Env.videoBackend = Backend;
+        CubbyApp.RegisterScreens(App.Game);
         App.Game.Screens.Register("MainScene", _ => MainSceneLoads++);
     }
 
@@ -124,7 +124,6 @@ public sealed class PlayerFixture : IDisposable
 
     public void Dispose()
     {
-        VideoScene.videoBackend = null;
         Server.Dispose();
         _env.Dispose();
     }
