@@ -47,6 +47,7 @@ public sealed class PlaylistTests : IDisposable
         _f.Open(list);
         Assert.Equal(MyUrl.VIDEO_BASE + "/video/default/key-a", _f.Video.Loads[0]);
         Assert.StartsWith("<color=#FFD200>[스트리밍]  1화</color>   제목 a", _f.Player.title.Value);
+        _f.Settle(() => _f.Reports("show_video").Count == 1);
 
         _f.Player.onClickNextPlayBtn(true);
         _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
