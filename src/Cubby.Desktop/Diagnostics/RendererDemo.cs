@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubby.App;
 using Cubby.Desktop.Window;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Input;
@@ -15,15 +16,15 @@ internal sealed class RendererDemo(CancellationToken interrupt = default) : IWin
 {
     private const string FontFile = "/usr/share/fonts/truetype/nanum/NanumSquareB.ttf";
 
-    private static readonly Color Sky = Color.FromHex("#CFEFFF");
-    private static readonly Color Paper = Color.FromHex("#FFFDF6");
-    private static readonly Color Shadow = Color.FromHex("#1B3A5A33");
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color Coral = Color.FromHex("#FF7A6B");
-    private static readonly Color Sun = Color.FromHex("#FFC94A");
-    private static readonly Color Leaf = Color.FromHex("#5CCB8A");
-    private static readonly Color Sea = Color.FromHex("#4AA8FF");
-    private static readonly Color Grape = Color.FromHex("#9B7BFF");
+    private static readonly Color Sky = Theme.BackgroundDeep;
+    private static readonly Color Paper = Theme.Surface;
+    private static readonly Color Shadow = Theme.ShadowLifted.Color;
+    private static readonly Color Ink = Theme.Ink;
+    private static readonly Color Coral = Theme.Primary;
+    private static readonly Color Sun = Theme.Sunny;
+    private static readonly Color Leaf = Theme.Leaf;
+    private static readonly Color Sea = Theme.Sky;
+    private static readonly Color Grape = Theme.Lavender;
 
     private readonly List<ITexture> _owned = [];
     private WindowFit _fit = new(1280, 720);
