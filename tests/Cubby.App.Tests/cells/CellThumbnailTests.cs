@@ -89,6 +89,20 @@ public class CellThumbnailTests
     }
 
     [Fact]
+    public void Thumbnail_FileThatDoesNotDecode_LeavesThePlaceholder()
+    {
+        using var f = new CellFixture();
+        f.Pictures.Files[ThumbPath + "t.png"] = "<html>not a picture</html>"u8.ToArray();
+        var cell = f.Place(CellFixture.Video1());
+        f.Settle(cell);
+
+        Assert.Equal(1, f.Pictures.Count);
+        Assert.Null(cell.thumbImage.Texture);
+        Assert.True(cell.thumbPlaceholder.ActiveSelf);
+        Assert.True(cell.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Thumbnail_GameEntry_ComesFromItsOwnAddressIntoGameFolder()
     {
         using var f = new CellFixture();
