@@ -90,6 +90,7 @@ public class CategoryButton : Button
     public override void OnPointerEnter(PointerEvent e)
     {
         base.OnPointerEnter(e);
+        CategoryLook.Hover(this, true);
         if (!isDown) return;
         showLook(true);
         isExit = true;
@@ -98,6 +99,7 @@ public class CategoryButton : Button
     public override void OnPointerExit(PointerEvent e)
     {
         base.OnPointerExit(e);
+        CategoryLook.Hover(this, false);
         if (!isDown) return;
         showLook(_isSelected);
         isExit = false;

@@ -98,6 +98,11 @@ public static class CategoryIcons
         "<path d=\"M58 20 L30 48 L58 76\" stroke=\"{main}\" stroke-width=\"12\" fill=\"none\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>" +
         Tail;
 
+    // A cross for closing a popup.
+    public const string Close = Head +
+        "<path d=\"M28 28 L68 68 M68 28 L28 68\" stroke=\"{main}\" stroke-width=\"12\" fill=\"none\" stroke-linecap=\"round\"/>" +
+        Tail;
+
     /// <summary>Fills the colour slots with "#RRGGBB" values.</summary>
     public static string Paint(string svg, string main, string accent, string ink, string light) =>
         svg.Replace("{main}", main).Replace("{accent}", accent).Replace("{ink}", ink).Replace("{light}", light);

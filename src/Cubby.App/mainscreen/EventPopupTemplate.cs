@@ -21,7 +21,7 @@ internal static class EventPopupTemplate
 
         var close = bg.Add(new MyButton("close")).TopLeft(760 - 66, 22, 88, 88);
         LayoutKit.Card(close, "Face", Look.Accent, 44, Look.SoftShadow).Filled().RaycastTarget = false;
-        LayoutKit.Label(close, "Text", "✕", 40, Look.Paper).Filled();
+        LayoutKit.Icon(close, "Icon", LayoutKit.Paint(CategoryIcons.Close, bright: true)).Centered(0, 0, 48, 48);
 
         var check = bg.Add(new MyButton("CheckTodayNotShow")).TopLeft(30, -478, 360, 56);
         LayoutKit.Card(check, "Box", Look.BarButton, 10).TopLeft(0, -10, 36, 36).RaycastTarget = false;

@@ -10,6 +10,7 @@ internal static class Look
     public static Color BackgroundBottom => Theme.BackgroundDeep;
     public static Color Bar => Theme.Surface;
     public static Color BarButton => Theme.SurfaceSoft;
+    public static Color Hover => Theme.PrimarySoft;
     public static Color Panel => Theme.Surface;
     public static Color Paper => Theme.OnPrimary;
     public static Color Ink => Theme.Ink;

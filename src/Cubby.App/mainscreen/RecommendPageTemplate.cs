@@ -23,6 +23,8 @@ internal static class RecommendPageTemplate
         var today = shelf(page, "Today", "오늘의 추천", 0, cell.Y * TodayScale);
         var big = today.Add(new Node("1")).TopLeft(Side, -LabelHeight, cell.X, cell.Y);
         big.Scale = new Vector2(TodayScale);
+        // A soft frame keeps the place calm until its banner picture is there.
+        LayoutKit.Card(big, "Frame", Look.BarButton, 24, Look.SoftShadow).Filled().RaycastTarget = false;
         var viewport = big.Add(new Node("Viewport")).Filled();
         viewport.ClipChildren = true;
         var content = viewport.Add(new Node("Content")).Filled();
@@ -53,8 +55,10 @@ internal static class RecommendPageTemplate
     {
         for (int i = 0; i < count; i++)
         {
-            var p = GridLayout.CellPosition(i, 3, cell, MainSceneLayout.ViewsWidth);
-            shelf.Add(new Node((i + 1).ToString())).TopLeft(p.X, p.Y - LabelHeight, cell.X, cell.Y);
+            // Three columns over the page between the same side margins as the Today row.
+            float step = cell.X + (MainSceneLayout.ViewsWidth - 2 * Side - 3 * cell.X) / 2;
+            float y = -(cell.Y + GridLayout.RowGap) * (i / 3);
+            shelf.Add(new Node((i + 1).ToString())).TopLeft(Side + step * (i % 3), y - LabelHeight, cell.X, cell.Y);
         }
     }
 
