@@ -44,6 +44,10 @@ public static class ServerRunner
         }
         var app = ServerApp.Build(builder, settings, database);
         await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
-        await app.RunAsync();
+        await app.StartAsync(cancellationToken);
+        await app.WaitForShutdownAsync(cancellationToken);
+        await app.StopAsync(CancellationToken.None);
+        await app.DisposeAsync();
+        if (database is IAsyncDisposable disposable) await disposable.DisposeAsync();
     }
 }
