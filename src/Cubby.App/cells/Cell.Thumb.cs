@@ -6,9 +6,13 @@ namespace Cubby.App.Cells;
 
 public partial class Cell
 {
+    private ITexture? _shownTexture;
+    private System.Numerics.Vector2 _shownSize;
+
     protected override void Update()
     {
         hoverObj.SetActive(button.IsHovered && button.Interactable);
+        syncThumb();
         if (!_isSet || _isThumb) return;
         if (!isNearVisibleBand()) return;
         _isThumb = true;
@@ -41,20 +45,26 @@ public partial class Cell
         // Fixed heights keep every row even; a resized (larger) tile keeps its own proportion.
         var factor = _imgOriginSize.X > 0 ? thumbImage.Width / _imgOriginSize.X : 1f;
         thumbImage.Height = source.Height * MathF.Max(1f, factor);
-        fitThumbSource();
+        syncThumb();
     }
 
     /// <summary>Shows a texture in the thumbnail, cropped to the thumbnail's shape so that it keeps its aspect.</summary>
     internal void setThumbTexture(ITexture? texture)
     {
         thumbImage.Texture = texture;
-        thumbPlaceholder.SetActive(texture == null);
-        fitThumbSource();
+        syncThumb();
     }
 
-    private void fitThumbSource()
+    // A list may put its own picture into the thumbnail (a banner tile): the placeholder and the crop follow
+    // whatever picture and size the thumbnail has.
+    private void syncThumb()
     {
         var tex = thumbImage.Texture;
-        thumbImage.SourceRect = tex == null ? null : CellThumbCrop.Cover(tex.Width, tex.Height, thumbImage.Width, thumbImage.Height);
+        var size = thumbImage.Size;
+        if (tex == _shownTexture && size == _shownSize) return;
+        _shownTexture = tex;
+        _shownSize = size;
+        thumbPlaceholder.SetActive(tex == null);
+        thumbImage.SourceRect = tex == null ? null : CellThumbCrop.Cover(tex.Width, tex.Height, size.X, size.Y);
     }
 }

@@ -215,4 +215,20 @@ public class CellTapTests
         Assert.True(cell.down_btn_cancel.ActiveSelf);
         Assert.False(cell.down_btn_re.ActiveSelf);
     }
+
+    [Fact]
+    public void Pointer_OverACell_LightsItUntilItLeaves()
+    {
+        using var f = new CellFixture();
+        var cell = f.Place(CellFixture.Video1());
+        f.H.Step();
+
+        f.H.PointerMove(Cubby.Platform.Testing.HeadlessGame.CenterOf(cell.button));
+        f.H.Step();
+        Assert.True(cell.hoverObj.ActiveSelf);
+
+        f.H.PointerMove(new System.Numerics.Vector2(1200, 700));
+        f.H.Step();
+        Assert.False(cell.hoverObj.ActiveSelf);
+    }
 }

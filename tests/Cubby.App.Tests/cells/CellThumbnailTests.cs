@@ -103,6 +103,26 @@ public class CellThumbnailTests
     }
 
     [Fact]
+    public void Thumbnail_PictureGivenByTheList_ReplacesThePlaceholderAndKeepsItsAspect()
+    {
+        using var f = new CellFixture();
+        var cell = f.Place(CellFixture.Video1(), Cell.Cell_Type.RECOMMEND);
+        cell._isThumb = true; // a banner tile: it does not load its own
+        cell.setBackgroundVisible(false);
+        cell.thumbImage.Texture = f.H.Renderer.CreateTexture(580, 163 * 2, new byte[580 * 326 * 4]);
+        cell.thumbImage.Size = new Vector2(290, 204);
+        f.H.Step(2);
+
+        Assert.False(cell.thumbPlaceholder.ActiveSelf);
+        // 580 x 326 shown in 290 x 204: the full height, a centred part of the width.
+        var crop = cell.thumbImage.SourceRect!.Value;
+        Assert.Equal(326, crop.Height);
+        Assert.Equal(326 * 290f / 204f, crop.Width, 1);
+        Assert.Equal((580 - crop.Width) / 2, crop.X, 1);
+        Assert.Equal(0, f.Pictures.Count);
+    }
+
+    [Fact]
     public void Thumbnail_GameEntry_ComesFromItsOwnAddressIntoGameFolder()
     {
         using var f = new CellFixture();
