@@ -31,7 +31,7 @@ internal static class AgreeTemplate
             SizeDelta = new Vector2(96, 96), CornerRadius = Theme.RadiusPill, Color = Theme.Sunny, GradientBottom = Theme.SunnyDeep,
             Shadow = Theme.ShadowSoft, AnchoredPosition = new Vector2(0, Height / 2), RaycastTarget = false,
         });
-        badge.Add(Theme.Label("smile", "♥", Theme.TextTitle, Theme.Ink)).Stretch().RaycastTarget = false;
+        badge.Add(Theme.Label("smile", "♥", Theme.TextTitle, Theme.Berry)).Stretch().RaycastTarget = false;
 
         var title = bg.Add(Theme.Label("title", "반가워요!", Theme.TextHeading));
         title.SizeDelta = new Vector2(Width - 80, 60);
