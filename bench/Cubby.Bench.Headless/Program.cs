@@ -15,7 +15,7 @@ const float cellW = 380, cellH = 260, gap = 20;
 var rows = (cells + 2) / 3;
 list.Content.SizeDelta = new Vector2(0, rows * (cellH + gap));
 var thumb = h.Renderer.CreateTexture(320, 180, new byte[320 * 180 * 4]);
-var tint = new Color(255, 244, 230);
+var tint = Color.White;
 for (var i = 0; i < cells; i++)
 {
     var cell = list.Content.Add(new Button($"cell{i}")
@@ -23,9 +23,9 @@ for (var i = 0; i < cells; i++)
         AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 1), SizeDelta = new(cellW, cellH),
         AnchoredPosition = new(i % 3 * (cellW + gap), -(i / 3) * (cellH + gap)),
     });
-    cell.Add(new Shape("Bg") { CornerRadius = 20, Color = tint, Shadow = new Shadow(new Color(0, 0, 0, 40), 4, 8) }).Stretch();
+    cell.Add(new Shape("Bg") { CornerRadius = 20, Color = tint, Shadow = new Shadow(Color.Black.WithAlpha(0.15f), 4, 8) }).Stretch();
     cell.Add(new RawPicture("thumb") { Texture = thumb, SizeDelta = new(340, 190), AnchoredPosition = new(0, 20) });
-    cell.Add(new Text("title", $"<color=#FF8A5B>{i + 1}화</color> 바다 친구들과 신나는 모험") { SizeDelta = new(340, 40), AnchoredPosition = new(0, -100), FontSize = 22 });
+    cell.Add(new Text("title", $"<color=#FFD200>{i + 1}화</color> 바다 친구들과 신나는 모험") { SizeDelta = new(340, 40), AnchoredPosition = new(0, -100), FontSize = 22 });
 }
 Console.WriteLine($"nodes: {h.Root.Descendants<Cubby.Platform.Scene.Node>().Count()}, cells: {cells}, frames: {frames}");
 

@@ -33,4 +33,15 @@ public class MyPanelTests
         Assert.Equal(game.Game.CanvasSize.X / 2, centre.X, 1);
         Assert.Equal(360, centre.Y, 1);
     }
+
+    [Fact]
+    public void WindowResized_PanelFitsAgain()
+    {
+        var game = new HeadlessGame(1280, 720);
+        var panel = game.Root.Add(MyPanel.Create());
+        game.Game.ScreenSize = new Vector2(1024, 768);
+        game.Step();
+        Assert.Equal(0.75f, panel.Scale.X, 3);
+        Assert.Equal(90, panel.AnchoredPosition.Y, 2);
+    }
 }

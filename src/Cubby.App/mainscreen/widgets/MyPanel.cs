@@ -11,10 +11,21 @@ namespace Cubby.App;
 /// </summary>
 public class MyPanel : Behaviour
 {
+    private Vector2 _fittedFor;
+
     protected override void Awake()
     {
         var game = Node.Game ?? Game.Current;
         if (game == null) return;
+        _fittedFor = game.ScreenSize;
+        Fit(Node, game.ScreenSize);
+    }
+
+    // A desktop window can be resized or made full screen at any time: fit again when it changes.
+    protected override void LateUpdate()
+    {
+        if (Game is not { } game || game.ScreenSize == _fittedFor) return;
+        _fittedFor = game.ScreenSize;
         Fit(Node, game.ScreenSize);
     }
 
