@@ -1,6 +1,5 @@
 using Cubby.App.MainScreen;
 using Cubby.Platform;
-using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 
 namespace Cubby.App.Cells;
@@ -12,7 +11,7 @@ internal static class CellLinks
 
     public static void setDownType(string id, Util.VIDEO_DOWN_TYPE type) => Util.getInstance().setDownType(id, type);
 
-    public static string videoTitle(VideoInfo info, Text line) => Util.getInstance().getVideoTitle(info);
+    public static string videoTitle(VideoInfo info) => Util.getInstance().getVideoTitle(info);
 
     public static ITexture? texture(string name, Util.TextureType kind) => Util.getInstance().getTexture(name, kind);
 

@@ -20,7 +20,7 @@ internal static class CellTitle
     {
         if (Cache.TryGetValue(info, out var known) && known.FontSize == line.FontSize && known.Width == line.Width)
             return known.Text;
-        var text = FitToLine(CellLinks.videoTitle(info, line), line);
+        var text = FitToLine(CellLinks.videoTitle(info), line);
         Cache.AddOrUpdate(info, new Fitted(line.FontSize, line.Width, text));
         return text;
     }
