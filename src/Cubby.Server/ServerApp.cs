@@ -67,7 +67,8 @@ public static class ServerApp
 
     private static IServiceCollection AddStores(this IServiceCollection services) => services
         .AddSingleton<SettingsStore>()
-        .AddSingleton<CatalogueStore>()
+        .AddSingleton<CatalogueCache>()
+        .AddSingleton(services => new CatalogueStore(services.GetRequiredService<IDatabase>(), services.GetRequiredService<CatalogueCache>()))
         .AddSingleton<AccountStore>()
         .AddSingleton<ViewLog>()
         .AddSingleton<PlayLog>();

@@ -77,6 +77,25 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task CatalogueReads_ComeFromMemory_UntilAnImportChangesTheVersion()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var store = new CatalogueStore(Database, new CatalogueCache(Database, clock));
+        var folder = TestCatalogue.Write(Path.Combine(_folder, "cat"));
+        await new CatalogueImporter(Database, Media).ImportAsync(folder);
+        Assert.Equal("꼬마 기차 출발", (await store.GetVideoAsync("101"))!.Title);
+
+        // Another process (the operator's import command) replaces the catalogue.
+        TestCatalogue.Write(folder, "test-2", m => m["videos"]![0]!["title"] = "새 기차");
+        await new CatalogueImporter(Database, Media).ImportAsync(folder);
+
+        Assert.Equal("꼬마 기차 출발", (await store.GetVideoAsync("101"))!.Title);
+        clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal("새 기차", (await store.GetVideoAsync("101"))!.Title);
+        Assert.Equal("새 기차", (await store.GetVideosAsync(1, 12, 121)).Single(v => v.Id == "101").Title);
+    }
+
+    [SkippableFact]
     public async Task Downloads_OfVideosDroppedFromTheCatalogue_LeaveTheList()
     {
         var importer = new CatalogueImporter(Database, Media);

@@ -4,31 +4,48 @@ using Dapper;
 
 namespace Cubby.Server.Catalogue;
 
-/// <summary>Read side of the catalogue.</summary>
-public sealed class CatalogueStore(IDatabase database)
+/// <summary>
+/// Read side of the catalogue, answered from memory while the catalogue stays the same. A load is
+/// shared by every request waiting for it, so no single caller's cancellation ends it.
+/// </summary>
+public sealed class CatalogueStore(IDatabase database, CatalogueCache cache)
 {
     private const string VideoColumns = "v.id, v.title, v.episode, v.video_key, v.category_first, v.category_second, v.category_third, v.no, v.thumb, v.time";
 
-    public async Task<IReadOnlyList<CategoryRow>> GetCategoriesAsync(CancellationToken cancellationToken = default)
+    public CatalogueStore(IDatabase database)
+        : this(database, new CatalogueCache(database, TimeProvider.System))
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+    }
+
+    public Task<IReadOnlyList<CategoryRow>> GetCategoriesAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("categories", () => LoadCategoriesAsync());
+
+    private async Task<IReadOnlyList<CategoryRow>> LoadCategoriesAsync()
+    {
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<CategoryRow>(
             "SELECT level, seq, parent, name, no, time FROM categories ORDER BY level, position");
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<FreeCategoryRow>> GetFreeCategoriesAsync(CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<FreeCategoryRow>> GetFreeCategoriesAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("free", () => LoadFreeCategoriesAsync());
+
+    private async Task<IReadOnlyList<FreeCategoryRow>> LoadFreeCategoriesAsync()
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<FreeCategoryRow>(
             "SELECT category_first, category_second, category_third, name FROM free_categories ORDER BY position");
         return rows.AsList();
     }
 
     /// <summary>Videos of a category; third -1 lists the whole second level.</summary>
-    public async Task<IReadOnlyList<VideoRow>> GetVideosAsync(int first, int second, int third, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<VideoRow>> GetVideosAsync(int first, int second, int third, CancellationToken cancellationToken = default) =>
+        cache.GetAsync(("videos", first, second, third), () => LoadVideosAsync(first, second, third));
+
+    private async Task<IReadOnlyList<VideoRow>> LoadVideosAsync(int first, int second, int third)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<VideoRow>(
             $"""
             SELECT {VideoColumns} FROM videos v
@@ -39,16 +56,13 @@ public sealed class CatalogueStore(IDatabase database)
         return rows.AsList();
     }
 
-    public async Task<VideoRow?> GetVideoAsync(string id, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await database.OpenAsync(cancellationToken);
-        return await connection.QuerySingleOrDefaultAsync<VideoRow>($"SELECT {VideoColumns} FROM videos v WHERE v.id = @id", new { id });
-    }
+    public Task<VideoRow?> GetVideoAsync(string id, CancellationToken cancellationToken = default) =>
+        cache.GetAsync(("video", id), () => LoadVideoAsync(id));
 
-    public async Task<bool> HasVideoKeyAsync(string videoKey, CancellationToken cancellationToken = default)
+    private async Task<VideoRow?> LoadVideoAsync(string id)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
-        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM videos WHERE video_key = @videoKey", new { videoKey }) > 0;
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<VideoRow>($"SELECT {VideoColumns} FROM videos v WHERE v.id = @id", new { id });
     }
 
     /// <summary>Titles holding the word, compared in folded form (see <see cref="SearchText"/>).</summary>
@@ -70,9 +84,12 @@ public sealed class CatalogueStore(IDatabase database)
     }
 
     /// <summary>The shelves of a first-level category's recommend page, or null when it has none.</summary>
-    public async Task<IReadOnlyList<PlacedVideoRow>?> GetRecommendAsync(int categoryFirst, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<PlacedVideoRow>?> GetRecommendAsync(int categoryFirst, CancellationToken cancellationToken = default) =>
+        cache.GetAsync(("recommend", categoryFirst), () => LoadRecommendAsync(categoryFirst));
+
+    private async Task<IReadOnlyList<PlacedVideoRow>?> LoadRecommendAsync(int categoryFirst)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var hasPage = await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM recommend_entries WHERE category_first = @categoryFirst AND shelf = 'page'", new { categoryFirst });
         if (hasPage == 0) return null;
@@ -89,25 +106,34 @@ public sealed class CatalogueStore(IDatabase database)
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<BannerRow>> GetBannersAsync(string kind, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<BannerRow>> GetBannersAsync(string kind, CancellationToken cancellationToken = default) =>
+        cache.GetAsync(("banners", kind), () => LoadBannersAsync(kind));
+
+    private async Task<IReadOnlyList<BannerRow>> LoadBannersAsync(string kind)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<BannerRow>(
             "SELECT video_id, opt, thumb FROM banners WHERE kind = @kind ORDER BY position", new { kind });
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<VideoRow>> GetWeeklyVideosAsync(CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<VideoRow>> GetWeeklyVideosAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("weekly", () => LoadWeeklyVideosAsync());
+
+    private async Task<IReadOnlyList<VideoRow>> LoadWeeklyVideosAsync()
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<VideoRow>(
             $"SELECT {VideoColumns} FROM weekly_videos w JOIN videos v ON v.id = w.video_id ORDER BY w.position");
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<EventRow>> GetEventsAsync(CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<EventRow>> GetEventsAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("events", () => LoadEventsAsync());
+
+    private async Task<IReadOnlyList<EventRow>> LoadEventsAsync()
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var events = (await connection.QueryAsync<EventRow>(
             "SELECT position, image, kind, opt, video_id, title, body FROM events ORDER BY position")).AsList();
         foreach (var e in events.Where(e => e.VideoId is not null))
@@ -118,23 +144,32 @@ public sealed class CatalogueStore(IDatabase database)
         return events;
     }
 
-    public async Task<IReadOnlyList<NoticeRow>> GetNoticesAsync(CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<NoticeRow>> GetNoticesAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("notices", () => LoadNoticesAsync());
+
+    private async Task<IReadOnlyList<NoticeRow>> LoadNoticesAsync()
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<NoticeRow>("SELECT title, date, body FROM notices ORDER BY position");
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<MoreAppRow>> GetMoreAppsAsync(CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<MoreAppRow>> GetMoreAppsAsync(CancellationToken cancellationToken = default) =>
+        cache.GetAsync("more", () => LoadMoreAppsAsync());
+
+    private async Task<IReadOnlyList<MoreAppRow>> LoadMoreAppsAsync()
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<MoreAppRow>("SELECT seq, title, image, link FROM more_apps ORDER BY position");
         return rows.AsList();
     }
 
-    public async Task<IReadOnlyList<GameRow>> GetGamesAsync(int categorySecond, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<GameRow>> GetGamesAsync(int categorySecond, CancellationToken cancellationToken = default) =>
+        cache.GetAsync(("games", categorySecond), () => LoadGamesAsync(categorySecond));
+
+    private async Task<IReadOnlyList<GameRow>> LoadGamesAsync(int categorySecond)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<GameRow>(
             "SELECT seq, title, no, category_second, asset_name, thumb_name FROM games WHERE category_second = @categorySecond ORDER BY no, position",
             new { categorySecond });

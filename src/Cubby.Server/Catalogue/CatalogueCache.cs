@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using Cubby.Server.Storage;
+using Dapper;
+
+namespace Cubby.Server.Catalogue;
+
+/// <summary>
+/// Keeps catalogue reads in memory: the catalogue changes only by an import, so answers stay
+/// valid until the stored catalogue version changes. The version is looked at every couple of
+/// seconds, so an import by the operator's command shows up without a restart.
+/// </summary>
+public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
+{
+    private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>Queries with numbers from outside could fill memory; past this the cache starts over.</summary>
+    private const int MaxEntries = 4096;
+
+    private readonly ConcurrentDictionary<object, Task<object?>> _entries = new();
+    private readonly SemaphoreSlim _checking = new(1, 1);
+    private string? _version;
+    private long _checkedAt = long.MinValue;
+
+    public async Task<T> GetAsync<T>(object key, Func<Task<T>> load)
+    {
+        await EnsureCurrentAsync();
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        var entry = _entries.GetOrAdd(key, _ => LoadAsync(load));
+        try
+        {
+            return (T)(await entry)!;
+        }
+        catch
+        {
+            // A failed read is not kept; the next request tries again.
+            _entries.TryRemove(KeyValuePair.Create(key, entry));
+            throw;
+        }
+    }
+
+    private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
+
+    private async Task EnsureCurrentAsync()
+    {
+        var now = clock.GetTimestamp();
+        if (clock.GetElapsedTime(Interlocked.Read(ref _checkedAt), now) < CheckEvery && _checkedAt != long.MinValue) return;
+        await _checking.WaitAsync();
+        try
+        {
+            if (_checkedAt != long.MinValue && clock.GetElapsedTime(_checkedAt, now) < CheckEvery) return;
+            await using var connection = await database.OpenAsync();
+            var version = await connection.QuerySingleOrDefaultAsync<string>(
+                "SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
+            if (version != _version)
+            {
+                _entries.Clear();
+                _version = version;
+            }
+            Interlocked.Exchange(ref _checkedAt, now);
+        }
+        finally
+        {
+            _checking.Release();
+        }
+    }
+}
