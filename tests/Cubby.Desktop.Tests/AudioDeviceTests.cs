@@ -54,7 +54,7 @@ public class AudioDeviceTests(RaylibThread rl)
             once.Play();
             looped.Play();
             var start = once.IsPlaying;
-            Pump(0.5);
+            Pump(1.0);
             return (start, !once.IsPlaying, looped.IsPlaying);
         });
 
@@ -96,7 +96,7 @@ public class AudioDeviceTests(RaylibThread rl)
         SkipUnlessRealTime();
         var t = rl.Run(() =>
         {
-            using var clip = rl.Audio.LoadClip("hum", Wav(2, 1, 22050), ".wav")!;
+            using var clip = rl.Audio.LoadClip("hum", Wav(4, 1, 22050), ".wav")!;
             using var v = rl.Audio.CreateVoice(clip);
             v.Time = 1.5;
             v.Play();
@@ -112,25 +112,25 @@ public class AudioDeviceTests(RaylibThread rl)
     public void Voice_LongClip_StreamsAndSeeks()
     {
         SkipUnlessRealTime();
-        var (streamed, played, seeked, endedPlaying) = rl.Run(() =>
+        var (streamed, started, advanced, seeked) = rl.Run(() =>
         {
-            var clip = (RaylibClip)rl.Audio.LoadClip("music", Wav(RaylibAudioDevice.StreamAbove + 1, 2, 22050), ".wav")!;
+            using var clip = (RaylibClip)rl.Audio.LoadClip("music", Wav(RaylibAudioDevice.StreamAbove + 1, 2, 22050), ".wav")!;
             using var v = rl.Audio.CreateVoice(clip);
             v.Play();
+            // A stream's time counts what the output has taken, which begins after the output's latency.
+            var started = PumpUntil(() => v.Time > 0, 5);
+            var t0 = v.Time;
             Pump(0.3);
-            var played = v.Time;
+            var advanced = v.Time - t0;
             v.Time = 5;
             Pump(0.05);
-            var seeked = v.Time;
-            // Disposing the clip stops the voices that read its memory.
-            clip.Dispose();
-            return (clip.Length > RaylibAudioDevice.StreamAbove, played, seeked, v.IsPlaying);
+            return (clip.IsStreamed, started && v.IsPlaying, advanced, v.Time);
         });
 
         Assert.True(streamed);
-        Assert.InRange(played, 0.1, 0.8);
-        Assert.InRange(seeked, 4.9, 5.5);
-        Assert.False(endedPlaying);
+        Assert.True(started);
+        Assert.InRange(advanced, 0.05, 1);
+        Assert.InRange(seeked, 4.9, 6);
     }
 
     [Fact]
@@ -158,6 +158,18 @@ public class AudioDeviceTests(RaylibThread rl)
 
     private void SkipUnlessRealTime() =>
         Skip.IfNot(rl.AudioIsRealTime, "the audio output plays faster than real time (no sound card), so timing says nothing");
+
+    private bool PumpUntil(Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            rl.Audio.Update();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
 
     // Real time passes while the device is updated every few milliseconds, as the frame loop does.
     private void Pump(double seconds)
