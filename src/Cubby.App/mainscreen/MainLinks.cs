@@ -45,11 +45,12 @@ internal static class MainLinks
         (util.Game ?? Game.Current)?.LoadScreen(name);
     }
 
-    /// <summary>Restores a stored login; <paramref name="done"/> runs with the outcome.</summary>
-    public static void login(UserInfo? stored, string kind, Action done) => done();
+    /// <summary>Logs in with a record or a kind; <paramref name="done"/> runs with the outcome.</summary>
+    public static void login(UserInfo? stored, string kind, Action<Login.LOGIN_EVENT_TYPE> done) =>
+        Login.getInstance().login(stored, kind, done);
 
-    public static void setLoginLoading(Node loading) { }
+    public static void setLoginLoading(Node loading) => Login.getInstance().loadingObj = loading;
 
     /// <summary>Opens the terms dialog beside the logo; <paramref name="agreed"/> runs once the terms are agreed.</summary>
-    public static void openAgreement(Node parent, Action agreed) => agreed();
+    public static void openAgreement(Node parent, Action agreed) => Agree.create(parent).agreeEvent += agreed;
 }

@@ -157,23 +157,9 @@ public partial class MainScene
         more_view_obj.Find("Empty")?.SetActive(apps.Count == 0);
     }
 
-    public const double InstallRecheckSeconds = 2;
-
-    // An app installed from its store page meanwhile shows "열기" soon after the family view is seen again.
-    private IEnumerator recheckInstalled()
-    {
-        while (true)
-        {
-            yield return Cubby.Platform.Tasks.Wait.Seconds(InstallRecheckSeconds);
-            foreach (var app in _moreApps) app.changeStatus();
-        }
-    }
-
     private void onMoreViewShown()
     {
         foreach (var app in _moreApps) app.changeStatus();
-        more_view_obj.StopTask("recheck_installed");
-        more_view_obj.StartTask(recheckInstalled(), "recheck_installed");
     }
 
     /// <summary>The window came back to the front: an app may have been installed meanwhile.</summary>

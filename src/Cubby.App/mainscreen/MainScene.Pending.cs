@@ -63,7 +63,7 @@ public partial class MainScene
             if (c.getVideoInfo()?.id == cell.getVideoInfo()?.id) c.setEditStatus(isActive);
     }
 
-    public void login_callback() { }
+    public void login_callback(Login.LOGIN_EVENT_TYPE type) { }
 
     private void logout() { }
 

@@ -32,6 +32,7 @@ public partial class MainScene : Behaviour
     public string parent_sub_categoryName = "";
     private int _voiceClipId = -1;
     private bool _moreAppsStarted;
+    private Cubby.Platform.Game? _game;
 
     // Objects of the layout, found by name when the screen is built.
     public Loading logo = null!;
@@ -49,6 +50,8 @@ public partial class MainScene : Behaviour
     protected override void Awake()
     {
         current = this;
+        _game = Game;
+        if (_game != null) _game.FocusChanged += onApplicationFocus;
         bindLayout();
         onCreated();
     }
@@ -56,6 +59,7 @@ public partial class MainScene : Behaviour
     protected override void OnDestroy()
     {
         if (current == this) current = null;
+        if (_game != null) _game.FocusChanged -= onApplicationFocus;
     }
 
     private void bindLayout()

@@ -171,10 +171,10 @@ public partial class MainScene
             else
             {
                 // The view opens whatever the outcome of the restore.
-                MainLinks.login(stored, stored.kind, () =>
+                MainLinks.login(stored, stored.kind, type =>
                 {
                     startMainScene2();
-                    login_callback();
+                    login_callback(type);
                 });
             }
         }

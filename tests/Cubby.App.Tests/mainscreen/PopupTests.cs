@@ -105,7 +105,11 @@ public class PopupTests
         f.Tap("MainScene/panel/views/more_view/Viewport/Content/MoreApp/down");
         Assert.Contains("showLink(app.friend)", f.Host.Calls);
         f.Host.Installed.Add("app.friend");
-        f.Driver.Advance(MainScene.InstallRecheckSeconds + 0.1);
+        f.Driver.Game.SetFocused(false);
+        f.Driver.Step();
+        Assert.True(entry.Find("down")!.ActiveSelf);
+        f.Driver.Game.SetFocused(true);
+        f.Driver.Step();
         Assert.False(entry.Find("down")!.ActiveSelf);
         Assert.True(entry.Find("move")!.ActiveSelf);
     }
