@@ -13,7 +13,8 @@ internal static class AlertTemplate
         // The root swallows taps on the dimmed screen without zooming or sounding.
         var root = new MyButton("Alert") { clickSound = MyButton.ClickSound.NONE }.Filled();
         root.setPressedScale(1);
-        var dim = LayoutKit.Card(root, "Dim", Look.Dim, 0).Filled();
+        // The dim layer reaches past the design panel to the window's edges.
+        var dim = LayoutKit.Card(root, "Dim", Look.Dim, 0).Centered(0, 0, 4000, 4000);
         dim.RaycastTarget = false;
 
         var bg = LayoutKit.Card(root, "Bg", Look.Panel, 36, Look.LiftedShadow);

@@ -10,7 +10,7 @@ internal static class EventPopupTemplate
     {
         var root = new MyButton("EventPopup") { clickSound = MyButton.ClickSound.NONE }.Filled();
         root.setPressedScale(1);
-        LayoutKit.Card(root, "Dim", Look.Dim, 0).Filled().RaycastTarget = false;
+        LayoutKit.Card(root, "Dim", Look.Dim, 0).Centered(0, 0, 4000, 4000).RaycastTarget = false;
         var bg = LayoutKit.Card(root, "Bg", Look.Panel, 36, Look.LiftedShadow).Centered(0, 0, 760, 560);
 
         var picture = bg.Add(new MyButton("button")).TopLeft(30, -30, 700, 430);

@@ -8,7 +8,7 @@ internal static class LogoLayout
 {
     public static Node Build(Node logoPanel)
     {
-        var logo = logoPanel.Add(new Shape("logo") { Color = Look.LogoTop, GradientBottom = Look.LogoBottom }).Filled();
+        var logo = logoPanel.Add(new Shape("logo") { Color = Look.LogoTop, GradientBottom = Look.LogoBottom }).Centered(0, 0, 4000, 1600);
         LayoutKit.Icon(logo, "Mallo", LayoutKit.Paint(CategoryIcons.Mallo, bright: true)).Centered(-110, 90, 180, 180);
         LayoutKit.Icon(logo, "Rumbo", LayoutKit.Paint(CategoryIcons.Rumbo, bright: false)).Centered(110, 80, 170, 170);
         LayoutKit.Label(logo, "Name", "Cubby", 96, Look.Paper).Centered(0, -80, 600, 120);

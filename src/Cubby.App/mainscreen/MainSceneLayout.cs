@@ -36,20 +36,22 @@ internal static class MainSceneLayout
         buildColumn(panel, "sub_category_free");
         buildViews(panel);
 
-        var loadingPanel = root.Add(new Node("loadingPanel")).Centered(0, 0, 1280, 720);
+        // Every layer is fitted to the window by the same rule as the main panel.
+        var loadingPanel = root.Add(MyPanel.Create("loadingPanel"));
         loadingPanel.BlocksRaycasts = false;
         buildLoading(loadingPanel);
 
-        root.Add(new Node("topPanel")).Centered(0, 0, 1280, 720);
-        root.Add(new Node("alertPanel")).Centered(0, 0, 1280, 720);
-        var logoPanel = root.Add(new Node("logoPanel")).Centered(0, 0, 1280, 720);
+        root.Add(MyPanel.Create("topPanel"));
+        root.Add(MyPanel.Create("alertPanel"));
+        var logoPanel = root.Add(MyPanel.Create("logoPanel"));
         LogoLayout.Build(logoPanel);
     }
 
     private static void buildMainBar(Node panel)
     {
         var bar = panel.Add(new Node("main_category")).TopLeft(0, 0, 1280, BarHeight);
-        var face = LayoutKit.Card(bar, "BarBg", Look.Bar, 0, Look.BarShadow).Filled();
+        // The bar's band runs on to the window's edges on wide windows.
+        var face = LayoutKit.Card(bar, "BarBg", Look.Bar, 0, Look.BarShadow).TopLeft(-1360, 0, 4000, BarHeight);
         face.RaycastTarget = false;
         var brand = LayoutKit.Label(bar, "Brand", "Cubby", 34, Look.Accent);
         brand.TopLeft(14, -26, 118, 48);
