@@ -38,6 +38,9 @@ public sealed class AppSettings
     /// <summary>The largest reply body read into memory, in bytes.</summary>
     public long MaxReplyBytes { get; set; } = 32L * 1024 * 1024;
 
+    /// <summary>The largest file a download writes (videos, game packages, pictures), in bytes.</summary>
+    public long MaxDownloadBytes { get; set; } = 8L * 1024 * 1024 * 1024;
+
     /// <summary>This app's own package id, for its store page.</summary>
     public string PackageId { get; set; } = "app.cubby.desktop";
 

@@ -10,7 +10,9 @@ namespace Cubby.App;
 public sealed class ServerClient : IDisposable
 {
     private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
     private readonly long _maxBytes;
+    private readonly long _maxDownloadBytes;
     private int _inFlight;
 
     public ServerClient(AppSettings settings) : this(settings, new SocketsHttpHandler
@@ -26,9 +28,12 @@ public sealed class ServerClient : IDisposable
     public ServerClient(AppSettings settings, HttpMessageHandler handler)
     {
         _maxBytes = settings.MaxReplyBytes;
+        _maxDownloadBytes = settings.MaxDownloadBytes;
+        _timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds);
         _http = new HttpClient(handler)
         {
-            Timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds),
+            // Deadlines are per request (downloads have none); the client itself never times out.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = Math.Clamp(settings.MaxReplyBytes, 1024, int.MaxValue),
         };
         _http.DefaultRequestHeaders.Clear();
@@ -99,21 +104,31 @@ public sealed class ServerClient : IDisposable
         return request;
     }
 
+    // A reply must come whole within the time-out; a download only must not stall that long,
+    // since a whole video may take longer than any one reply should.
+    private CancellationTokenSource Deadline(WebRequest request)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(request.abort.Token);
+        cts.CancelAfter(_timeout);
+        return cts;
+    }
+
     private async Task SendAsync(WebRequest request, Func<HttpRequestMessage> make)
     {
         try
         {
+            using var deadline = Deadline(request);
             using var message = make();
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
             request.responseCode = (int)response.StatusCode;
-            request.text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            request.text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             if (request.responseCode >= 400)
             {
                 request.isError = true;
                 request.error = "HTTP " + request.responseCode;
             }
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException
                                        or IOException or UriFormatException or NotSupportedException or System.Text.DecoderFallbackException)
         {
             request.isError = true;
@@ -126,8 +141,10 @@ public sealed class ServerClient : IDisposable
         var temp = targetFile + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
         {
+            using var deadline = Deadline(request);
+            var token = deadline.Token;
             using var message = new HttpRequestMessage(HttpMethod.Get, request.url);
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             request.responseCode = (int)response.StatusCode;
             if (request.responseCode >= 400)
             {
@@ -135,25 +152,29 @@ public sealed class ServerClient : IDisposable
                 request.error = "HTTP " + request.responseCode;
                 return;
             }
+            deadline.CancelAfter(_timeout);
             var expected = response.Content.Headers.ContentLength;
-            if (expected > _maxBytes) throw new IOException("body too large");
+            request.totalBytes = expected ?? -1;
+            if (expected > _maxDownloadBytes) throw new IOException("body too large");
             long written = 0;
-            await using (var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             {
                 var buffer = new byte[81920];
                 int n;
-                while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
                     written += n;
-                    if (written > _maxBytes) throw new IOException("body too large");
-                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    if (written > _maxDownloadBytes) throw new IOException("body too large");
+                    await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                    Interlocked.Exchange(ref request._downloaded, written);
+                    deadline.CancelAfter(_timeout);
                 }
             }
             if (expected.HasValue && expected.Value != written) throw new IOException("body incomplete");
             File.Move(temp, targetFile, overwrite: true);
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException
                                        or IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException)
         {
             request.isError = true;

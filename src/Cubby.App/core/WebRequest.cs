@@ -28,6 +28,30 @@ public sealed class WebRequest
     /// <summary>What went wrong, for the log.</summary>
     public string error { get; internal set; } = "";
 
+    /// <summary>Bytes received so far (downloads).</summary>
+    public long downloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>The announced size of the body, -1 when the server gave none (downloads).</summary>
+    public long totalBytes { get; internal set; } = -1;
+
+    /// <summary>0 to 1 as a download goes; 1 once it is complete and written.</summary>
+    public float downloadProgress
+    {
+        get
+        {
+            if (isDone) return isError ? 0 : 1;
+            var total = totalBytes;
+            return total > 0 ? Math.Clamp((float)((double)downloadedBytes / total), 0, 0.999f) : 0;
+        }
+    }
+
+    internal long _downloaded;
+
+    internal CancellationTokenSource abort { get; } = new();
+
+    /// <summary>Gives up the request: it ends as a transport error and a download writes nothing.</summary>
+    public void Abort() => abort.Cancel();
+
     /// <summary>The parsed reply; an unreadable one ends the calling task (<see cref="UnreadableReplyException"/>).</summary>
     public System.Text.Json.JsonElement json => JsonRead.Parse(text);
 }

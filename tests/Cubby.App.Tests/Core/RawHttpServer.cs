@@ -35,6 +35,9 @@ public sealed class RawHttpServer : IDisposable
 
     public List<RawRequest> Requests { get; } = [];
 
+    /// <summary>When set, the connection stays open after the reply until this task ends (a stalled transfer).</summary>
+    public Task? HoldAfterReply { get; set; }
+
     public static byte[] Reply(int status, string body, string? contentLength = null)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
@@ -74,6 +77,8 @@ public sealed class RawHttpServer : IDisposable
             try
             {
                 await stream.WriteAsync(reply);
+                await stream.FlushAsync();
+                if (HoldAfterReply != null) await Task.WhenAny(HoldAfterReply, Task.Delay(30_000));
             }
             catch (IOException) { }
         }

@@ -125,3 +125,64 @@ public class ServerClientTests
         }
     }
 }
+
+public class DownloadProgressTests
+{
+    private static readonly AppSettings Settings = new() { RequestTimeoutSeconds = 1.5 };
+
+    /// <summary>Sends the head and half the body, then waits until released.</summary>
+    private static RawHttpServer HalfThenWait(TaskCompletionSource release)
+    {
+        var full = RawHttpServer.Reply(200, new string('x', 4000));
+        return new RawHttpServer(_ => Task.FromResult<byte[]?>(full[..^2000])) { HoldAfterReply = release.Task };
+    }
+
+    [Fact]
+    public async Task Download_Stalled_EndsAsErrorAndWritesNothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubby-dl").FullName;
+        var release = new TaskCompletionSource();
+        try
+        {
+            using var server = HalfThenWait(release);
+            using var client = new ServerClient(Settings);
+            var target = Path.Combine(dir, "v.mp4");
+            var request = client.Download(server.Base + "/v.mp4", target);
+            await request.task.WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.True(request.isError);
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally
+        {
+            release.TrySetResult();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task Download_Aborted_ReportsProgressThenWritesNothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubby-dl").FullName;
+        var release = new TaskCompletionSource();
+        try
+        {
+            using var server = HalfThenWait(release);
+            using var client = new ServerClient(new AppSettings { RequestTimeoutSeconds = 20 });
+            var request = client.Download(server.Base + "/v.mp4", Path.Combine(dir, "v.mp4"));
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (request.downloadedBytes < 2000 && DateTime.UtcNow < deadline) await Task.Delay(10);
+            Assert.Equal(4000, request.totalBytes);
+            Assert.InRange(request.downloadProgress, 0.45f, 0.99f);
+            request.Abort();
+            await request.task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(request.isError);
+            Assert.Equal(0, request.downloadProgress);
+            Assert.Empty(Directory.GetFiles(dir));
+        }
+        finally
+        {
+            release.TrySetResult();
+            Directory.Delete(dir, true);
+        }
+    }
+}
