@@ -26,6 +26,9 @@ public sealed class CubbyAppOptions
 
     /// <summary>Replaces the local date and time.</summary>
     public Func<DateTime>? now { get; init; }
+
+    /// <summary>The first screen; null loads none (tests of run-wide services).</summary>
+    public string? startScreen { get; init; } = CubbyApp.StartScreen;
 }
 
 /// <summary>
@@ -83,7 +86,7 @@ public sealed class CubbyApp : IDisposable
         Util.resetInstance();
         RegisterScreens(game);
         Util.getInstance();
-        game.LoadScreen(StartScreen);
+        if (options.startScreen != null) game.LoadScreen(options.startScreen);
         return app;
     }
 

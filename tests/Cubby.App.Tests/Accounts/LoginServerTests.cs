@@ -20,7 +20,7 @@ public class LoginServerTests
         try
         {
             var results = new List<LOGIN_EVENT_TYPE>();
-            await using (var first = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data }))
+            await using (var first = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data, startScreen = null }))
             {
                 Assert.True(await first.Server!.CreateAccountAsync("mom@example.com", "꼬마 비밀번호"));
                 Assert.True(LoginAndWait(first, first.Util.makeUserInfo("mom@example.com", UserInfoKind.Old, "꼬마 비밀번호"), results));
@@ -28,7 +28,7 @@ public class LoginServerTests
                 Assert.Empty(first.Util.getDownVideoList(0));
             }
 
-            await using var second = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data });
+            await using var second = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data, startScreen = null });
             var stored = second.Util.getUserInfoInPrefs();
             Assert.NotNull(stored);
             Assert.Equal(("mom@example.com", "꼬마 비밀번호", UserInfoKind.Old), (stored.id, stored.password, stored.kind));
@@ -46,7 +46,7 @@ public class LoginServerTests
     [Fact]
     public async Task Old_WrongPassword_RemovesTheStoredLogin()
     {
-        await using var h = await AppHarness.StartAsync();
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
         Assert.True(await h.Server!.CreateAccountAsync("dad@example.com", "right"));
         var stale = h.Util.makeUserInfo("dad@example.com", UserInfoKind.Old, "changed-since");
         h.Util.setUserInfoInPrefs(stale);
@@ -62,7 +62,7 @@ public class LoginServerTests
     [Fact]
     public async Task Old_ServerGone_FailsAndKeepsTheStoredLogin()
     {
-        await using var h = await AppHarness.StartAsync(new AppHarnessOptions { server = AppHarness.NoServer });
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions { server = AppHarness.NoServer, startScreen = null });
         var stored = h.Util.makeUserInfo("dad@example.com", UserInfoKind.Old, "pw");
         h.Util.setUserInfoInPrefs(stored);
         var results = new List<LOGIN_EVENT_TYPE>();

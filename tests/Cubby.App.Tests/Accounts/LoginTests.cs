@@ -26,6 +26,7 @@ public class LoginTests
             {
                 server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri(s.Server.Base), null)),
                 host = host,
+                startScreen = null,
             });
             s.H.Step();
             return s;

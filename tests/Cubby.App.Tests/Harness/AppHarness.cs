@@ -43,6 +43,9 @@ public sealed class AppHarnessOptions
     /// <summary>Replaces the desktop host (answers of sign-in, casting ...); it gets the running game.</summary>
     public Func<Game, IHostBridge>? host { get; init; }
 
+    /// <summary>The first screen; null starts the app context and services without any screen.</summary>
+    public string? startScreen { get; init; } = CubbyApp.StartScreen;
+
     /// <summary>Changes to the settings before the app starts.</summary>
     public Action<AppSettings>? settings { get; init; }
 }
@@ -129,6 +132,7 @@ public sealed class AppHarness : IAsyncDisposable
             isNetworkReachable = () => harness?.Online ?? options.online,
             now = options.now,
             host = options.host == null ? null : _ => options.host(driver.Game),
+            startScreen = options.startScreen,
         });
         harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online };
         harness._previousSink = Log.SetSink(line =>
