@@ -21,7 +21,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         Settings = settings;
     }
 
-    /// <summary>Scheme, host and port, without a trailing slash in its text form ("http://127.0.0.1:41234").</summary>
+    /// <summary>Scheme, host and port of the server ("http://127.0.0.1:41234/").</summary>
     public Uri BaseAddress { get; }
 
     internal ServerSettings Settings { get; }

@@ -150,7 +150,7 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
                 var to = new FileInfo(destination);
                 if (to.Exists && to.Length == from.Length && to.LastWriteTimeUtc == from.LastWriteTimeUtc) continue;
                 // Copy beside, then rename, so a reader never sees half a file.
-                var partial = destination + ".partial";
+                var partial = $"{destination}.{Guid.NewGuid():N}.partial";
                 File.Copy(file, partial, overwrite: true);
                 File.SetLastWriteTimeUtc(partial, from.LastWriteTimeUtc);
                 File.Move(partial, destination, overwrite: true);

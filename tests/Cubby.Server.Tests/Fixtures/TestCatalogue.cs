@@ -17,7 +17,7 @@ public static class TestCatalogue
         change?.Invoke(manifest);
         Directory.CreateDirectory(directory);
         File.WriteAllText(Path.Combine(directory, "manifest.json"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        foreach (var (folder, name) in Files(manifest))
+        foreach (var (folder, name) in Files(manifest).Distinct())
         {
             var path = Path.Combine(directory, "files", folder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
