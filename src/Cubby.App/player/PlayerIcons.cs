@@ -73,6 +73,18 @@ internal static class PlayerIcons
         using (var arc = ab.Detach()) c.DrawPath(arc, stroke);
     });
 
+    /// <summary>A thick sunny outline with round corners, drawn inside <paramref name="size"/>.</summary>
+    public static Sprite selectFrame(Vector2 size) => Sprite.FromPainter(size, (canvas, rect) =>
+    {
+        float stroke = rect.Width * 0.035f;
+        var box = SKRect.Inflate(rect, -stroke / 2, -stroke / 2);
+        float radius = rect.Width * (Theme.RadiusMedium / size.X);
+        using var glow = new SKPaint { Color = sk(Theme.Sunny.WithAlpha(0.16f)), IsAntialias = true };
+        canvas.DrawRoundRect(box, radius, radius, glow);
+        using var line = new SKPaint { Color = sk(Theme.Sunny), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke };
+        canvas.DrawRoundRect(box, radius, radius, line);
+    }, "select");
+
     // A soft dark disc with a light rim and the glyph in the theme's surface colour.
     private static Sprite round(string name, float size, Action<SKCanvas, SKRect, SKPaint> glyph) =>
         Sprite.FromPainter(new Vector2(size, size), (canvas, rect) =>

@@ -24,15 +24,7 @@ public static class VideoPlayerTemplate
     public static Node buildSelect()
     {
         var size = PlayerLinks.cellSize();
-        var frame = new Shape("Select")
-        {
-            SizeDelta = size + new Vector2(12, 12),
-            CornerRadius = Theme.RadiusMedium + 6,
-            Color = Theme.Invisible,
-            BorderColor = Theme.Sunny,
-            BorderWidth = 6,
-            RaycastTarget = false,
-        };
+        var frame = new Picture("Select", PlayerIcons.selectFrame(size)) { SizeDelta = size, RaycastTarget = false };
         return frame;
     }
 
