@@ -34,6 +34,15 @@ internal static class MainLinks
 
     public static string getString(string str, int kind) => util.getString(str, kind);
 
+    /// <summary>A one-line text cut with ".." so that it fits <paramref name="width"/> at <paramref name="size"/>.</summary>
+    public static string fitLine(string text, float size, float width)
+    {
+        if (Cubby.Platform.Drawing.TextLayout.PreferredWidth(text, size) <= width) return text;
+        var cut = text;
+        while (cut.Length > 0 && Cubby.Platform.Drawing.TextLayout.PreferredWidth(cut + "..", size) > width) cut = cut[..^1];
+        return cut + "..";
+    }
+
     public static void suffle<T>(List<T> list) => util.suffle(list);
 
     /// <summary>Hands a list to the player, which replaces this screen.</summary>

@@ -81,7 +81,7 @@ public partial class MainScene
                 list = _videoInfoList;
                 break;
         }
-        if (title != null) setLabel(title, titleText);
+        if (title is Cubby.Platform.Elements.Text line) line.Value = MainLinks.fitLine(titleText, line.FontSize, line.Width);
 
         var edit = top.Find("Edit");
         if (edit != null) setTopDownView(edit, view == ViewType.DOWN);
