@@ -6,6 +6,9 @@ public partial class Util
     /// <summary>The host handle.</summary>
     public IHostBridge myObj = new NullHostBridge();
 
+    /// <summary>The host's class handle; on the desktop the same host as <see cref="myObj"/>.</summary>
+    public IHostBridge myCls => myObj;
+
     /// <summary>The host's device id, asked once per process.</summary>
     public string getDeviceId()
     {

@@ -82,6 +82,9 @@ public partial class Util : Behaviour, IHostMessageReceiver
     /// <summary>Speech status handler, set by the search view.</summary>
     public Action<string>? _MSG;
 
+    /// <summary>The main screen's camera object, set by the main screen.</summary>
+    public Node? camera;
+
     public bool isSoundEnabled = true;
 
     /// <summary>A button is held down; the back key is ignored meanwhile.</summary>
