@@ -65,6 +65,15 @@ public partial class MainScene
                 return;
         }
 
+        if (entries.Count == 0 && type == 0)
+        {
+            // A top category without entries: an empty column and an empty list, not the last tab's.
+            sub_category_obj.Find("Viewport/Content")!.DestroyChildren();
+            _subCategoryBtnList.Clear();
+            _videoInfoList.Clear();
+            makeVideoView(ViewType.VIDEO, -1, false, null, true);
+            return;
+        }
         if (entries.Count == 0)
         {
             // A second-level entry without children: the column on screen stays, only the highlight moves.

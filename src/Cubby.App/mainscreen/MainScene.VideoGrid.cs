@@ -142,6 +142,7 @@ public partial class MainScene
         }
         float banner = _WeekFreeBannerTexture.ActiveSelf && isInside(_WeekFreeBannerTexture, viewPortObj)
             ? sizeOf(_WeekFreeBannerTexture).Y : 0;
+        viewPortObj.Parent?.Find("Empty")?.SetActive(_videoCellList.Count == 0);
         float height = GridLayout.ContentHeight(_videoCellList.Count, columnCnt, cellSize.Y, sizeOf(viewPortObj).Y, banner);
         setSize(content, new Vector2(width, height));
     }

@@ -129,6 +129,9 @@ internal static class MainSceneLayout
         var view = LayoutKit.ScrollView(views, name, 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: true);
         LayoutKit.PlaceViewport(view, 0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
         topBar(view, "", withEdit: true);
+        var empty = LayoutKit.Label(view, "Empty", "아직 영상이 없어요. 다른 곳을 둘러볼까요?", 24, Look.InkSoft);
+        empty.TopLeft(0, -300, ViewsWidth, 40);
+        empty.SetActive(false);
         return view;
     }
 

@@ -130,6 +130,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void TopCategoryWithoutEntries_ShowsAnEmptyColumnAndList()
+    {
+        var f = new MainScreenFixture();
+        using var _ = f;
+        f.Server.Replies[Php + "get_category.php"] = Json(new
+        {
+            first = new[] { new { seq = 1, name = "말로" }, new { seq = 2, name = "빈 방" } },
+            second = new[] { new { seq = 11, category_parent = 1, name = "추천", no = 1, time = "" } },
+            third = Array.Empty<object>(),
+        });
+        f.Start();
+        f.WaitForHome(0);
+        f.Tap(MainScreenFixture.Bar + "rumbo");
+        f.Until(() => f.Scene.activeViewType == MainScene.ViewType.VIDEO, "empty list");
+        Assert.Equal(0, f.ColumnEntries);
+        Assert.Empty(f.Cells);
+        Assert.True(f.Scene.video_view_obj.Find("Empty")!.ActiveSelf);
+        f.Tap(MainScreenFixture.Bar + "mallo");
+        f.WaitForHome(0);
+        Assert.Equal(1, f.ColumnEntries);
+    }
+
+    [Fact]
     public void SecondLevelWithoutChildren_HighlightsInPlaceAndRequests()
     {
         using var f = Started();
