@@ -38,6 +38,9 @@ public class MySlider : Node, IPointerDownHandler, IPointerUpHandler, IInitializ
 
     public bool isPreesed;
 
+    /// <summary>Whether this bar takes the cast position every frame (the seek bar does, its mirror does not).</summary>
+    public bool followCast = true;
+
     public float minValue;
 
     public float maxValue = 1;
@@ -89,6 +92,13 @@ public class MySlider : Node, IPointerDownHandler, IPointerUpHandler, IInitializ
 
     protected override void Update()
     {
+        // While casting the bar follows the device, except under the finger.
+        if (followCast && !isPreesed && Util.getInstance()._Chromecaststate == Util.CHROMECASTSTATE.CONNECTED
+            && Game?.ScreenName == VideoScene.SCENE_NAME)
+        {
+            value = Util.getInstance()._ChromeCastPlayTime;
+            if (gage != null) gage.value = value;
+        }
         if (_releasePending)
         {
             _releasePending = false;

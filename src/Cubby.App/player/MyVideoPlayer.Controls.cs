@@ -183,11 +183,7 @@ public partial class MyVideoPlayer
 
     protected override void LateUpdate()
     {
-        if (Node.Game is { QuitRequested: true } && !_quitReported)
-        {
-            _quitReported = true;
-            onApplicationQuit();
-        }
+        if (Node.Game is { QuitRequested: true }) onQuitting();
         if (!_isBeginTouch || util.isButtonPressed) return;
         if (Node.Game?.Input.IsPointerDown(0) ?? false) return;
         _isBeginTouch = false;

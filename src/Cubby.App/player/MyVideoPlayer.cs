@@ -125,6 +125,8 @@ public partial class MyVideoPlayer : Behaviour
         };
         onStripMoved = () => setControlObjAutoHide(false);
         util.onSoundEnabledChanged += onSoundChanged;
+        _game = Node.Game ?? Game.Current;
+        if (_game != null) _game.Quitting += onQuitting;
 
         if (isCasting)
         {
@@ -282,9 +284,31 @@ public partial class MyVideoPlayer : Behaviour
 
     private void onSoundChanged(bool isEnabled) => player.Volume = isEnabled ? 1f : 0f;
 
+    private Game? _game;
+
+    private void onQuitting()
+    {
+        if (_quitReported) return;
+        _quitReported = true;
+        onApplicationQuit();
+    }
+
+    /// <summary>(cast) The device reported a position: at the end of the video, move on as a local end would.</summary>
+    public void CheckChromeCastVideoEnd()
+    {
+        if (slider.maxValue > util._ChromeCastPlayTime) return;
+        _isChromeCastMaxValue = false;
+        util._ChromeCastPlayTime = 0;
+        slider.value = 0;
+        StopTask(TIME_TASK);
+        StartTask(setTime(), TIME_TASK);
+        queue(OnEnd);
+    }
+
     protected override void OnDestroy()
     {
         util.onSoundEnabledChanged -= onSoundChanged;
+        if (_game != null) _game.Quitting -= onQuitting;
         player.Dispose();
     }
 }

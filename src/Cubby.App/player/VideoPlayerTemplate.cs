@@ -93,7 +93,7 @@ public static class VideoPlayerTemplate
         controlBtn.AnchorAt(0.5f, 1);
         p.controlBtn = controlBtn;
 
-        p.gage = control.Add(new MySlider("gage", interactive: false) { SizeDelta = new Vector2(VideoShownWidth, 6) });
+        p.gage = control.Add(new MySlider("gage", interactive: false) { SizeDelta = new Vector2(VideoShownWidth, 6), followCast = false });
         p.gage.AnchorAt(0.5f, 1);
         p.gage.AnchoredPosition = new Vector2(0, -VideoShownHeight + 3);
         p.gage.track.Color = Theme.Invisible;

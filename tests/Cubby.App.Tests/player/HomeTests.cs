@@ -81,8 +81,7 @@ public sealed class HomeTests : IDisposable
         _f.Open([PlayerFixture.Info("a")]);
         _f.Settle(() => _f.Player._videoseq == 8);
         _f.App.Advance(2.5);
-        _f.App.Game.Quit();
-        _f.App.Step();
+        _f.App.Game.NotifyQuitting();
         _f.Settle(() => _f.Reports("finish_video").Count == 1);
         Assert.Equal(new Dictionary<string, string> { ["seq"] = "8", ["duration"] = "2" }, _f.Reports("finish_video")[0]);
     }
