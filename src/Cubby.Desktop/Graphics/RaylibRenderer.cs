@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cubby.Desktop.Window;
 using Cubby.Platform.Graphics;
 using Raylib_cs;
@@ -315,8 +316,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     internal static ReadOnlySpan<byte> Premultiplied(ReadOnlySpan<byte> rgba, out byte[]? rented)
     {
         rented = null;
-        var i = 0;
-        while (i < rgba.Length && rgba[i + 3] == 255) i += 4;
+        var i = OpaquePrefix(rgba);
         if (i >= rgba.Length) return rgba;
         rented = ArrayPool<byte>.Shared.Rent(rgba.Length);
         var dst = rented.AsSpan(0, rgba.Length);
@@ -330,6 +330,24 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             dst[i + 3] = (byte)a;
         }
         return dst;
+    }
+
+    /// <summary>Bytes from the start up to the first pixel that is not fully opaque.</summary>
+    private static int OpaquePrefix(ReadOnlySpan<byte> rgba)
+    {
+        // Alpha is the high byte of each little-endian pixel word.
+        var words = MemoryMarshal.Cast<byte, uint>(rgba);
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(0xFF000000);
+            for (; i + Vector<uint>.Count <= words.Length; i += Vector<uint>.Count)
+            {
+                if (!Vector.EqualsAll(new Vector<uint>(words[i..]) & mask, mask)) break;
+            }
+        }
+        while (i < words.Length && (words[i] & 0xFF000000) == 0xFF000000) i++;
+        return i * 4;
     }
 
     private static void Prepare(Texture2D tex)

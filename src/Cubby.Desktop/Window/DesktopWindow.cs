@@ -117,6 +117,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(limits.TargetFps ?? RefreshRate());
         var fit = Fit;
         app.Resize(fit);
+        if (!_focused) app.FocusChanged(false);
         var work = new List<double>(1024);
         var whole = new List<double>(1024);
         var started = Raylib.GetTime();
