@@ -10,7 +10,7 @@ var catalogue = Option("--catalogue");
 var seconds = int.Parse(Option("--seconds") ?? "5", System.Globalization.CultureInfo.InvariantCulture);
 var connections = int.Parse(Option("--connections") ?? "64", System.Globalization.CultureInfo.InvariantCulture);
 var duration = TimeSpan.FromSeconds(seconds);
-var warmUp = TimeSpan.FromSeconds(1);
+var warmUp = TimeSpan.FromSeconds(3);
 
 var work = Directory.CreateTempSubdirectory("cubby-bench-server").FullName;
 if (catalogue is null)
@@ -36,7 +36,8 @@ var videoQuery = await FirstVideoQueryAsync(client);
 var videoKey = await FirstVideoKeyAsync(client, videoQuery);
 var videoLength = (await client.GetAsync("/video/default/" + videoKey, HttpCompletionOption.ResponseHeadersRead)).Content.Headers.ContentLength ?? 0;
 var videoReply = await client.GetByteArrayAsync(videoQuery);
-Console.WriteLine($"server {server.BaseAddress}, {Environment.ProcessorCount} cores, {connections} connections, {seconds} s per run");
+var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+Console.WriteLine($"server {server.BaseAddress}, {Environment.ProcessorCount} cores (load {load}), {connections} connections, {seconds} s per run");
 Console.WriteLine($"GET_VIDEO reply {videoReply.Length} bytes ({videoQuery}); video file {videoLength} bytes");
 
 var results = new List<LoadResult>
