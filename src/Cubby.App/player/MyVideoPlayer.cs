@@ -171,6 +171,8 @@ public partial class MyVideoPlayer : Behaviour
 
     public void PrePlay()
     {
+        // A report already on its way plays whatever video is current when it is done.
+        if (Node.IsTaskRunning("finish_video")) return;
         if (_currentVideoVisitSec != 0 && _timeTool != 0)
             StartTask(finish_video(VideoEndType.GOANOTHERVIDEO), "finish_video");
         else

@@ -33,6 +33,20 @@ public sealed class WatchReportTests : IDisposable
     }
 
     [Fact]
+    public void TwoQuickSwitches_SendOneReport_AndPlayTheLastChoice()
+    {
+        _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b"), PlayerFixture.Info("c")]);
+        _f.App.Advance(3.5);
+        _f.Player.onClickNextPlayBtn(true);
+        _f.Player.onClickNextPlayBtn(true);
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
+        _f.Idle();
+        Assert.Single(_f.Reports("finish_video"));
+        Assert.Equal(2, _f.Video.Loads.Count);
+        Assert.EndsWith("key-c", _f.Video.Loads[1]);
+    }
+
+    [Fact]
     public void ViewReport_SendsTheVideo_AndKeepsTheLastGoodNumber()
     {
         _f.ReplyToShow("17", "not a number");

@@ -167,6 +167,24 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
     }
 
     [Fact]
+    public void StalledServer_NeitherBlocksTheCallerNorTheNextSource()
+    {
+        using var server = new TinyHttpServer(null, stall: true);
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(server.Address + "video/default/slow");
+        _main.RunFor(1);
+        Assert.Empty(rec.Events);
+        Assert.Equal(VideoState.NotReady, c.State);
+
+        var watch = Stopwatch.StartNew();
+        c.Load(TestClips.FileSource(clips.Short));
+        Assert.True(watch.ElapsedMilliseconds < 200, "Load blocked the caller");
+        Assert.True(_main.RunUntil(() => rec.Saw("ready"), 15), "the next source never opened");
+        Assert.DoesNotContain("error", rec.Events);
+    }
+
+    [Fact]
     public void Dispose_WhilePlaying_ReturnsAtOnceAndReleasesLater()
     {
         var c = Create();
@@ -183,12 +201,13 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
         Assert.DoesNotContain("end", rec.Events);
     }
 
-    /// <summary>Serves one file for any path (or 404 for everything when there is none).</summary>
+    /// <summary>Serves one file for any path (or 404 for everything when there is none), or never answers.</summary>
     private sealed class TinyHttpServer : IDisposable
     {
         private readonly HttpListener _listener = new();
+        private readonly CancellationTokenSource _stop = new();
 
-        public TinyHttpServer(string? file)
+        public TinyHttpServer(string? file, bool stall = false)
         {
             int port = FreePort();
             Address = $"http://127.0.0.1:{port}/";
@@ -202,6 +221,11 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
                     try { ctx = await _listener.GetContextAsync(); } catch (Exception) { return; }
                     try
                     {
+                        if (stall)
+                        {
+                            _ = Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => ctx.Response.Abort(), TaskScheduler.Default);
+                            continue;
+                        }
                         if (file is null)
                         {
                             ctx.Response.StatusCode = 404;
@@ -222,7 +246,11 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
 
         public string Address { get; }
 
-        public void Dispose() => _listener.Close();
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Close();
+        }
 
         private static int FreePort()
         {
