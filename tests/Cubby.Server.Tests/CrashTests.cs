@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using Cubby.Server.Catalogue;
 using Cubby.Server.Hosting;
 using Cubby.Server.Operators;

@@ -22,10 +22,14 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncD
 
     protected virtual int LoginAttemptsPerMinute => 1000;
 
+    protected virtual void ChangeCatalogue(System.Text.Json.Nodes.JsonObject manifest)
+    {
+    }
+
     public async Task InitializeAsync()
     {
         if (!Target.IsAvailable) return;
-        TestCatalogue.Write(CatalogueDirectory);
+        TestCatalogue.Write(CatalogueDirectory, change: ChangeCatalogue);
         var (storage, connection) = await Target.CreateAsync();
         _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
