@@ -31,7 +31,7 @@ void Grid(bool msaa)
     {
         var report = window.Run(new ScriptedDrag(new GameWindowApp(game), scroll),
             new RunLimits { TargetFps = 0, WarmUpSeconds = 2, Seconds = 2 + seconds });
-        Console.WriteLine($"grid of 300 tiles, {(scroll ? "scrolling" : "standing ")}, {(msaa ? "msaa   " : "no msaa")}: {report}");
+        Console.WriteLine($"grid of 300 tiles, {(scroll ? "scrolling" : "standing ")}, {(msaa ? "msaa   " : "no msaa")}: {report}; last frame {window.Renderer.QuadCount} quads, {window.Renderer.TextureSwitches} texture switches");
     }
 }
 

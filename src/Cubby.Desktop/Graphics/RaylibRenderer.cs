@@ -33,12 +33,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Quads submitted since <see cref="BeginFrame"/>.</summary>
     public int QuadCount { get; private set; }
 
+    /// <summary>Texture changes since <see cref="BeginFrame"/> (each starts a GPU draw call).</summary>
+    public int TextureSwitches { get; private set; }
+
+    private uint _lastTexture;
+
     /// <summary>Starts drawing the window: call after raylib's BeginDrawing.</summary>
     public void BeginFrame(WindowFit fit)
     {
         _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
         _targets.Clear();
         QuadCount = 0;
+        TextureSwitches = 0;
+        _lastTexture = 0;
         // Raylib scales the model-view for high-DPI windows; we place everything in framebuffer pixels.
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -282,6 +289,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var col = ToVertexColour(tint);
         Rlgl.CheckRenderBatchLimit(4);
+        if (textureId != _lastTexture)
+        {
+            TextureSwitches++;
+            _lastTexture = textureId;
+        }
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
