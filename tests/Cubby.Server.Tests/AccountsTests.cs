@@ -53,6 +53,7 @@ public abstract class AccountsTests(TestServer server) : ServerTests(server)
         Assert.Equal(0, reply!.Value.GetProperty("down_arr").GetArrayLength());
         Assert.True(reply.Value.GetProperty("token").GetString()!.Length >= 40);
 
+        Assert.NotNull(await ObjectReplyAsync(await LoginAsync(" " + id.ToUpperInvariant(), "correct horse", "old")));
         Assert.Equal("-1", await CodeAsync(await LoginAsync(id, "Correct horse", "old")));
         Assert.Equal("-1", await CodeAsync(await LoginAsync(NewId("nobody"), "correct horse", "old")));
         Assert.Equal("-1", await CodeAsync(await LoginAsync(id, "correct horse", "old", isChange: "1")));

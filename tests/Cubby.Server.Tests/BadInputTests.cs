@@ -56,7 +56,7 @@ public sealed class BadInputTests(SqliteServer server) : IClassFixture<SqliteSer
         for (var i = 0; i < 4; i++)
         {
             using var response = await strict.PostAsync("/Cubby/data/php/login.php",
-                ("id", "someone@example.com"), ("password", "guess " + i), ("kind", "old"), ("device_id", "d"), ("device_model", "m"), ("isChange", "0"));
+                ("id", i % 2 == 0 ? "someone@example.com" : "SomeOne@Example.com"), ("password", "guess " + i), ("kind", "old"), ("device_id", "d"), ("device_model", "m"), ("isChange", "0"));
             statuses.Add(response.StatusCode);
         }
 

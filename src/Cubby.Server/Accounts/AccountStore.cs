@@ -20,8 +20,14 @@ public sealed class AccountStore(IDatabase database, TimeProvider clock)
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>Own ids are mail addresses: "Mom@Example.com " and "mom@example.com" are one account.</summary>
+    public static string OwnIdOf(string typed) => typed.Trim().ToLowerInvariant();
+
+    private static string Normal(string kind, string loginId) => kind == AccountKind.Old ? OwnIdOf(loginId) : loginId;
+
     public async Task<AccountRow?> FindAsync(string kind, string loginId, CancellationToken cancellationToken = default)
     {
+        loginId = Normal(kind, loginId);
         await using var connection = await database.OpenAsync(cancellationToken);
         return await connection.QuerySingleOrDefaultAsync<AccountRow>(
             $"SELECT {AccountColumns} FROM accounts WHERE kind = @kind AND login_id = @loginId", new { kind, loginId });
@@ -30,6 +36,7 @@ public sealed class AccountStore(IDatabase database, TimeProvider clock)
     /// <summary>An own-id account; false when the id is taken.</summary>
     public async Task<bool> CreateOwnAsync(string loginId, string password, string? email, CancellationToken cancellationToken = default)
     {
+        loginId = OwnIdOf(loginId);
         var hash = PasswordHasher.Hash(password);
         await using var connection = await database.OpenAsync(cancellationToken);
         var inserted = await connection.ExecuteAsync(

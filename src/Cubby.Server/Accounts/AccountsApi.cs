@@ -31,7 +31,8 @@ public static class AccountsApi
         if (!AccountKind.IsKnown(kind)) throw new BadFieldException($"field \"kind\" must be old, naver, google or kakao");
         if (id.Length == 0) return Replies.Text(Refused);
 
-        if (!throttles.AllowLogin($"{kind}:{id}", AddressOf(request)))
+        var throttleKey = kind == AccountKind.Old ? AccountStore.OwnIdOf(id) : $"{kind}:{id}";
+        if (!throttles.AllowLogin(throttleKey, AddressOf(request)))
             return TypedResults.Text("too many attempts, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
 
         AccountRow? account;
