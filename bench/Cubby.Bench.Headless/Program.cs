@@ -38,16 +38,21 @@ Measure("static   update only  ", drawToo: false, scroll: false);
 Measure("static   update + draw", drawToo: true, scroll: false);
 Measure("scrolling update only  ", drawToo: false, scroll: true);
 Measure("scrolling update + draw", drawToo: true, scroll: true);
+// A clock text that changes every frame (the player's elapsed time) re-rasterizes each frame.
+var clockText = h.Root.Add(new Text("clock", "00:00") { SizeDelta = new Vector2(160, 40), FontSize = 28, AnchoredPosition = new Vector2(0, 330) });
+var tick = 0;
+Measure("static + a text changing every frame", drawToo: true, scroll: false, before: () => clockText.Value = $"{tick / 60:D2}:{tick++ % 60:D2}");
 Console.WriteLine($"textures created: {h.Renderer.TexturesCreated}, live: {h.Renderer.LiveTextures}, draw calls last frame: {h.Game.Draw()}");
 
-void Measure(string label, bool drawToo, bool scroll)
+void Measure(string label, bool drawToo, bool scroll, Action? before = null)
 {
-    for (var i = 0; i < 60; i++) Frame(i, drawToo, scroll);
+    for (var i = 0; i < 300; i++) { before?.Invoke(); Frame(i, drawToo, scroll); }
     var times = new double[frames];
     var gc = GC.CollectionCount(0);
     for (var i = 0; i < frames; i++)
     {
         var sw = Stopwatch.StartNew();
+        before?.Invoke();
         Frame(i, drawToo, scroll);
         times[i] = sw.Elapsed.TotalMilliseconds;
     }

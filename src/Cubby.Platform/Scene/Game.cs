@@ -214,18 +214,27 @@ public sealed partial class Game
     }
 
     /// <summary>The topmost node under a canvas point (Y down) that takes the pointer, or null.</summary>
-    public Scene.Node? Raycast(Vector2 design) => Hit(Root, design);
+    public Scene.Node? Raycast(Vector2 design) => Hit(Root, new Vector2(design.X, DesignHeight - design.Y), RootTranslation);
 
-    private static Scene.Node? Hit(Scene.Node node, Vector2 p)
+    // p is in canvas layout space (Y up); matrices are carried down instead of rebuilt per node.
+    private static Scene.Node? Hit(Scene.Node node, Vector2 p, in Matrix3x2 parentWorld)
     {
         if (!node.ActiveInHierarchy || !node.BlocksRaycasts) return null;
-        var inside = node.ContainsDesignPoint(p);
+        var world = node.Parent == null ? parentWorld : node.LocalMatrix * parentWorld;
+        var inside = Contains(node.Rect, world, p);
         if (!node.ClipChildren || inside)
         {
             for (var i = node.ChildCount - 1; i >= 0; i--)
-                if (Hit(node.GetChild(i), p) is { } h) return h;
+                if (Hit(node.GetChild(i), p, world) is { } h) return h;
         }
         return node.RaycastTarget && inside ? node : null;
+    }
+
+    private static bool Contains(RectF r, in Matrix3x2 world, Vector2 p)
+    {
+        if (!Matrix3x2.Invert(world, out var inv)) return false;
+        var q = Vector2.Transform(p, inv);
+        return q.X >= r.Left && q.X <= r.Right && q.Y >= r.Top && q.Y <= r.Bottom;
     }
 
     /// <summary>Draws the canvas through the renderer. Returns the number of draw calls.</summary>
