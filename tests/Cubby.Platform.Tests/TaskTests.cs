@@ -174,3 +174,86 @@ public class TaskTests
         Assert.Equal(1, ran);
     }
 }
+
+public class AsyncTaskTests
+{
+    private readonly HeadlessGame _h = new(draw: false);
+    private readonly List<string> _log = [];
+
+    [Fact]
+    public void AsyncRoutine_FramesAndSeconds_ResumeLikeIterators()
+    {
+        var owner = _h.Root.Add(new Node("owner"));
+        _h.Step();
+        owner.StartTask(async s =>
+        {
+            _log.Add("start");
+            await s.NextFrame();
+            _log.Add("frame");
+            await s.Seconds(0.5);
+            _log.Add("seconds");
+        });
+        Assert.Equal(["start"], _log);
+        _h.Step();
+        Assert.Equal(["start", "frame"], _log);
+        _h.Advance(0.45);
+        Assert.Equal(2, _log.Count);
+        _h.Advance(0.1);
+        Assert.Equal(["start", "frame", "seconds"], _log);
+    }
+
+    [Fact]
+    public async Task AsyncRoutine_AwaitingBackgroundWork_ResumesOnMainThreadInAFrame()
+    {
+        var owner = _h.Root.Add(new Node("owner"));
+        var gate = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int? thread = null;
+        owner.StartTask(async s =>
+        {
+            var v = await Task.Run(async () => await gate.Task);
+            thread = Environment.CurrentManagedThreadId;
+            _log.Add($"got {v}");
+        });
+        gate.SetResult(7);
+        await Task.Delay(50);
+        Assert.Empty(_log);
+        var main = Environment.CurrentManagedThreadId;
+        _h.Step();
+        Assert.Equal(["got 7"], _log);
+        Assert.Equal(main, thread);
+    }
+
+    [Fact]
+    public async Task AsyncRoutine_OwnerDestroyed_NeverResumes()
+    {
+        var owner = _h.Root.Add(new Node("owner"));
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var handle = owner.StartTask(async s =>
+        {
+            await gate.Task;
+            _log.Add("after");
+        })!;
+        owner.Destroy();
+        gate.SetResult();
+        await Task.Delay(50);
+        _h.Step(3);
+        Assert.Empty(_log);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void AsyncRoutine_Throwing_EndsAndIsLogged()
+    {
+        var owner = _h.Root.Add(new Node("owner"));
+        var lines = new List<string>();
+        var old = Log.SetSink(lines.Add);
+        try
+        {
+            var handle = owner.StartTask(async s => { await s.NextFrame(); throw new InvalidOperationException("boom"); }, "bad")!;
+            _h.Step(2);
+            Assert.False(handle.IsRunning);
+        }
+        finally { Log.SetSink(old); }
+        Assert.Contains(lines, l => l.Contains("bad") && l.Contains("owner") && l.Contains("boom"));
+    }
+}

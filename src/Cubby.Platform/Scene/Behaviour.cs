@@ -46,6 +46,9 @@ public abstract class Behaviour
     public Tasks.TaskHandle? StartTask(System.Collections.IEnumerator routine, string? name = null) =>
         Node.StartTask(routine, name, this);
 
+    public Tasks.TaskHandle? StartTask(Func<Tasks.TaskScope, Task> routine, string? name = null) =>
+        Node.StartTask(new Tasks.AsyncRoutine(routine), name, this);
+
     public void StopTask(string name) => Node.StopTask(name);
 
     /// <summary>Stops the tasks this behaviour started, leaving those of others on the same node.</summary>

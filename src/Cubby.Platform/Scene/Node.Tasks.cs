@@ -14,6 +14,12 @@ public partial class Node
     /// </summary>
     public TaskHandle? StartTask(IEnumerator routine, string? name = null) => StartTask(routine, name, this);
 
+    /// <summary>
+    /// Starts an async routine owned by this node: it awaits <see cref="TaskScope"/> waits or other tasks
+    /// and always resumes on the main thread, once per frame at most; it ends with its owner like any task.
+    /// </summary>
+    public TaskHandle? StartTask(Func<TaskScope, Task> routine, string? name = null) => StartTask(new AsyncRoutine(routine), name, this);
+
     internal TaskHandle? StartTask(IEnumerator routine, string? name, object starter)
     {
         if (IsDestroyed || !_activeInHierarchy)
