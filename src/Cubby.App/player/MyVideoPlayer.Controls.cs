@@ -225,6 +225,4 @@ public partial class MyVideoPlayer
     public string playSpriteName => playBtn.Sprite?.Name ?? "";
 
     public string lockSpriteName => lockBtn.Sprite?.Name ?? "";
-
-    internal static Vector2 sizeOf(Cubby.Platform.Scene.Node node) => node.Size;
 }

@@ -5,7 +5,7 @@ using Cubby.Platform.Scene;
 namespace Cubby.App;
 
 /// <summary>The strip's viewport: dragging sideways moves its content, kept within its ends.</summary>
-public sealed class StripViewport : Node, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class StripViewport : Node, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private readonly MyVideoPlayer _owner;
 
@@ -21,9 +21,20 @@ public sealed class StripViewport : Node, IInitializePotentialDragHandler, IBegi
 
     public void OnDrag(PointerEvent e)
     {
-        if (content == null || e.PointerId != 0) return;
+        if (e.PointerId == 0) moveBy(e.Delta.X);
+    }
+
+    /// <summary>The mouse wheel moves the strip too (either wheel axis), a cell's width per few lines.</summary>
+    public void OnScroll(PointerEvent e) =>
+        moveBy((MathF.Abs(e.ScrollDelta.X) > MathF.Abs(e.ScrollDelta.Y) ? -e.ScrollDelta.X : e.ScrollDelta.Y) * WheelStep);
+
+    private const float WheelStep = 60;
+
+    private void moveBy(float dx)
+    {
+        if (content == null || dx == 0) return;
         float min = -Math.Max(0, content.Size.X - Size.X);
-        float x = Math.Clamp(content.AnchoredPosition.X + e.Delta.X, min, 0);
+        float x = Math.Clamp(content.AnchoredPosition.X + dx, min, 0);
         content.AnchoredPosition = new Vector2(x, content.AnchoredPosition.Y);
         _owner.onStripMoved?.Invoke();
     }

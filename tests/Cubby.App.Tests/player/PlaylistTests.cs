@@ -77,6 +77,27 @@ public sealed class PlaylistTests : IDisposable
     }
 
     [Fact]
+    public void Strip_DraggedOrWheeled_StaysWithinItsEnds_AndKeepsTheControlsUp()
+    {
+        _f.Open(Videos("a", "b", "c", "d", "e", "f", "g", "h", "i", "j"));
+        _f.ShowControls();
+        var content = _f.Player.thumbObj;
+        var viewport = content.Parent!;
+        var centre = viewport.DesignBounds.Center;
+
+        _f.App.Advance(2.5);
+        _f.App.Drag(centre, centre + new System.Numerics.Vector2(-5000, 0));
+        Assert.Equal(-(content.Size.X - 1280), content.AnchoredPosition.X, 1);
+        Assert.Single(_f.Video.Loads); // a drag that began on a cell is not a tap on it
+        _f.App.Advance(2.5);
+        Assert.True(_f.Player.controlObj.ActiveSelf, "moving the strip restarts the auto-hide");
+
+        _f.App.Game.Input.Scroll(centre, new System.Numerics.Vector2(0, 100));
+        _f.App.Step();
+        Assert.Equal(0, content.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void BrokenVideo_LeavesTheScreenUsable()
     {
         var list = Videos("a", "b");
