@@ -5,8 +5,9 @@ using Cubby.ContentKit;
 using Cubby.ContentKit.Sample;
 using Cubby.Server;
 
-// Usage: dotnet Cubby.Bench.Server.dll [--catalogue DIR] [--seconds N] [--connections N]
+// Usage: dotnet Cubby.Bench.Server.dll [--catalogue DIR] [--seconds N] [--connections N] [--postgres CONN]
 var catalogue = Option("--catalogue");
+var postgres = Option("--postgres");
 var seconds = int.Parse(Option("--seconds") ?? "5", System.Globalization.CultureInfo.InvariantCulture);
 var connections = int.Parse(Option("--connections") ?? "64", System.Globalization.CultureInfo.InvariantCulture);
 var duration = TimeSpan.FromSeconds(seconds);
@@ -24,6 +25,8 @@ await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptio
     DataDirectory = Path.Combine(work, "data"),
     CatalogueDirectory = catalogue,
     LoginAttemptsPerMinute = int.MaxValue / 4,
+    Storage = postgres is null ? "sqlite" : "postgres",
+    ConnectionString = postgres,
 });
 await server.CreateAccountAsync("bench@example.com", "bench password");
 
@@ -37,7 +40,7 @@ var videoKey = await FirstVideoKeyAsync(client, videoQuery);
 var videoLength = (await client.GetAsync("/video/default/" + videoKey, HttpCompletionOption.ResponseHeadersRead)).Content.Headers.ContentLength ?? 0;
 var videoReply = await client.GetByteArrayAsync(videoQuery);
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-Console.WriteLine($"server {server.BaseAddress}, {Environment.ProcessorCount} cores (load {load}), {connections} connections, {seconds} s per run");
+Console.WriteLine($"server {server.BaseAddress} on {(postgres is null ? "SQLite" : "PostgreSQL")}, {Environment.ProcessorCount} cores (load {load}), {connections} connections, {seconds} s per run");
 Console.WriteLine($"GET_VIDEO reply {videoReply.Length} bytes ({videoQuery}); video file {videoLength} bytes");
 
 var results = new List<LoadResult>
