@@ -257,3 +257,19 @@ public class AsyncTaskTests
         Assert.Contains(lines, l => l.Contains("bad") && l.Contains("owner") && l.Contains("boom"));
     }
 }
+
+public class FrameTimeTests
+{
+    [Fact]
+    public void RealClockStall_IsClampedAndScaled()
+    {
+        var clock = new Timing.ManualClock();
+        var time = new Timing.FrameTime(clock) { TimeScale = 0.5 };
+        time.BeginFrame();
+        clock.Advance(3);
+        time.BeginFrame();
+        Assert.Equal(0.25, time.UnscaledDeltaTime, 6);
+        Assert.Equal(0.125, time.DeltaTime, 6);
+        Assert.Equal(2, time.FrameCount);
+    }
+}

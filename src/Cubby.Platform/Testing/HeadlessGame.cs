@@ -21,6 +21,8 @@ public sealed class HeadlessGame
         Renderer = new NullRenderer();
         Audio = new NullAudioDevice(Clock);
         Game = new Game(Clock, Renderer, Audio) { ScreenSize = new Vector2(screenWidth, screenHeight) };
+        // A test that steps one long frame means it: no stall protection here.
+        Game.Time.MaxDelta = double.MaxValue;
         DrawFrames = draw;
     }
 
