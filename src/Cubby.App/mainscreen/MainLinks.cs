@@ -1,6 +1,6 @@
 using Cubby.App.Cells;
-using Cubby.Platform;
 using Cubby.Platform.Scene;
+using Cubby.Platform;
 
 namespace Cubby.App.MainScreen;
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Cubby.Platform;
-
 using Cubby.Platform.Scene;
+using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;

@@ -1,5 +1,4 @@
 using System.Numerics;
-
 using Cubby.Platform.Scene;
 using static Cubby.App.MainScreen.UiKit;
 

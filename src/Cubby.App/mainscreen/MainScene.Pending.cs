@@ -1,7 +1,6 @@
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
-
 using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;

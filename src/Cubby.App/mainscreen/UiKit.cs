@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cubby.Platform;
 using Cubby.Platform.Drawing;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
+using Cubby.Platform;
 
 namespace Cubby.App.MainScreen;
 

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Cubby.App.Cells;
-using Cubby.Platform;
-
 using Cubby.Platform.Scene;
+using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;

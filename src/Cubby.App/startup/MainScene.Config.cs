@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Text.Json;
-using Cubby.Platform;
-using Cubby.Platform.Tasks;
-
 using Cubby.Platform.Scene;
+using Cubby.Platform.Tasks;
+using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;

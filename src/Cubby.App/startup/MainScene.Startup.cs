@@ -1,7 +1,6 @@
 using System.Collections;
-using Cubby.Platform.Tasks;
-
 using Cubby.Platform.Scene;
+using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 using static Cubby.App.MainScreen.UiKit;
 
