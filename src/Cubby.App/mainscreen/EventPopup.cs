@@ -15,6 +15,7 @@ public class EventPopup : Behaviour
     public Node bgObj = null!, button = null!, close = null!, CheckTodayNotShow = null!;
     private EventInfo? _eventInfo;
     private bool _answered;
+    private Action? _backAction;
 
     protected override void Awake()
     {
@@ -27,6 +28,9 @@ public class EventPopup : Behaviour
         UiKit.onClick(close, () => report(true));
         UiKit.onClick(button, () => report(false));
         UiKit.onClick(CheckTodayNotShow, ClickNotShowPopup);
+        // The back key closes the popup, as its close button does.
+        _backAction = () => report(true);
+        BackKeyManager.getInstance().addBackkeyAcation(_backAction);
     }
 
     /// <summary>The picture this popup shows.</summary>
@@ -53,6 +57,8 @@ public class EventPopup : Behaviour
     {
         if (_answered) return;
         _answered = true;
+        if (_backAction != null) BackKeyManager.getInstance().removeBackKeyAction();
+        _backAction = null;
         eventPopupEvent?.Invoke(closed);
     }
 }

@@ -13,6 +13,9 @@ internal static class MainSceneLayout
     public const float BarHeight = 100, ColumnX = 10, ColumnWidth = 250, ViewsX = 270, ViewsWidth = 1010, ViewsHeight = 620;
     public const float TopBarHeight = 100;
 
+    // Views shown without a column (search, family apps, account) take the column's place too.
+    public const float WideX = ColumnX - ViewsX, WideWidth = 1280 - 2 * ColumnX;
+
     /// <summary>Default labels of the main bar; the four category buttons take the tree's names when it arrives.</summary>
     public static readonly string[] MainButtonLabels = ["말로", "룸보", "애니메이션", "놀이교실", "검색", "패밀리앱", "계정", "무료"];
 
@@ -105,17 +108,17 @@ internal static class MainSceneLayout
         var full = free.Add(new RawPicture("WeekFullBanner")).TopLeft(0, -100, ViewsWidth, 520);
         full.SetActive(false);
 
-        var search = listView(views, "search_view");
+        var search = listView(views, "search_view", WideX, WideWidth);
         ComingSoon.Add(search, "검색", "찾고 싶은 영상을 곧 여기서 찾을 수 있어요.");
 
-        var more = LayoutKit.ScrollView(views, "more_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
-        LayoutKit.PlaceViewport(more, 0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
-        topBar(more, "패밀리앱", withEdit: false);
+        var more = LayoutKit.ScrollView(views, "more_view", WideX, 0, WideWidth, ViewsHeight, withVideoPanel: false);
+        LayoutKit.PlaceViewport(more, 0, -TopBarHeight, WideWidth, ViewsHeight - TopBarHeight);
+        topBar(more, "패밀리앱", withEdit: false, WideWidth);
         var empty = LayoutKit.Label(more, "Empty", "함께 즐길 수 있는 앱을 준비하고 있어요.", 24, Look.InkSoft);
-        empty.TopLeft(0, -300, ViewsWidth, 40);
+        empty.TopLeft(0, -300, WideWidth, 40);
         empty.SetActive(false);
 
-        var account = LayoutKit.ScrollView(views, "account_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
+        var account = LayoutKit.ScrollView(views, "account_view", WideX, 0, WideWidth, ViewsHeight, withVideoPanel: false);
         var picture = account.Add(new RawPicture("Picture")).Filled();
         picture.RaycastTarget = false;
         picture.SetAsFirstSibling();
@@ -124,23 +127,23 @@ internal static class MainSceneLayout
         foreach (var v in views.Children) v.SetActive(false);
     }
 
-    private static MyScrollRect listView(Node views, string name)
+    private static MyScrollRect listView(Node views, string name, float x = 0, float width = ViewsWidth)
     {
-        var view = LayoutKit.ScrollView(views, name, 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: true);
-        LayoutKit.PlaceViewport(view, 0, -TopBarHeight, ViewsWidth, ViewsHeight - TopBarHeight);
-        topBar(view, "", withEdit: true);
+        var view = LayoutKit.ScrollView(views, name, x, 0, width, ViewsHeight, withVideoPanel: true);
+        LayoutKit.PlaceViewport(view, 0, -TopBarHeight, width, ViewsHeight - TopBarHeight);
+        topBar(view, "", withEdit: true, width);
         var empty = LayoutKit.Label(view, "Empty", "아직 영상이 없어요. 다른 곳을 둘러볼까요?", 24, Look.InkSoft);
-        empty.TopLeft(0, -300, ViewsWidth, 40);
+        empty.TopLeft(0, -300, width, 40);
         empty.SetActive(false);
         return view;
     }
 
-    private static void topBar(Node view, string title, bool withEdit)
+    private static void topBar(Node view, string title, bool withEdit, float width = ViewsWidth)
     {
-        var top = view.Add(new Node("Top")).TopLeft(0, 0, ViewsWidth, TopBarHeight);
+        var top = view.Add(new Node("Top")).TopLeft(0, 0, width, TopBarHeight);
         LayoutKit.Label(top, "Text", title, 30, Look.Ink, TextAlign.MiddleLeft).TopLeft(30, -20, 760, 60);
         if (!withEdit) return;
-        var edit = top.Add(new MyButton("Edit")).TopLeft(ViewsWidth - 150, -26, 120, 50);
+        var edit = top.Add(new MyButton("Edit")).TopLeft(width - 150, -26, 120, 50);
         LayoutKit.Card(edit, "Face", Look.Panel, 25, Look.SoftShadow).Filled().RaycastTarget = false;
         LayoutKit.Label(edit, "Text", "편집", 22, Look.Ink).Filled();
     }

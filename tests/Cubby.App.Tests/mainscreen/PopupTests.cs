@@ -80,6 +80,21 @@ public class PopupTests
     }
 
     [Fact]
+    public void BackKey_ClosesThePopup_ThenTheNextOneShows()
+    {
+        using var f = FirstStart(Event("e1.png", 1, "x"), Event("e2.png", 1, "y"));
+        PastLogo(f);
+        f.Driver.PressBack();
+        f.Driver.Step();
+        Assert.Equal("e2.png", ShownImage(f));
+        Assert.Null(f.AlertMessage());
+        f.Driver.PressBack();
+        f.Driver.Step();
+        Assert.Null(ShownImage(f));
+        Assert.Single(BackKeyManager.getInstance()._actionList);
+    }
+
+    [Fact]
     public void EventWhosePictureNeverArrives_IsDropped()
     {
         using var f = FirstStart(Event("missing.png", 1, "x"), Event("e1.png", 1, "y"));
