@@ -262,6 +262,10 @@ public partial class MyVideoPlayer : Behaviour
 
     protected override void Update()
     {
+        // On the desktop the space bar is the play button (not while locked or while the question is open).
+        if (Node.Game?.Input.WasKeyPressed(Cubby.Platform.Input.Key.Space) == true && !_isLock && panel.ChildCount == 0
+            && player.State is VideoState.Playing or VideoState.Paused)
+            onClickPlayBtn();
         if (!_isPlaying) return;
         _timeTool += (float)(Node.Game?.Time.DeltaTime ?? 0);
         if (_timeTool >= 1)

@@ -55,6 +55,20 @@ public sealed class ControlLayerTests : IDisposable
     }
 
     [Fact]
+    public void SpaceBar_TogglesPlayback_ButNotWhileLocked()
+    {
+        _f.Open([PlayerFixture.Info("a")]);
+        _f.App.PressKey(Cubby.Platform.Input.Key.Space);
+        Assert.Equal(VideoState.Paused, _f.Video.State);
+        _f.App.PressKey(Cubby.Platform.Input.Key.Space);
+        Assert.Equal(VideoState.Playing, _f.Video.State);
+
+        _f.Player.onClickLockBtn();
+        _f.App.PressKey(Cubby.Platform.Input.Key.Space);
+        Assert.Equal(VideoState.Playing, _f.Video.State);
+    }
+
+    [Fact]
     public void Lock_TapsOnlyShowAndHideTheLockButton_UntilUnlocked()
     {
         _f.Open([PlayerFixture.Info("a")]);
