@@ -46,7 +46,7 @@ if (mode is "app" or "all")
             Width = width, Height = height, Msaa = !args.Contains("--no-msaa"),
             Limits = new RunLimits { TargetFps = 0, WarmUpSeconds = 14, Seconds = 14 + seconds },
         };
-        var report = AppSession.Run(options, ["--data-dir", data]);
+        var (_, report) = AppSession.Run(options, ["--data-dir", data]);
         Console.WriteLine($"app main screen: {report}");
     }
     finally

@@ -14,8 +14,11 @@ namespace Cubby.Desktop;
 /// </summary>
 internal static class AppSession
 {
-    /// <summary>Runs until the window closes or a limit is reached; null when the settings are unusable.</summary>
-    public static RunReport? Run(DesktopOptions options, string[] args, CancellationToken interrupt = default)
+    /// <summary>
+    /// Runs until the window closes or a limit is reached. The report is null when the run could not
+    /// start: unusable settings (exit code 2) or a built-in server that failed to start (1).
+    /// </summary>
+    public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default)
     {
         AppSettings settings;
         try
@@ -25,7 +28,12 @@ internal static class AppSession
         catch (SettingsException ex)
         {
             Console.Error.WriteLine($"cubby: {ex.Message}");
-            return null;
+            return (2, null);
+        }
+        if (options.Catalogue != null && !Directory.Exists(options.Catalogue))
+        {
+            Console.Error.WriteLine($"cubby: no catalogue folder at {options.Catalogue}");
+            return (2, null);
         }
 
         EmbeddedServer? server = null;
@@ -33,12 +41,20 @@ internal static class AppSession
         {
             if (settings.Server.Length == 0)
             {
-                // Blocking is fine here: nothing else runs yet, and the window must open on this thread.
-                server = EmbeddedContent.StartAsync(settings, options.Catalogue, interrupt).GetAwaiter().GetResult();
+                try
+                {
+                    // Blocking is fine here: nothing else runs yet, and the window must open on this thread.
+                    server = EmbeddedContent.StartAsync(settings, options.Catalogue, interrupt).GetAwaiter().GetResult();
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    Console.Error.WriteLine($"cubby: the built-in content server could not start: {ex.Message}");
+                    return (1, null);
+                }
                 settings.Server = server.BaseAddress.ToString().TrimEnd('/');
                 HostLog.Info($"content server at {settings.Server}");
             }
-            return RunWindow(options, settings, interrupt);
+            return (0, RunWindow(options, settings, interrupt));
         }
         finally
         {

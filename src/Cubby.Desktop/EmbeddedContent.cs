@@ -7,12 +7,20 @@ namespace Cubby.Desktop;
 /// <summary>The content server the app starts inside itself when no other server is set.</summary>
 internal static class EmbeddedContent
 {
-    /// <summary>Starts the server on a free loopback port with the sample catalogue.</summary>
+    /// <summary>Starts the server on a free loopback port with the given catalogue, else the sample one.</summary>
     public static async Task<EmbeddedServer> StartAsync(AppSettings settings, string? catalogue, CancellationToken ct = default)
     {
-        var dir = catalogue ?? FindSampleCatalogue() ?? Path.Combine(settings.EffectiveDataFolder, "sample-catalogue");
-        // A no-op when the catalogue is current; builds it on a first run outside the repository.
-        if (await SampleCatalogue.EnsureAsync(dir, cancellationToken: ct)) HostLog.Info($"built the sample catalogue in {dir}");
+        var dir = catalogue;
+        if (dir == null)
+        {
+            dir = FindSampleCatalogue() ?? Path.Combine(settings.EffectiveDataFolder, "sample-catalogue");
+            // A no-op when the sample is current; builds it on a first run outside the repository.
+            if (await SampleCatalogue.EnsureAsync(dir, cancellationToken: ct)) HostLog.Info($"built the sample catalogue in {dir}");
+        }
+        else if (!Directory.Exists(dir))
+        {
+            throw new DirectoryNotFoundException($"no catalogue folder at {dir}");
+        }
         return await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DataDirectory = Path.Combine(settings.EffectiveDataFolder, "content-server"),

@@ -39,9 +39,9 @@ internal static class Program
             }
             else
             {
-                report = AppSession.Run(options, args, interrupt.Token);
+                (var code, report) = AppSession.Run(options, args, interrupt.Token);
+                if (report == null) return code;
             }
-            if (report == null) return 2;
             if (options.Limits.ScreenshotPath != null) HostLog.Info($"wrote {options.Limits.ScreenshotPath}");
             if (options.Limits.Frames != null || options.Limits.ScreenshotPath != null) HostLog.Info(report.ToString());
             return 0;
