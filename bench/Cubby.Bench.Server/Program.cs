@@ -36,7 +36,7 @@ using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServ
 };
 
 var videoQuery = await FirstVideoQueryAsync(client);
-var videoKey = await FirstVideoKeyAsync(client, videoQuery);
+var (videoId, videoKey) = await FirstVideoAsync(client, videoQuery);
 var videoLength = (await client.GetAsync("/video/default/" + videoKey, HttpCompletionOption.ResponseHeadersRead)).Content.Headers.ContentLength ?? 0;
 var videoReply = await client.GetByteArrayAsync(videoQuery);
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
@@ -65,6 +65,12 @@ var results = new List<LoadResult>
         using var r = await c.SendAsync(request);
         await r.Content.ReadAsByteArrayAsync();
         return r.StatusCode == HttpStatusCode.PartialContent;
+    }),
+    await LoadRun.RunAsync("SHOW_VIDEO (a write each)", client, connections, warmUp, duration, async (c, _) =>
+    {
+        using var r = await c.PostAsync("/Cubby/data/php/show_video.php", Form(("id", videoId), ("category_first", "1"), ("isStreaming", "1")));
+        var body = await r.Content.ReadAsStringAsync();
+        return r.StatusCode == HttpStatusCode.OK && long.TryParse(body, out var seq) && seq > 0;
     }),
     await LoadRun.RunAsync("LOGIN (PBKDF2 600k)", client, connections, warmUp, duration, async (c, _) =>
     {
@@ -112,10 +118,11 @@ static async Task<string> FirstVideoQueryAsync(HttpClient client)
     return $"/Cubby/data/php/get_video.php?category_first=1&category_second={second.GetProperty("seq").GetInt32()}&category_third=-1";
 }
 
-static async Task<string> FirstVideoKeyAsync(HttpClient client, string query)
+static async Task<(string Id, string Key)> FirstVideoAsync(HttpClient client, string query)
 {
     using var videos = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync(query));
-    return videos.RootElement[0].GetProperty("video_key").GetString()!;
+    var first = videos.RootElement[0];
+    return (first.GetProperty("id").GetString()!, first.GetProperty("video_key").GetString()!);
 }
 
 string? Option(string name)

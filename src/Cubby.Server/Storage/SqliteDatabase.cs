@@ -35,8 +35,9 @@ public sealed class SqliteDatabase : IDatabase, IAsyncDisposable
             await pragmas.ExecuteNonQueryAsync(cancellationToken);
             _walSet = true;
         }
-        // synchronous=FULL keeps a committed write on disk even when the process is killed right after.
-        pragmas.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        // In WAL mode synchronous=NORMAL keeps the file consistent through a crash or kill and
+        // keeps every commit a process kill can reach; only a power cut may undo the last few.
+        pragmas.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
         await pragmas.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
