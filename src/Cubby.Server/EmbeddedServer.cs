@@ -48,8 +48,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = ServerApp.Build(builder, settings, database);
-        await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A refused catalogue or a taken port leaves nothing open behind it.
+            await app.DisposeAsync();
+            if (database is IAsyncDisposable owned) await owned.DisposeAsync();
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, database, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)), settings);
