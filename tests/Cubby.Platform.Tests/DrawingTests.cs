@@ -113,3 +113,20 @@ public class DrawingTests
         Assert.Equal(0, r.PixelAt(740, 410).A);
     }
 }
+
+public class RasterScaleTests
+{
+    [Fact]
+    public void ScaleTween_RasterizesAFewTimesNotEveryFrame()
+    {
+        var h = new HeadlessGame();
+        var card = h.Root.Add(new Shape("card") { SizeDelta = new(300, 200), CornerRadius = 20, Scale = new(0.7f, 0.7f) });
+        card.Add(new Text("t", "반가워요") { SizeDelta = new(200, 50) });
+        h.Step();
+        var before = h.Renderer.TexturesCreated;
+        Tweens.TweenExtensions.ScaleTo(card, 1, 0.3, Tweens.Easing.OutBack);
+        h.Advance(0.4);
+        var made = h.Renderer.TexturesCreated - before;
+        Assert.InRange(made, 1, 8);
+    }
+}

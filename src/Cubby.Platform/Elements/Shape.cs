@@ -40,7 +40,7 @@ public class Shape : Node, IColored
     {
         var rect = Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var px = context.PixelScale(world);
+        var px = context.RasterScale(world);
         var pad = Shadow is { } sh ? sh.Blur * 2 + MathF.Abs(sh.OffsetY) : 0;
         var outer = new RectF(rect.X - pad, rect.Y - pad, rect.Width + pad * 2, rect.Height + pad * 2);
         int w = (int)MathF.Ceiling(outer.Width * px), h = (int)MathF.Ceiling(outer.Height * px);

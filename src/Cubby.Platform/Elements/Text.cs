@@ -66,7 +66,7 @@ public class Text : Node, IColored
         var tint = Color.White.WithAlpha(alpha * Color.A / 255f);
         if (tint.A == 0) return;
         var rect = Rect;
-        var px = context.PixelScale(world);
+        var px = context.RasterScale(world);
         var key = (_text, FontSize, Color with { A = 255 }, Alignment, Wrap, LineSpacing, Font, RichText, rect.Width, rect.Height, px);
         if (!_holding || _renderer != context.Renderer || !key.Equals(_key))
         {

@@ -60,6 +60,17 @@ public sealed class DrawContext
         DrawCalls++;
     }
 
+    /// <summary>
+    /// The pixel scale to rasterize at, rounded up to steps of a quarter octave, so that a scale tween
+    /// re-rasterizes a handful of times instead of every frame (and equal steps share the cache).
+    /// </summary>
+    public float RasterScale(in Matrix3x2 world)
+    {
+        var px = PixelScale(world);
+        if (px <= 0) return 0;
+        return MathF.Pow(2, MathF.Ceiling(MathF.Log2(px) * 4 - 0.01f) / 4);
+    }
+
     /// <summary>The pixel scale of a world matrix: how many target pixels one layout unit covers.</summary>
     public float PixelScale(in Matrix3x2 world)
     {
