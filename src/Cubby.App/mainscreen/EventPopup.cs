@@ -53,6 +53,13 @@ public class EventPopup : Behaviour
         report(true);
     }
 
+    // Taken away without an answer (the top panel was cleared): its back-key action goes with it.
+    protected override void OnDestroy()
+    {
+        if (_backAction != null) BackKeyManager.getInstance()._actionList.Remove(_backAction);
+        _backAction = null;
+    }
+
     private void report(bool closed)
     {
         if (_answered) return;

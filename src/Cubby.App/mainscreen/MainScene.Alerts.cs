@@ -90,6 +90,13 @@ public partial class MainScene
         }
     }
 
+    /// <summary>A page opened from the app answered: what was laid over the screen goes; "NotLogin" asks for the account view.</summary>
+    private void onWebViewMessage(string text)
+    {
+        topPanel.DestroyChildren();
+        if (text == "NotLogin" && mainCategoryType != Util.MAIN_CATEGORY_TYPE.ACCOUNT) onClick_Account(false);
+    }
+
     public void onClick_Notice()
     {
         if (refuseWhileDownloading()) return;

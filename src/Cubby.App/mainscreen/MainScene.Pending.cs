@@ -64,7 +64,7 @@ public partial class MainScene
 
     public void login_callback(Login.LOGIN_EVENT_TYPE type) { }
 
-    private void logout() { }
+    private void logout() => Login.getInstance().logout(() => makeAccountView(Util.getInstance().is_down_view));
 
     private void makeConnect(bool isConnect) { }
 

@@ -52,6 +52,7 @@ public partial class MainScene : Behaviour
         current = this;
         _game = Game;
         if (_game != null) _game.FocusChanged += onApplicationFocus;
+        Util.getInstance().onWebViewMessage += onWebViewMessage;
         bindLayout();
         onCreated();
     }
@@ -60,6 +61,7 @@ public partial class MainScene : Behaviour
     {
         if (current == this) current = null;
         if (_game != null) _game.FocusChanged -= onApplicationFocus;
+        Util.getInstance().onWebViewMessage -= onWebViewMessage;
     }
 
     private void bindLayout()

@@ -76,6 +76,13 @@ public class MyAlert : Behaviour
         }
     }
 
+    // Taken away without an answer: its back-key action must not outlive it.
+    protected override void OnDestroy()
+    {
+        if (!_closed && _backAction != null) BackKeyManager.getInstance()._actionList.Remove(_backAction);
+        _closed = true;
+    }
+
     public void onClickLeftBtn() => close(0);
 
     public void onClickRightBtn() => close(1);

@@ -95,6 +95,19 @@ public class PopupTests
     }
 
     [Fact]
+    public void PageAnswer_ClearsTheTopPanel_AndNotLoginOpensTheAccount()
+    {
+        using var f = FirstStart(Event("e1.png", 1, "x"));
+        PastLogo(f);
+        Assert.Equal("e1.png", ShownImage(f));
+        Cubby.App.HostMessages.Send(f.Driver.Game, "Util", "WebViewMessage", "NotLogin");
+        f.Driver.Step(2);
+        Assert.Equal(0, f.Scene.topPanel.ChildCount);
+        Assert.Equal(Util.MAIN_CATEGORY_TYPE.ACCOUNT, f.Util.mainCategoryType);
+        Assert.Single(BackKeyManager.getInstance()._actionList);
+    }
+
+    [Fact]
     public void EventWhosePictureNeverArrives_IsDropped()
     {
         using var f = FirstStart(Event("missing.png", 1, "x"), Event("e1.png", 1, "y"));
