@@ -41,6 +41,8 @@ await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptio
 var serverBase = server.BaseAddress.ToString().TrimEnd('/');
 var timing = Path.Combine(catalogue, "files", "video", "timing.mp4");
 
+try
+{
 if (args is ["shots", var dir])
 {
     Directory.CreateDirectory(dir);
@@ -104,7 +106,11 @@ if (args is ["shots", var dir])
     Console.WriteLine(string.Format(inv, "  cvlc  cpu {0,5:F2} s  peak rss {1,6:F1} MB  wall {2,5:F1} s  (decode only, no picture output)", vlc.cpu, vlc.rssMb, vlc.wall));
 }
 
-try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+}
+finally
+{
+    try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+}
 return 0;
 
 static void Run(string file, string arguments)
