@@ -38,10 +38,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private uint _lastTexture;
 
+    /// <summary>Takes the window's size, so that pictures made before the next frame get its pixel density.</summary>
+    public void Resize(WindowFit fit) => _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
+
     /// <summary>Starts drawing the window: call after raylib's BeginDrawing.</summary>
     public void BeginFrame(WindowFit fit)
     {
-        _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
+        Resize(fit);
         _targets.Clear();
         QuadCount = 0;
         TextureSwitches = 0;

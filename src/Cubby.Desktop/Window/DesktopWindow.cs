@@ -116,6 +116,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         Raylib.SetTargetFPS(limits.TargetFps ?? RefreshRate());
         var fit = Fit;
+        Renderer.Resize(fit);
         app.Resize(fit);
         if (!_focused) app.FocusChanged(false);
         var work = new List<double>(1024);
@@ -137,6 +138,7 @@ internal sealed class DesktopWindow : IDisposable
             if (now != fit)
             {
                 fit = now;
+                Renderer.Resize(fit);
                 app.Resize(fit);
             }
             Pump(app, fit);
