@@ -21,6 +21,32 @@ public class AudioDeviceTests(RaylibThread rl)
         Assert.Equal(seconds, length, 0.01);
     }
 
+    [SkippableTheory]
+    [InlineData("mp3")]
+    [InlineData("ogg")]
+    public void LoadClip_CompressedFile_DecodesWithItsLength(string format)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"cubby-tone-{Guid.NewGuid():N}.{format}");
+        try
+        {
+            Skip.IfNot(Encode(file), "ffmpeg is not installed");
+            var (length, playing) = rl.Run(() =>
+            {
+                using var clip = rl.Audio.LoadClip(file);
+                using var voice = clip == null ? null : rl.Audio.CreateVoice(clip);
+                voice?.Play();
+                return (clip?.Length ?? -1, voice?.IsPlaying);
+            });
+
+            Assert.Equal(1.5, length, 0.1);
+            Assert.True(playing);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData("garbage", ".wav")]
     [InlineData("empty", ".ogg")]
@@ -181,6 +207,24 @@ public class AudioDeviceTests(RaylibThread rl)
             Thread.Sleep(5);
         }
         rl.Audio.Update();
+    }
+
+    private static bool Encode(string file)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=1.5", "-ac", "2", file])
+            {
+                RedirectStandardError = true,
+            })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 && File.Exists(file);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>A sine tone as 16-bit PCM WAV bytes.</summary>
