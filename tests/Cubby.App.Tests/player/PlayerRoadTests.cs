@@ -46,6 +46,39 @@ public sealed class PlayerRoadTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains("finish_video error", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task TapOnAShelfCell_PlaysItsCategorysList_FromThatVideo()
+    {
+        ScriptedVideoBackend? backend = null;
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            videoBackend = new LazyBackend(() => backend!),
+            beforeStart = u => u.prefs.SetInt("agree", 1),
+        });
+        backend = new ScriptedVideoBackend(() => h.Game.Time.Time);
+        const string best = "MainScene/panel/views/recommend_view/Viewport/Content/RecommendPage/Best/Cell";
+        Assert.True(h.RunUntil(() => h.Find(best) is { ActiveInHierarchy: true }, 60), "no home page");
+        h.Advance(15);
+        while (h.Find("MainScene/topPanel/EventPopup/Bg/close") is { ActiveInHierarchy: true })
+        {
+            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
+            h.Advance(1);
+        }
+        var cell = (Cubby.App.Cells.Cell)h.Get(best);
+        var tapped = cell.getVideoInfo()!;
+
+        h.Driver.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(cell));
+        Assert.True(h.RunUntil(() => player(h)?._isPlaying == true), "the player did not start");
+        var p = player(h)!;
+        Assert.Equal(tapped.id, p._infoList[p._videoIdx].id);
+        Assert.Equal(h.Util.videoInfoList.Count, p._cellList.Count);
+        Assert.All(p._infoList, v => Assert.Equal(tapped.category_second, v.category_second));
+
+        p.onClickNextPlayBtn(true);
+        Assert.True(h.RunUntil(() => backend.Last.Loads.Count == 2 && p._isPlaying));
+        Assert.NotEqual(tapped.id, p._infoList[p._videoIdx].id);
+    }
+
     private static MyVideoPlayer? player(AppHarness h) => h.Game.Screen?.GetBehaviour<VideoScene>()?.player;
 
     /// <summary>The backend is made after the harness (it reads the harness's clock).</summary>
