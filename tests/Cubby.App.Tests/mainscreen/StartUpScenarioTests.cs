@@ -39,6 +39,31 @@ public class StartUpScenarioTests
     }
 
     [Fact]
+    public async Task VideoRoad_PlayerThenBack_ReopensTheSameListAndScroll()
+    {
+        await using var h = await FirstStartAsync();
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND));
+        while (h.Find("MainScene/topPanel/EventPopup") != null) { h.Tap("MainScene/topPanel/EventPopup/Bg/close"); h.Step(); }
+        h.Tap("MainScene/panel/sub_category/Viewport/Content/entry1");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Scene._videoCellList.Count == 2));
+        h.Tap("MainScene/panel/sub_category/Viewport/Content/entry2");            // "시즌 2"
+        Assert.True(h.RunUntil(() => Scene._videoCellList.Count == 1 && Scene._videoInfoList[0].id == "103"));
+
+        h.Driver.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(Scene._videoCellList[0]));
+        Assert.True(h.RunUntil(() => h.Game.ScreenName == "VideoScene"));
+        Assert.Equal("103", h.Util.videoInfoList.Single().id);
+
+        h.Util.replaceMainScene();
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Game.ScreenName == MainScene.ScreenName
+                                     && Scene.activeViewType == MainScene.ViewType.VIDEO && Scene._videoCellList.Count == 1));
+        Assert.Equal([0, 1, 1], Scene._selectCategoryList);
+        Assert.Null(h.Find("MainScene/logoPanel/logo"));
+        Assert.True(Scene._subCategoryBtnList[2].button.isSelected);
+        Assert.Null(h.Find("MainScene/topPanel/EventPopup"));
+    }
+
+    [Fact]
     public async Task Browsing_ThirdLevelGames_AndBackToTheFirstTab()
     {
         await using var h = await FirstStartAsync();
