@@ -267,4 +267,51 @@ public class LoginTests
             return false;
         }
     }
+
+    /// <summary>A Naver client whose login succeeds and whose profile API answers with a given body.</summary>
+    private sealed class FakeNaver(string profile) : INaverLoginClient
+    {
+        public event Action<string, string, long, string>? loginSuccess;
+        public event Action<string>? loginFailure;
+        public event Action<string>? apiResult;
+        public List<string> Calls { get; } = [];
+
+        public void init(string clientId, string clientSecret, string clientName, string urlScheme) =>
+            Calls.Add("init " + clientName + " " + urlScheme);
+
+        public void login()
+        {
+            Calls.Add("login");
+            _ = loginFailure;
+            loginSuccess?.Invoke("access", "refresh", 3600, "bearer");
+        }
+
+        public void requestApi(string url)
+        {
+            Calls.Add("api " + url);
+            apiResult?.Invoke(profile);
+        }
+
+        public void logout() => Calls.Add("logout");
+    }
+
+    [Theory]
+    [InlineData("""{"response":{"id":"n-9"}}""", "{\"down_arr\":[]}", LOGIN_EVENT_TYPE.SUCCESS, false)]
+    [InlineData("""{"response":{"id":"n-9"}}""", "-2", LOGIN_EVENT_TYPE.ALREADY, true)]
+    [InlineData("""{"response":{}}""", "{\"down_arr\":[]}", LOGIN_EVENT_TYPE.FAILE, false)]
+    [InlineData("""<html>""", "{\"down_arr\":[]}", LOGIN_EVENT_TYPE.FAILE, false)]
+    public async Task Naver_ProfileThenServer_ReportsAndLogsOutWhenAlreadyUsed(string profile, string reply, LOGIN_EVENT_TYPE result, bool loggedOut)
+    {
+        await using var s = await Scenario.Start();
+        var naver = new FakeNaver(profile);
+        s.L.naverClientFactory = () => naver;
+        s.Reply = reply;
+        s.L.login(null, UserInfoKind.Naver, s.Results.Add);
+        Assert.True(s.Done());
+        Assert.Equal(result, Assert.Single(s.Results));
+        Assert.Equal(loggedOut, naver.Calls.Contains("logout"));
+        Assert.Equal(["init Cubby ", "login", "api https://openapi.naver.com/v1/nid/me"], naver.Calls.Take(3));
+        Assert.Equal(result == LOGIN_EVENT_TYPE.SUCCESS ? "n-9" : null, s.U.userInfo?.id);
+        if (result != LOGIN_EVENT_TYPE.FAILE) Assert.Equal(("n-9", "naver"), (s.LastForm()["id"], s.LastForm()["kind"]));
+    }
 }
