@@ -238,6 +238,20 @@ public partial class MyVideoPlayer : Behaviour
             _isUrlPlay ? "스트리밍" : "다운로드",
             episodeLabel(info.episode),
             info.title);
+        fitTitle(info.title);
+    }
+
+    // A title too long for the line loses its end (with "..") rather than running under the home button.
+    private void fitTitle(string full)
+    {
+        float width = title.Size.X;
+        if (width <= 0 || title.PreferredWidth <= width) return;
+        string head = title.Value[..^full.Length];
+        for (int n = full.Length - 1; n > 0; n--)
+        {
+            title.Value = head + full[..n] + "..";
+            if (title.PreferredWidth <= width) return;
+        }
     }
 
     /// <summary>"엔딩" for -1, "오프닝" for 0, else the episode number with "화".</summary>

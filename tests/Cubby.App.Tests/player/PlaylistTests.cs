@@ -58,6 +58,18 @@ public sealed class PlaylistTests : IDisposable
     }
 
     [Fact]
+    public void TitleLine_TooLongForTheLine_LosesItsEnd()
+    {
+        var info = PlayerFixture.Info("a", episode: -1);
+        info.title = string.Concat(Enumerable.Repeat("아주 긴 제목 ", 20));
+        _f.Open([info]);
+        var title = _f.Player.title;
+        Assert.StartsWith("<color=#FFD200>[스트리밍]  엔딩</color>   아주 긴 제목", title.Value);
+        Assert.EndsWith("..", title.Value);
+        Assert.True(title.PreferredWidth <= title.Size.X);
+    }
+
+    [Fact]
     public void StripCell_Tapped_PlaysThatVideoAndFramesIt()
     {
         _f.Open(Videos("a", "b", "c", "d", "e", "f", "g"));
