@@ -11,7 +11,10 @@ namespace Cubby.App.MainScreen;
 internal static class RecommendPageTemplate
 {
     public const int TodayPlaces = 3, BestPlaces = 12, RecentlyPlaces = 3;
-    public const float TodayScale = 1.2f, LabelHeight = 56, ShelfGap = 34, Side = 30, Gap = 25;
+    public const float TodayScale = 1.2f, LabelHeight = 56, ShelfGap = 34, Side = 20;
+
+    // The Today row spreads its large first tile and two tiles evenly between the side margins.
+    private static float TodayGap(Vector2 cell) => (MainSceneLayout.ViewsWidth - 2 * Side - cell.X * (TodayScale + TodayPlaces - 1)) / (TodayPlaces - 1);
 
     public static Vector2 CellSize => UiKit.templateSize(Cells.CellTemplate.PATH) is { X: > 0 } s ? s : new Vector2(290, 230);
 
@@ -30,8 +33,9 @@ internal static class RecommendPageTemplate
         var content = viewport.Add(new Node("Content")).Filled();
         var image = content.Add(new RawPicture("Image")).Filled();
         image.Add(new MyButton("Tap")).Filled();
-        float x = Side + cell.X * TodayScale + Gap;
-        for (int i = 2; i <= TodayPlaces; i++, x += cell.X + Gap)
+        float gap = TodayGap(cell);
+        float x = Side + cell.X * TodayScale + gap;
+        for (int i = 2; i <= TodayPlaces; i++, x += cell.X + gap)
             today.Add(new Node(i.ToString())).TopLeft(x, -LabelHeight, cell.X, cell.Y);
 
         var best = shelf(page, "Best", "인기 영상", 0, 0);
