@@ -58,6 +58,19 @@ public class DrawingTests
     }
 
     [Fact]
+    public void TextShadow_PaintsBelowTheGlyphs()
+    {
+        var r = new PixelRenderer();
+        var g = GameWith(r);
+        g.Root.Add(new Text("t", "가") { SizeDelta = new(80, 80), FontSize = 40, Color = new Color(255, 255, 255), Shadow = new Shadow(new Color(0, 0, 0, 255), 6, 2) });
+        g.Update();
+        g.Draw();
+        var (_, _, px) = Assert.Single(r.Created);
+        Assert.True(Count(px, (R, G, B, A) => A > 200 && R < 60) > 30, "dark shadow pixels");
+        Assert.True(Count(px, (R, G, B, A) => A > 200 && R > 200) > 30, "white glyph pixels");
+    }
+
+    [Fact]
     public void Svg_RasterizesAtDrawnSize()
     {
         var sprite = Sprite.FromSvg("<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><circle cx='5' cy='5' r='5' fill='#00FF00'/></svg>")!;

@@ -61,6 +61,25 @@ public class FieldTests
     }
 
     [Fact]
+    public void Tab_MovesToNextActiveField_AndWrapsAround()
+    {
+        var screen = _h.Root.Add(new Cubby.Platform.Scene.Node("dialog"));
+        var id = screen.Add(new TextField("id") { AnchoredPosition = new(0, 100) });
+        var hidden = screen.Add(new TextField("hidden"));
+        hidden.SetActive(false);
+        var pw = screen.Add(new TextField("pw") { AnchoredPosition = new(0, -100) });
+        _h.Step();
+        id.Focus();
+        _h.PressKey(Key.Tab);
+        Assert.True(pw.IsFocused);
+        Assert.False(id.IsFocused);
+        _h.PressKey(Key.Tab);
+        Assert.True(id.IsFocused);
+        _h.Type("a");
+        Assert.Equal("a", id.Value);
+    }
+
+    [Fact]
     public void Limit_AndControlCharacters_AreRespected()
     {
         var f = Field(limit: 3);

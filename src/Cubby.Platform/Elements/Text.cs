@@ -48,6 +48,9 @@ public class Text : Node, IColored
 
     public string Font { get; set; } = Fonts.AppFont;
 
+    /// <summary>A soft shadow under the glyphs, for text over pictures.</summary>
+    public Shadow? Shadow { get; set; }
+
     /// <summary>Whether &lt;color=#RRGGBB&gt; tags are markup (true) or shown as written.</summary>
     public bool RichText { get; set; } = true;
 
@@ -67,7 +70,7 @@ public class Text : Node, IColored
         if (tint.A == 0) return;
         var rect = Rect;
         var px = context.RasterScale(world);
-        var key = (_text, FontSize, Color with { A = 255 }, Alignment, Wrap, LineSpacing, Font, RichText, rect.Width, rect.Height, px);
+        var key = (_text, FontSize, Color with { A = 255 }, Alignment, Wrap, LineSpacing, Font, RichText, rect.Width, rect.Height, px, Shadow);
         if (!_holding || _renderer != context.Renderer || !key.Equals(_key))
         {
             ReleaseTexture();
@@ -98,7 +101,9 @@ public class Text : Node, IColored
         var h = (int)Alignment % 3;
         var left = layout.Lines.Min(l => LineX(l.Width, rect.Width, h));
         var right = layout.Lines.Max(l => LineX(l.Width, rect.Width, h) + l.Width);
-        var margin = FontSize * 0.15f; // room for glyphs that reach past their advance
+        var shadow = Shadow;
+        // Room for glyphs that reach past their advance, and for the shadow.
+        var margin = FontSize * 0.15f + (shadow is { } sh ? sh.Blur * 2 + MathF.Abs(sh.OffsetY) : 0);
         var box = new RectF(left - margin, top - margin, right - left + margin * 2, blockH + margin * 2);
         area = box;
         int w = (int)MathF.Ceiling(box.Width * px), hh = (int)MathF.Ceiling(box.Height * px);
@@ -109,6 +114,22 @@ public class Text : Node, IColored
             c.Scale(scale);
             c.Translate(-box.X, -box.Y);
             using var paint = new SKPaint { IsAntialias = true };
+            if (shadow is { } sd)
+            {
+                using var sp = new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sd.Blur / 2)) };
+                var sy = top + layout.Ascent + sd.OffsetY;
+                foreach (var line in layout.Lines)
+                {
+                    var x = LineX(line.Width, rect.Width, h);
+                    foreach (var (t, color, width) in line.Pieces)
+                    {
+                        sp.Color = Raster.ToSk(sd.Color.WithAlpha(color.A / 255f));
+                        c.DrawText(t, x, sy, SKTextAlign.Left, font, sp);
+                        x += width;
+                    }
+                    sy += layout.LineHeight;
+                }
+            }
             var y = top + layout.Ascent;
             foreach (var line in layout.Lines)
             {

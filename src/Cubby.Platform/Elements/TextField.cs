@@ -137,8 +137,21 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
                 Submit?.Invoke(_value);
                 Blur();
                 return;
+            case Key.Tab:
+                FocusNext();
+                return;
         }
         Refresh();
+    }
+
+    // Tab goes on to the next field of the same screen, as in any desktop form.
+    private void FocusNext()
+    {
+        var top = this as Node;
+        while (top.Parent is { Parent: not null } p) top = p;
+        var fields = top.Descendants<TextField>().Where(f => f == this || (f.ActiveInHierarchy && f.Interactable)).ToList();
+        var next = fields[(fields.IndexOf(this) + 1) % fields.Count];
+        if (next != this) next.Focus();
     }
 
     protected internal override void Update()
