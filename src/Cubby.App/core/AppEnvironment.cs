@@ -67,6 +67,8 @@ public sealed class AppEnvironment : IDisposable
         var settings = new AppSettings { Server = server ?? MyUrl.DefaultBase, DataFolder = dir };
         var env = Create(settings);
         env._ownsFolder = true;
+        // An app context made on the fly may never be disposed; its folder goes with the process.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => env.DeleteFolder();
         return env;
     }
 
@@ -76,14 +78,18 @@ public sealed class AppEnvironment : IDisposable
     {
         prefs.Dispose();
         server.Dispose();
-        if (_ownsFolder)
+        DeleteFolder();
+    }
+
+    private void DeleteFolder()
+    {
+        if (!_ownsFolder || !Directory.Exists(dataPath)) return;
+        try
         {
-            try
-            {
-                Directory.Delete(dataPath, recursive: true);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataPath, recursive: true);
         }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
