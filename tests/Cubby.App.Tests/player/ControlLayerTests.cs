@@ -55,6 +55,16 @@ public sealed class ControlLayerTests : IDisposable
     }
 
     [Fact]
+    public void SoundSetting_SetsTheVideosVolume_AtTheStartAndWhenItChanges()
+    {
+        _f.Util.setSoundEnabled(false);
+        _f.Open([PlayerFixture.Info("a")]);
+        Assert.Equal(0f, _f.Video.Volume);
+        _f.Util.setSoundEnabled(true);
+        Assert.Equal(1f, _f.Video.Volume);
+    }
+
+    [Fact]
     public void SpaceBar_TogglesPlayback_ButNotWhileLocked()
     {
         _f.Open([PlayerFixture.Info("a")]);
