@@ -131,7 +131,10 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
             Assert.True(px[i] > 230 && px[i + 1] < 25 && px[i + 2] < 25 && px[i + 3] == 255,
                 $"pixel {x},{y} is {px[i]},{px[i + 1]},{px[i + 2]},{px[i + 3]}");
         }
-        Assert.Null(c.TakeFrame()); // nothing new until the next picture is decoded
+        // The same picture is never handed out twice.
+        long seen = frame.Number;
+        var again = c.TakeFrame();
+        Assert.True(again == null || again.Number > seen, $"frame {seen} came again");
     }
 
     [Fact]
