@@ -24,7 +24,6 @@ public sealed class VideoScene : Behaviour
         var game = Node.Game ?? Game.Current;
         if (game == null) return;
         var util = Util.getInstance();
-        util.myObj.Call("keepScreenOn", true);
         // The main screen's music never plays under a video.
         SoundManager.getInstance().stopBackground();
 
