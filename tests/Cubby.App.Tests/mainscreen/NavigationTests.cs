@@ -152,6 +152,41 @@ public class NavigationTests
         Assert.Equal(1, f.ColumnEntries);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(20, true)]
+    public void Column_FillsTheViewportWhenItFits_ElseScrollsItsNeededHeight(int extra, bool scrolls)
+    {
+        var f = new MainScreenFixture();
+        using var _ = f;
+        var seconds = Enumerable.Range(1, extra).Select(n => (object)new { seq = 10 + n, category_parent = 1, name = "목록 " + n, no = n, time = "" }).ToList();
+        f.Server.Replies[Php + "get_category.php"] = Json(new { first = new[] { new { seq = 1, name = "말로" } }, second = seconds, third = Array.Empty<object>() });
+        f.Start();
+        f.Until(() => f.ColumnEntries == extra, "column");
+        var column = (Cubby.Platform.Elements.ScrollView)f.Scene.sub_category_obj;
+        float h = f.Entry(0).Height;
+        Assert.Equal(scrolls, column.ScrollEnabled);
+        Assert.Equal(scrolls ? h * extra + 2 * (extra - 1) : column.Viewport.Height, column.Content.Height, 2);
+        Assert.Equal(-(h + 2) * (extra - 1), f.Entry(extra - 1).AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Downloads_ListTheStoredVideosOfTheChosenEntry()
+    {
+        using var f = Started();
+        f.Util.setDownVideoList(
+        [
+            new VideoInfo { id = "d1", title = "받은 영상", category_first = 1 },
+            new VideoInfo { id = "d2", title = "받은 영상", category_first = 2 },
+        ]);
+        f.Scene.onClick_Down(false);
+        Assert.Equal(MainScene.ViewType.DOWN, f.Scene.activeViewType);
+        Assert.True(f.Scene.sub_category_down_obj.ActiveSelf);
+        Assert.Equal(2, f.Cells.Count);
+        Assert.All(f.Cells, c => Assert.Equal(Cubby.App.Cells.Cell.Cell_Type.DOWN, c._cell_type));
+        Assert.Equal("다운로드 > 전 체", f.Scene.down_view_obj.Find<Cubby.Platform.Elements.Text>("Top/Text")!.Value);
+    }
+
     [Fact]
     public void SecondLevelWithoutChildren_HighlightsInPlaceAndRequests()
     {

@@ -81,6 +81,20 @@ public class RecommendTests
     }
 
     [Fact]
+    public void TodayBanner_WithJumpOption_OpensItsCategory()
+    {
+        using var f = Home(x =>
+        {
+            SetHome(x, Select("s1", 1, "today.png"), todayCount: 0, bestCount: 0);
+            x.Server.Replies[Php + "get_main_recommend.php"] = Json(new[] { new { id = "s1", opt = "1" } });
+        });
+        f.Tap("MainScene/panel/views/recommend_view/Viewport/Content/RecommendPage/Today/1/Viewport/Content/Image/Tap");
+        f.WaitForList(1, SecondSeq(1, 2), -1);
+        Assert.Equal([0, 1, -1], f.Util.makeCategoryList);
+        Assert.Contains(f.Host.Calls, c => c.StartsWith("sendAnalytics(말로,data,오늘의 추천", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SubBannerTile_ShowsItsPictureWithoutTitle_AndJumpsInsteadOfPlaying()
     {
         using var f = Home(x =>
