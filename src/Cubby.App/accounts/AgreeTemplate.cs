@@ -36,10 +36,10 @@ internal static class AgreeTemplate
         var title = bg.Add(Theme.Label("title", "반가워요!", Theme.TextHeading));
         title.SizeDelta = new Vector2(Width - 80, 60);
         title.AnchoredPosition = new Vector2(0, 150);
-        var lead = bg.Add(Theme.Label("msg", "Cubby를 시작하기 전에\n아래 두 가지에 동의해 주세요.", Theme.TextBody, Theme.InkSoft));
-        lead.SizeDelta = new Vector2(Width - 80, 76);
-        lead.AnchoredPosition = new Vector2(0, 84);
-        lead.LineSpacing = 1.2f;
+        var intro = bg.Add(Theme.Label("msg", "Cubby를 시작하기 전에\n아래 두 가지에 동의해 주세요.", Theme.TextBody, Theme.InkSoft));
+        intro.SizeDelta = new Vector2(Width - 80, 76);
+        intro.AnchoredPosition = new Vector2(0, 84);
+        intro.LineSpacing = 1.2f;
 
         row(bg, "terms", "이용약관", y: -24, Theme.Primary, Theme.PrimaryDeep);
         row(bg, "privacy", "개인정보 처리방침", y: -152, Theme.Secondary, Theme.SecondaryDeep);

@@ -215,9 +215,7 @@ public partial class Login : Behaviour, IHostMessageReceiver
         {
             var reply = JsonRead.ParseObject(body);
             downList = RecordReader.List(JsonRead.Array(reply, "down_arr"), RecordReader.Video);
-            replyToken = JsonRead.Has(reply, "token") && reply.GetProperty("token").ValueKind == System.Text.Json.JsonValueKind.String
-                ? reply.GetProperty("token").GetString()!
-                : "";
+            replyToken = JsonRead.OptionalText(reply, "token");
         }
         catch (UnreadableReplyException ex)
         {

@@ -75,6 +75,12 @@ public static class JsonRead
         return value.GetString()!;
     }
 
+    /// <summary>A text member that may be missing (or of another kind): then "".</summary>
+    public static string OptionalText(JsonElement obj, string name) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()!
+            : "";
+
     public static int Int(JsonElement obj, string name) => AsInt(Member(obj, name), name);
 
     /// <summary>A JSON number that is a whole number within the signed 32-bit range.</summary>
