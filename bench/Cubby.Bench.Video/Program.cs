@@ -32,7 +32,7 @@ var catalogue = Path.Combine(Path.GetTempPath(), "cubby-test-catalogue");
 await SampleCatalogue.EnsureAsync(catalogue, SampleProfile.Test);
 var work = Path.Combine(Path.GetTempPath(), "cubby-bench-video-" + Guid.NewGuid().ToString("N")[..8]);
 Directory.CreateDirectory(work);
-await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
 {
     DataDirectory = Path.Combine(work, "server"),
     CatalogueDirectory = catalogue,
@@ -109,6 +109,8 @@ if (args is ["shots", var dir])
 }
 finally
 {
+    // The server first: it keeps files open in the work folder.
+    await server.DisposeAsync();
     try { Directory.Delete(work, recursive: true); } catch (IOException) { }
 }
 return 0;
