@@ -109,6 +109,8 @@ public partial class MainScene
         if (request.isError)
         {
             Log.Info("get_video error");
+            // The previous list stays; the spinner must not stay over it for good.
+            loadingControl(false);
             yield return null;
             yield break;
         }

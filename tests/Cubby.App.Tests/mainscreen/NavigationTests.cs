@@ -52,6 +52,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void VideoListRequestFailing_OnReturnToATab_HidesTheSpinner()
+    {
+        using var f = Started();
+        f.Tap(MainScreenFixture.Column + "entry1");
+        f.Until(() => f.Scene.activeViewType == MainScene.ViewType.VIDEO && !f.Scene.Node.IsTaskRunning("get_video"), "first list");
+        f.Tap(MainScreenFixture.Bar + "rumbo");
+        f.WaitForHome(1);
+
+        f.Server.Failing.Add(Php + "get_video.php");
+        int before = f.VideoRequests;
+        f.Tap(MainScreenFixture.Bar + "mallo");
+        f.Until(() => f.VideoRequests > before && !f.Scene.Node.IsTaskRunning("get_video"), "failed request");
+        f.Driver.Advance(1);
+
+        Assert.False(f.Scene.loading.ActiveSelf);
+    }
+
+    [Fact]
     public void Jump_ToThirdLevel_BuildsColumnWithBackEntryAndRequestsItsList()
     {
         using var f = Started();
