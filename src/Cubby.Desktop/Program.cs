@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cubby.Desktop.Diagnostics;
 using Cubby.Desktop.Window;
 
@@ -28,6 +29,13 @@ internal static class Program
             interrupt.Cancel();
         };
         Console.CancelKeyPress += onCancel;
+        // A session logout or `kill` sends SIGTERM; close the same way, so the quit report and the
+        // built-in server's shutdown still run.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            interrupt.Cancel();
+        });
         try
         {
             RunReport? report;

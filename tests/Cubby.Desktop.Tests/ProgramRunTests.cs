@@ -57,14 +57,56 @@ public class ProgramRunTests
         }
     }
 
-    private static (int Code, string Errors) Run(params string[] args)
+    [WindowFact]
+    public async Task Terminate_ClosesTheWindowTheNormalWay()
+    {
+        var catalogue = await SampleCatalogue.EnsureSharedTestCatalogueAsync();
+        var data = Path.Combine(Path.GetTempPath(), $"cubby-run-{Guid.NewGuid():N}");
+        try
+        {
+            var start = Start("--catalogue", catalogue, "--data-dir", data, "--no-msaa");
+            using var run = Process.Start(start)!;
+            _ = run.StandardOutput.ReadToEndAsync();
+            var started = new TaskCompletionSource();
+            var errors = new System.Text.StringBuilder();
+            run.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors) errors.AppendLine(e.Data);
+                if (e.Data?.Contains("MainScene") == true) started.TrySetResult();
+            };
+            run.BeginErrorReadLine();
+            try
+            {
+                await started.Task.WaitAsync(TimeSpan.FromSeconds(90));
+                using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString()])) kill.WaitForExit();
+
+                Assert.True(run.WaitForExit(30_000), "the program ignored SIGTERM");
+                Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {errors}");
+            }
+            finally
+            {
+                if (!run.HasExited) run.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static ProcessStartInfo Start(params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "cubby.dll");
         var start = new ProcessStartInfo("dotnet", [exe, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true };
         // The user's own settings must not leak into the run.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "cubby-no-config");
         start.Environment.Remove("CUBBY_SERVER");
-        using var run = Process.Start(start)!;
+        return start;
+    }
+
+    private static (int Code, string Errors) Run(params string[] args)
+    {
+        using var run = Process.Start(Start(args))!;
         var errors = run.StandardError.ReadToEndAsync();
         _ = run.StandardOutput.ReadToEndAsync();
         if (!run.WaitForExit(120_000))
