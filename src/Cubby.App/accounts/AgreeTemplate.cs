@@ -21,7 +21,8 @@ internal static class AgreeTemplate
         var root = new MyButton("Agree") { clickSound = MyButton.ClickSound.NONE };
         root.Stretch();
         root.setPressedScale(1);
-        root.Add(new Shape("Dim") { Color = Theme.Scrim, RaycastTarget = false }.Stretch());
+        // The dim layer reaches past the design panel to the window's edges.
+        root.Add(new Shape("Dim") { Color = Theme.Scrim, RaycastTarget = false, SizeDelta = new Vector2(4000, 4000) });
 
         var bg = root.Add(Theme.Card("Bg", new Vector2(Width, Height), Theme.Surface, Theme.RadiusLarge));
         bg.Shadow = Theme.ShadowLifted;
