@@ -57,14 +57,31 @@ public sealed class AppEnvironment : IDisposable
         var data = Path.GetFullPath(settings.EffectiveDataFolder).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(data);
         var prefs = PreferencesStore.Open(data);
-        return new AppEnvironment(settings, data, prefs, new KeyFileSecretBox(Path.Combine(data, KeyFileSecretBox.DefaultFileName)));
+        return new AppEnvironment(settings, data, prefs, chooseSecretBox(settings, data, processEnvironment()));
     }
+
+    /// <summary>
+    /// The secret service when one answers and no key file is in use yet (an existing key file keeps
+    /// working, so a stored login survives a keyring appearing later); else the key file.
+    /// </summary>
+    public static ISecretBox chooseSecretBox(AppSettings settings, string data, IReadOnlyDictionary<string, string?> environment)
+    {
+        var file = new KeyFileSecretBox(Path.Combine(data, KeyFileSecretBox.DefaultFileName));
+        if (!string.Equals(settings.KeyStore, "auto", StringComparison.OrdinalIgnoreCase) || File.Exists(file.KeyFile)) return file;
+        if (SecretServiceSecretBox.FindTool(environment) is not { } tool) return file;
+        var service = new SecretServiceSecretBox(tool, data, file);
+        return service.Works() ? service : file;
+    }
+
+    private static Dictionary<string, string?> processEnvironment() =>
+        System.Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
 
     /// <summary>A throw-away environment in a new temporary folder, offline-capable and hostless.</summary>
     public static AppEnvironment CreateTemporary(string? server = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "cubby-" + Guid.NewGuid().ToString("N")[..12]);
-        var settings = new AppSettings { Server = server ?? MyUrl.DefaultBase, DataFolder = dir };
+        var settings = new AppSettings { Server = server ?? MyUrl.DefaultBase, DataFolder = dir, KeyStore = "file" };
         var env = Create(settings);
         env._ownsFolder = true;
         // An app context made on the fly may never be disposed; its folder goes with the process.

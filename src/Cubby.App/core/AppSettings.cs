@@ -26,6 +26,9 @@ public sealed class AppSettings
     /// <summary>The data folder; empty means the desktop's data home (~/.local/share/cubby).</summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>Where the stored login's key lives: "auto" (the desktop's secret service when one answers, else a key file) or "file".</summary>
+    public string KeyStore { get; set; } = "auto";
+
     /// <summary>The page of an app, followed by its package id; empty means the content server's "/Cubby/app/".</summary>
     public string AppPage { get; set; } = "";
 

@@ -11,21 +11,12 @@ public interface ISecretBox
     byte[]? Open(byte[] sealedBytes);
 }
 
-/// <summary>
-/// AES-GCM with a 256-bit key kept in a file of its own, readable only by the user, outside the
-/// preferences. A missing key file gets a new key (older sealed secrets then no longer open).
-/// </summary>
-public sealed class KeyFileSecretBox(string keyFile) : ISecretBox
+/// <summary>AES-GCM with a 256-bit key that a subclass keeps somewhere outside the preferences.</summary>
+public abstract class KeyedSecretBox : ISecretBox
 {
-    public const string DefaultFileName = "secret.key";
-
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private static readonly byte[] Context = "cubby stored login v1"u8.ToArray();
-
-    private byte[]? _key;
-
-    public string KeyFile { get; } = keyFile;
 
     public byte[] Seal(byte[] plain)
     {
@@ -57,7 +48,25 @@ public sealed class KeyFileSecretBox(string keyFile) : ISecretBox
         }
     }
 
-    private byte[]? Key(bool create)
+    /// <summary>The key; with <paramref name="create"/> a missing or unreadable one is made anew.</summary>
+    protected abstract byte[]? Key(bool create);
+}
+
+/// <summary>
+/// The key in a file of its own, readable only by the user, outside the preferences. A missing key
+/// file gets a new key (older sealed secrets then no longer open).
+/// </summary>
+public sealed class KeyFileSecretBox(string keyFile) : KeyedSecretBox
+{
+    public const string DefaultFileName = "secret.key";
+
+    private byte[]? _key;
+
+    public string KeyFile { get; } = keyFile;
+
+    internal byte[]? KeyFor(bool create) => Key(create);
+
+    protected override byte[]? Key(bool create)
     {
         if (_key != null) return _key;
         try
