@@ -14,6 +14,9 @@ internal sealed class FakeCatalogue : HttpMessageHandler
     public readonly Dictionary<string, string> Replies = [];
     public readonly Dictionary<string, byte[]> Files = [];
     public readonly HashSet<string> Failing = [];
+
+    /// <summary>Replies by path served once, before <see cref="Replies"/>.</summary>
+    public readonly Dictionary<string, string> Once = [];
     public readonly List<string> Requests = [];
 
     /// <summary>Requests to this path wait until <see cref="Release"/>.</summary>
@@ -32,6 +35,13 @@ internal sealed class FakeCatalogue : HttpMessageHandler
         lock (Requests) Requests.Add(body.Length > 0 ? key + "|" + body : key);
         if (uri.AbsolutePath == HeldPath) await _gate.Task.WaitAsync(cancellationToken);
         if (Failing.Contains(uri.AbsolutePath)) return new HttpResponseMessage(HttpStatusCode.InternalServerError);
+        string? once = null;
+        lock (Once)
+        {
+            if (Once.Remove(key, out once) || Once.Remove(uri.AbsolutePath, out once)) { }
+        }
+        if (once != null)
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(once, Encoding.UTF8, "application/json") };
         if (Replies.TryGetValue(key, out var text) || Replies.TryGetValue(uri.AbsolutePath, out text))
             return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
         if (Files.TryGetValue(uri.AbsolutePath, out var bytes))
