@@ -1,0 +1,154 @@
+using Cubby.App.MainScreen;
+using Cubby.App.Tests.Harness;
+using Cubby.Server;
+using Cubby.Server.Operators;
+
+namespace Cubby.App.Tests.MainScreen;
+
+/// <summary>The first start against the real content server: its system state, the terms, and no server at all.</summary>
+public class StartUpServerTests
+{
+    private const string LogoAlert = "MainScene/logoPanel/Alert";
+
+    private static MainScene Scene => MainScene.current ?? throw new InvalidOperationException("no main screen");
+
+    private static string? Message(AppHarness h, string alert) => (h.Find(alert + "/Bg/msg") as Cubby.Platform.Elements.Text)?.Value;
+
+    private static bool AtHome(AppHarness h) =>
+        MainScene.current != null && h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND
+        && Scene._categoryList.Count == 4 && Scene._recommendInfo != null;
+
+    /// <summary>The real server, its system state then set by the operator's command (the catalogue import sets one too).</summary>
+    private static Func<string, Task<(Uri, IAsyncDisposable?)>> ServerWithSystem(params string[] set) => async data =>
+    {
+        var server = await AppHarness.RealServer(data);
+        var code = await ServerCommands.Build().Parse(["system", "set", .. set, "--data", data]).InvokeAsync();
+        Assert.Equal(0, code);
+        return server;
+    };
+
+    public static TheoryData<string[], string, bool> SystemStates => new()
+    {
+        { ["--pause", "점검 중이에요"], "점검 중이에요", false },
+        { ["--update", "새 버전이 나왔어요"], "새 버전이 나왔어요", true },
+        { ["--pause", "점검 중이에요", "--update", "새 버전이 나왔어요"], "점검 중이에요", false },
+        { ["--min-version", "999.0", "--update-message", "옛 버전이에요"], "옛 버전이에요", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SystemStates))]
+    public async Task OperatorsSystemState_StopsTheStartWithItsMessage(string[] set, string message, bool opensStore)
+    {
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            server = ServerWithSystem([.. set, "--state", "RELEASE"]),
+            beforeStart = u => u.prefs.SetInt("agree", 1),
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(7.5);
+        Assert.True(h.RunUntil(() => Message(h, LogoAlert) != null));
+        Assert.Equal(message, Message(h, LogoAlert));
+        Assert.Equal(Util.STATE.RELEASE, h.Util.GetAppState());
+        Assert.Empty(Scene._categoryList);
+
+        h.Advance(3);
+        Assert.NotNull(h.Find("MainScene/logoPanel/logo"));                   // the start does not go on
+        h.Tap(LogoAlert + "/Bg/one_btn");
+        h.Step();
+        Assert.True(h.Game.QuitRequested);
+        Assert.Equal(opensStore, h.Opened.Any(u => u.ToString().Contains(MainScene.AppPackageId, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task FirstStart_AsksForTheTerms_ThenShowsTheHomePage()
+    {
+        await using var h = await AppHarness.StartAsync();
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/Agree") != null));
+        Assert.NotNull(h.Find("MainScene/logoPanel/logo"));
+        Assert.False(BackKeyManager.getInstance().isBackKeyEnabled);
+
+        h.Advance(0.4);
+        h.Tap("MainScene/logoPanel/Agree/Bg/terms/agree_terms_btn");
+        h.Tap("MainScene/logoPanel/Agree/Bg/privacy/agree_privacy_btn");
+        h.Advance(0.6);
+        Assert.True(h.RunUntil(() => AtHome(h)));
+        Assert.Null(h.Find("MainScene/logoPanel/Agree"));
+        Assert.Equal(1, h.Util.prefs.GetInt("agree", 0));
+        Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
+    }
+
+    [Fact]
+    public async Task NoServer_OffersRetry_AndTheRetryReachesTheHomePage_OnceTheServerIsBack()
+    {
+        int port = AppHarness.ClosedPort();
+        var address = new Uri("http://127.0.0.1:" + port);
+        var data = Path.Combine(Path.GetTempPath(), "cubby-back-" + Guid.NewGuid().ToString("N")[..10]);
+        EmbeddedServer? server = null;
+        try
+        {
+            await using (var h = await AppHarness.StartAsync(new AppHarnessOptions
+            {
+                server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((address, null)),
+                beforeStart = u => u.prefs.SetInt("agree", 1),
+            }))
+            {
+                Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+                h.Advance(7.5);
+                Assert.True(h.RunUntil(() => Message(h, LogoAlert) == MainScene.CategoryRetryMessage));
+                Assert.Equal(MainScene.CategoryRetryButton, h.Get<Cubby.Platform.Elements.Text>(LogoAlert + "/Bg/one_btn/Text").Value);
+                Assert.Empty(Scene._categoryList);
+                Assert.False(BackKeyManager.getInstance().isBackKeyEnabled);
+
+                // Still no server: the question comes back.
+                h.Tap(LogoAlert + "/Bg/one_btn");
+                Assert.True(h.RunUntil(() => Message(h, LogoAlert) == MainScene.CategoryRetryMessage));
+
+                server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+                {
+                    DataDirectory = data, CatalogueDirectory = await AppHarness.CatalogueFolder(), Port = port,
+                });
+                h.Tap(LogoAlert + "/Bg/one_btn");
+                h.Advance(2.5);
+                Assert.True(h.RunUntil(() => AtHome(h)));
+                Assert.True(Scene._mainCategoryBtnList[0].button.isSelected);
+                Assert.Null(h.Find(LogoAlert));
+                // The configuration's own failure said so once; it goes with its button.
+                Assert.Equal("잘못된 연결입니다.", Message(h, "MainScene/alertPanel/Alert"));
+                h.Tap("MainScene/alertPanel/Alert/Bg/one_btn");
+                h.Step();
+                Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);
+                Assert.Equal(4, h.Util.getCategoryInfoListInPrefs().Count);        // the next offline start has a tree
+            }
+        }
+        finally
+        {
+            if (server != null) await server.DisposeAsync();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Offline_OpensTheDownloads_WithWhateverTreeIsStored(bool stored)
+    {
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            online = false,
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                if (stored) u.setCategoryInfoListInPrefs([new CategoryInfo { seq = 1, name = "저장된 분류" }]);
+            },
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.ACCOUNT));
+        Assert.True(h.Util.is_down_view);
+        Assert.Equal(stored ? ["저장된 분류"] : [], Scene._categoryList.Select(c => c.name));
+        Assert.Null(h.Find(LogoAlert));
+        Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
+    }
+}
