@@ -7,6 +7,7 @@ namespace Cubby.Desktop.Tests.Video;
 /// <summary>
 /// A loopback video host whose connection drops part-way: "/video/default/cut" announces the whole clip,
 /// sends the first <c>cutAt</c> bytes and closes; any later request for it (a resume) is closed unanswered.
+/// "/video/default/stall" sends the same part and then nothing more, keeping the connection open.
 /// Every other key gets the whole clip.
 /// </summary>
 public sealed class CutStreamServer : IDisposable
@@ -29,6 +30,8 @@ public sealed class CutStreamServer : IDisposable
     public string Base { get; }
 
     public string CutUrl => Base + "/video/default/cut";
+
+    public string StallUrl => Base + "/video/default/stall";
 
     public string WholeUrl => Base + "/video/default/whole";
 
@@ -61,7 +64,8 @@ public sealed class CutStreamServer : IDisposable
                 var stream = client.GetStream();
                 var head = await ReadHead(stream);
                 var path = head.Split(' ', 3) is [_, var p, ..] ? p : "";
-                bool cut = path.EndsWith("/cut", StringComparison.Ordinal);
+                bool stall = path.EndsWith("/stall", StringComparison.Ordinal);
+                bool cut = stall || path.EndsWith("/cut", StringComparison.Ordinal);
                 if (cut && Interlocked.Increment(ref _cutRequests) > 1) return;
                 var reply = Encoding.ASCII.GetBytes(
                     "HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\n" +
@@ -69,9 +73,11 @@ public sealed class CutStreamServer : IDisposable
                 await stream.WriteAsync(reply);
                 await stream.WriteAsync(_clip.AsMemory(0, cut ? _cutAt : _clip.Length));
                 await stream.FlushAsync();
+                if (stall) await Task.Delay(Timeout.Infinite, _stop.Token);
             }
             catch (IOException) { }
             catch (SocketException) { }
+            catch (OperationCanceledException) { }
         }
     }
 

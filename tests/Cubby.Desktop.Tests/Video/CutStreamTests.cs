@@ -46,4 +46,24 @@ public sealed class CutStreamTests(TestClips clips) : IClassFixture<TestClips>, 
         Assert.True(_main.RunUntil(() => rec.Events.Skip(from).Contains("end"), 15), "the next source did not play to its end");
         Assert.DoesNotContain("error", rec.Events.Skip(from));
     }
+
+    [Fact]
+    public void StalledStream_DoesNotHoldUpTheNextSource()
+    {
+        var clip = File.ReadAllBytes(clips.Pattern);
+        using var host = new CutStreamServer(clip, clip.Length / 2);
+        var c = _component = _backend.CreateComponent(_main.Post);
+        var rec = new VideoRecorder(c);
+
+        c.Load(host.StallUrl);
+        // libvlc waits for data that never comes; the app sees no event and no change.
+        _main.RunFor(3);
+        Assert.Equal(VideoState.NotReady, c.State);
+
+        var from = rec.Events.Count;
+        c.Load(host.WholeUrl);
+        Assert.True(_main.RunUntil(() => rec.Events.Skip(from).Contains("ready"), 10), "a stalled stream held up the next source");
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Events.Skip(from).Contains("end"), 15), "the next source did not play to its end");
+    }
 }
