@@ -54,7 +54,8 @@ public sealed class PlaylistTests : IDisposable
         Assert.Equal("file://" + FilePath.getVideoPath(list[1]), _f.Video.Loads[1]);
         Assert.Equal("<color=#FFD200>[다운로드]  1화</color>   제목 b", _f.Player.title.Value);
         _f.Settle(() => _f.Reports("show_video").Count == 2);
-        Assert.Equal(["1", "0"], _f.Reports("show_video").Select(r => r["isStreaming"]));
+        // Two reports may reach the server in either order; each names its video.
+        Assert.Equal(["a 1", "b 0"], _f.Reports("show_video").Select(r => r["id"] + " " + r["isStreaming"]).Order());
     }
 
     [Fact]
