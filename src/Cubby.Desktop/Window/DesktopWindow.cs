@@ -78,6 +78,7 @@ internal sealed class DesktopWindow : IDisposable
     private Vector2 _lastMouse = new(float.NaN);
     private bool _focused;
     private bool _closing;
+    private readonly ScreenSaverInhibitor _screenSaver;
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
     public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = true)
@@ -94,6 +95,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _focused = Raylib.IsWindowFocused();
         Renderer = new RaylibRenderer();
+        _screenSaver = ScreenSaverInhibitor.Start();
     }
 
     public RaylibRenderer Renderer { get; }
@@ -193,6 +195,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _screenSaver.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
