@@ -201,4 +201,143 @@ public class MainScreenServerTests
             Assert.Equal((0, -1, 0f, 0f), (s.category_second, s.category_third, s.view_offset, s.category_offset));
         }
     }
+
+    private const string Page = "MainScene/panel/views/recommend_view/Viewport/Content/RecommendPage/";
+
+    private static List<Cell> TodayTiles(AppHarness h) => h.Get(Page + "Today").Children.OfType<Cell>().ToList();
+
+    [Fact]
+    public async Task HomePage_BannerPlaysFromTheHomeLists_TheSubBannerTileJumpsToItsCategory()
+    {
+        await using var h = await AtHomeAsync();
+        var home = Scene._recommendInfo!;
+        Assert.Equal("102", home.todayVideoInfoList[0].id);                  // the select, shown as the banner
+        var tile = TodayTiles(h).Single();                                   // no tile of its own for the banner
+        Assert.Equal("103", tile._videoInfo!.id);
+        Assert.False(tile.titleText.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(MainScene.SubBannerWidth, MainScene.SubBannerHeight), tile.thumbImage.Size);
+        Assert.True(h.RunUntil(() => tile.thumbImage.Texture != null, 5));
+
+        h.Driver.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(tile));
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Idle));
+        Assert.Equal([0, 1, 1], h.Util.makeCategoryList);
+        Assert.Equal(["103"], Scene._videoInfoList.Select(v => v.id));
+        Assert.Empty(h.Util.videoInfoList);
+
+        h.Tap(Column + "entry0");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.RECOMMEND && Scene._recommendInfo != null && Idle));
+        h.Tap(Page + "Today/1/Viewport/Content/Image/Tap");
+        Assert.True(h.RunUntil(() => h.Game.ScreenName == "VideoScene"));
+        var played = h.Util.videoInfoList.Select(v => v.id).ToList();
+        Assert.Equal("102", played[h.Util.video_idx_in_player]);
+        Assert.Equal(["101", "102", "103"], played);
+    }
+
+    [Fact]
+    public async Task BannerWithJumpOption_OpensItsCategory()
+    {
+        await using var h = await AtHomeAsync();
+        h.Tap(Bar + "rumbo");
+        Assert.True(h.RunUntil(() => Scene._selectCategoryList[0] == 1 && Scene._recommendInfo != null && Idle));
+        Assert.Empty(TodayTiles(h));                                        // its one Today video is the banner
+
+        h.Tap(Page + "Today/1/Viewport/Content/Image/Tap");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Idle));
+        Assert.Equal([1, 1, -1], h.Util.makeCategoryList);
+        Assert.Equal(2, Scene._videoCellList.Count);
+        Assert.Equal(MainScene.ScreenName, h.Game.ScreenName);
+    }
+
+    [Fact]
+    public async Task FreeView_WeeklyShelfWithVideos_ShowsTheSmallBannerAboveItsGrid()
+    {
+        await using var h = await AtHomeAsync();
+        Assert.True(h.RunUntil(() => Scene._freecategoryList.Count > 0 && !Scene.Node.IsTaskRunning("get_thisWeekFree")));
+        h.Tap(Bar + "free");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.FREE && Idle));
+
+        Assert.Equal(["금주의 무료", "시즌 1", "개구리 퐁당 숫자"], Scene._subCategoryBtnList.Select(b => b.text!.Value));
+        Assert.True(Scene._subCategoryBtnList[0].button.isSelected);
+        Assert.Equal("thisweek_banner.png", Scene._WeekFreeBannerName);
+        Assert.True(Scene._WeekFreeBannerTexture.ActiveSelf);
+        Assert.False(Scene._WeekFreeBannerFullTexture.ActiveSelf);
+        Assert.Equal(["102", "105"], Scene._videoCellList.Select(c => c.getVideoInfo()!.id));
+
+        h.Tap("MainScene/panel/sub_category_free/Viewport/Content/entry1");
+        Assert.True(h.RunUntil(() => Scene._videoInfoList.Count == 2 && Idle));
+        Assert.Equal(["101", "102"], Scene._videoInfoList.Select(v => v.id));
+    }
+
+    private static string? ShownEvent(AppHarness h) =>
+        h.Find("MainScene/topPanel/EventPopup")?.GetBehaviour<EventPopup>()!.eventInfoImage;
+
+    /// <summary>A first start, run until the logo has gone and the event popups begin.</summary>
+    private static async Task<AppHarness> PastLogoAsync()
+    {
+        var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && ShownEvent(h) != null));
+        return h;
+    }
+
+    [Fact]
+    public async Task EventPopups_FollowOneAnother_AndNotTodayIsKept()
+    {
+        await using var h = await PastLogoAsync();
+        const string bg = "MainScene/topPanel/EventPopup/Bg/";
+        Assert.Equal("event_1.png", ShownEvent(h));
+        h.Tap(bg + "close");
+        h.Step();
+        Assert.Equal("event_2.png", ShownEvent(h));
+        h.Tap(bg + "CheckTodayNotShow");
+        h.Step();
+        Assert.Equal(h.Util.env.now().Day, h.Util.prefs.GetInt("event_day" + "event_2.png", 0));
+        Assert.Equal(0, h.Util.prefs.GetInt("event_day" + "event_1.png", 0));
+        Assert.Equal("event_3.png", ShownEvent(h));
+        h.Tap(bg + "close");
+        h.Step();
+        Assert.Equal("event_4.png", ShownEvent(h));
+        h.Tap(bg + "close");
+        h.Step();
+        Assert.Null(ShownEvent(h));
+        Assert.Equal(MainScene.ViewType.RECOMMEND, Scene.activeViewType);
+    }
+
+    [Fact]
+    public async Task EventPicture_WithAVideo_OpensItsCategory_AndEndsTheChain()
+    {
+        await using var h = await PastLogoAsync();
+        Assert.Equal("event_1.png", ShownEvent(h));
+        h.Tap("MainScene/topPanel/EventPopup/Bg/button");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Idle));
+        Assert.Null(ShownEvent(h));
+        Assert.Equal([0, 1, 0], h.Util.makeCategoryList);
+        Assert.Contains(Scene._videoInfoList, v => v.id == "101");
+        h.Advance(1);
+        Assert.Null(ShownEvent(h));
+    }
+
+    [Fact]
+    public async Task BackKey_ClosesAOneButtonAlert_AndAnswersNoOnATwoButtonAlert()
+    {
+        await using var h = await AtHomeAsync();
+        _ = h.Util;                                                           // the running game is current again
+        var one = Scene.showAlert(MainScene.AlertType.NETWORK_ONLY)!;
+        int answer = -1;
+        one.alertEvent += i => answer = i;
+        h.PressBack();
+        h.Step();
+        Assert.Null(AlertMessage(h));
+        Assert.Equal(0, answer);
+
+        h.PressBack();                                                       // the bare screen asks to quit
+        h.Step();
+        Assert.Equal("정말로 종료하시겠습니까?", AlertMessage(h));
+        h.PressBack();                                                       // and its back key only closes
+        h.Step();
+        Assert.Null(AlertMessage(h));
+        Assert.False(h.Game.QuitRequested);
+        Assert.Equal(MainScene.ViewType.RECOMMEND, Scene.activeViewType);
+    }
 }
