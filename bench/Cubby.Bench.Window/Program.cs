@@ -9,11 +9,20 @@ using Cubby.Platform.Audio;
 // Frames per second and frame time in a real window, uncapped:
 //   grid  300 cell-like tiles, standing still and then scrolled by a scripted drag
 //   app   the real app with its own content server, measured once the main screen is up
-var mode = args.FirstOrDefault(a => a is "grid" or "app" or "all") ?? "all";
+//   list  the real app's grid of a 500-video category scrolled top to bottom in the window (--headless:
+//         without one): frame times, and thumbnail requests against the cells that came near the visible band
+var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all") ?? "all";
 var seconds = Arg("--seconds", 8);
 var size = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault() ?? "1280x720";
 var (width, height) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
 Console.WriteLine($"window {width}x{height}, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, {seconds} s per measurement, no frame cap");
+
+if (mode is "list")
+{
+    await LongListRun.RunAsync((int)Arg("--videos", 500), (float)Arg("--step", 12), width, height,
+        windowed: !args.Contains("--headless"), msaa: !args.Contains("--no-msaa"));
+    return;
+}
 
 if (mode is "grid" or "all")
 {

@@ -1,0 +1,109 @@
+using Cubby.App;
+using Cubby.Desktop.Window;
+using Cubby.Platform;
+using Cubby.Platform.Audio;
+using Cubby.Platform.Testing;
+using Cubby.Server;
+
+namespace Cubby.Bench.Window;
+
+/// <summary>The real app against the real content server with a long category, headless and in a window.</summary>
+internal static class LongListRun
+{
+    // One run per process: the app keeps its current screen and cell pool in statics.
+    public static async Task RunAsync(int videos, float step, int width, int height, bool windowed, bool msaa)
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"cubby-bench-list-{Environment.ProcessId}");
+        try
+        {
+            var catalogue = await LongListCatalogue.CreateAsync(Path.Combine(root, "catalogue"), videos);
+            await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                DataDirectory = Path.Combine(root, "server"), CatalogueDirectory = catalogue, Port = 0,
+            });
+            var address = server.BaseAddress.ToString().TrimEnd('/');
+            Console.WriteLine(Run(address, Path.Combine(root, "app"), videos, step, windowed ? "window" : null, width, height, msaa));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string Run(string address, string data, int videos, float step, string? window, int width, int height, bool msaa)
+    {
+        var settings = new AppSettings { Server = address, DataFolder = data, KeyStore = "file" };
+        var thumbs = new CountingThumbs();
+        var scroll = new LongListScroll(videos, step, thumbs);
+        if (window == null)
+        {
+            var driver = new HeadlessGame(width, height, draw: true);
+            using var app = Start(driver.Game, settings, thumbs);
+            // Game time runs a frame at a time; replies are awaited so that they land within a frame.
+            for (var i = 0; i < 60 * 120 && !scroll.Done; i++)
+            {
+                app.env.server.WaitIdle(TimeSpan.FromSeconds(10));
+                scroll.BeforeFrame();
+                driver.Step();
+                scroll.AfterFrame();
+            }
+            app.env.server.WaitIdle(TimeSpan.FromSeconds(10));
+            return scroll.Report($"headless {width}x{height}");
+        }
+        else
+        {
+            using var desktop = new DesktopWindow(width, height, msaa: msaa);
+            var clock = new RaylibClock();
+            var game = new Game(clock, desktop.Renderer, new NullAudioDevice(clock));
+            using var app = Start(game, settings, thumbs);
+            desktop.Run(new ScriptedFrames(new GameWindowApp(game), scroll), new RunLimits { TargetFps = 0, Seconds = 120 });
+            app.env.server.WaitIdle(TimeSpan.FromSeconds(10));
+            return scroll.Report($"window {width}x{height}{(msaa ? " msaa" : "")}, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
+        }
+    }
+
+    // The server is on loopback; the machine may have no outside route at all.
+    private static CubbyApp Start(Game game, AppSettings settings, CountingThumbs thumbs)
+    {
+        var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, isNetworkReachable = () => true });
+        app.env.server.Dispose();
+        app.env.server = new ServerClient(settings, thumbs);
+        // The terms were agreed on an earlier start, so the main screen comes up on its own.
+        Util.getInstance().prefs.SetInt("agree", 1);
+        return app;
+    }
+}
+
+/// <summary>The game, with the scroll script run before each frame; it ends when the script does.</summary>
+internal sealed class ScriptedFrames(GameWindowApp inner, LongListScroll script) : IWindowApp
+{
+    public bool Finished => inner.Finished || script.Done;
+
+    public void Resize(WindowFit fit) => inner.Resize(fit);
+
+    public void PointerDown(System.Numerics.Vector2 canvas) { }
+
+    public void PointerMove(System.Numerics.Vector2 canvas) { }
+
+    public void PointerUp(System.Numerics.Vector2 canvas) { }
+
+    public void Wheel(System.Numerics.Vector2 canvas, float notches) { }
+
+    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
+
+    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
+
+    public void TextInput(string text) { }
+
+    public void FocusChanged(bool focused) { }
+
+    public void CloseRequested() => inner.CloseRequested();
+
+    public void Update()
+    {
+        script.BeforeFrame();
+        inner.Update();
+    }
+
+    public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => inner.Draw(renderer);
+}
