@@ -55,12 +55,12 @@ public class CategoryButton : Button
         if (isSelected)
         {
             if (selectedSprite != null && image is Picture p) p.Sprite = selectedSprite;
-            if (isSubCategory && image is IColored c) c.Color = CategoryLook.SubSelected;
+            if (isSubCategory && image is IColored c) c.Color = Look.SubSelected;
             if (label != null) label.Color = selectedColor;
         }
         else
         {
-            if (isSubCategory && image is IColored c) c.Color = CategoryLook.SubNormal;
+            if (isSubCategory && image is IColored c) c.Color = Look.SubNormal;
             else if (image is Picture p) p.Sprite = normalSprite;
             if (label != null) label.Color = normalColor;
         }

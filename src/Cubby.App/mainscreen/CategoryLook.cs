@@ -6,12 +6,6 @@ namespace Cubby.App.MainScreen;
 /// <summary>How a category button shows that it is chosen.</summary>
 internal static class CategoryLook
 {
-    /// <summary>Face of a chosen column entry.</summary>
-    public static Color SubSelected => Look.SubSelected;
-
-    /// <summary>Face of a column entry that is not chosen.</summary>
-    public static Color SubNormal => Look.SubNormal;
-
     /// <summary>A pointer resting on a main bar button that is not chosen warms its face a little.</summary>
     public static void Hover(CategoryButton button, bool hovered)
     {

@@ -26,11 +26,11 @@ public class CategoryButtonTests
         var entry = f.Entry(1);
         var centre = HeadlessGame.CenterOf(entry);
         f.Driver.PointerDown(centre);
-        Assert.Equal(CategoryLook.SubSelected, ((Cubby.Platform.Elements.Shape)entry.Find("Face")!).Color);   // pressed look
+        Assert.Equal(Look.SubSelected, ((Cubby.Platform.Elements.Shape)entry.Find("Face")!).Color);   // pressed look
         f.Driver.PointerMove(new Vector2(640, 650));
         f.Driver.PointerUp(new Vector2(640, 650));
         f.Driver.Step();
-        Assert.Equal(CategoryLook.SubNormal, ((Cubby.Platform.Elements.Shape)entry.Find("Face")!).Color);
+        Assert.Equal(Look.SubNormal, ((Cubby.Platform.Elements.Shape)entry.Find("Face")!).Color);
         Assert.False(f.Util.isButtonPressed);
         Assert.False(entry.isSelected);
         Assert.Equal([0, 0, -1], f.Util.makeCategoryList);
