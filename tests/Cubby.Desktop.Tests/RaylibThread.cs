@@ -95,19 +95,25 @@ public sealed class RaylibCollection : ICollectionFixture<RaylibThread>
     public const string Name = "raylib";
 }
 
-/// <summary>A test that needs an X display (skipped cleanly without one).</summary>
+/// <summary>
+/// Whether the windowed tests must be skipped: without a display, except under CI, where they run
+/// (and fail) so that a missing display cannot pass as a green run.
+/// </summary>
+internal static class Display
+{
+    public static string? SkipReason =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("CI") != "true"
+            ? "no X display (DISPLAY is not set)"
+            : null;
+}
+
+/// <summary>A test that needs an X display (skipped cleanly without one, outside CI).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no X display (DISPLAY is not set)";
-    }
+    public WindowFactAttribute() => Skip = Display.SkipReason;
 }
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no X display (DISPLAY is not set)";
-    }
+    public WindowTheoryAttribute() => Skip = Display.SkipReason;
 }

@@ -17,7 +17,7 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
     {
         get
         {
-            Skip.IfNot(target.IsAvailable, $"{StorageTarget.PostgresVariable} is not set");
+            target.Require();
             return _database!;
         }
     }

@@ -67,38 +67,51 @@ public sealed class ServerContractTests : IAsyncLifetime
         Assert.True(videos > 0);
     }
 
-    [Fact]
-    public void ShelvesBannersFreeAndConfig_Read()
+    // Every entry the server sends must pass the strict reader: a dropped entry is a contract fault.
+    private static List<T> ReadAll<T>(JsonElement array, Func<JsonElement, T?> read) where T : class
     {
-        var recommend = JsonRead.RequireObject(PostJson(MyUrl.GET_RECOMMEND, ("category_first", 1)), "recommend");
-        foreach (var name in new[] { "best", "today" })
-            if (JsonRead.Member(recommend, name).ValueKind != JsonValueKind.Null)
-                RecordReader.List(JsonRead.Array(recommend, name), RecordReader.Video);
-        var select = JsonRead.Object(recommend, "today_select");
-        if (!JsonRead.IsEmptyObject(select)) JsonRead.Int(select, "type");
-
-        RecordReader.List(GetJson(MyUrl.GET_MAIN_RECOMMEND), e => RecordReader.Banner(e, false));
-        RecordReader.List(GetJson(MyUrl.GET_SUB_RECOMMEND), e => RecordReader.Banner(e, true));
-        RecordReader.List(GetJson(MyUrl.GET_FREE_INFO), RecordReader.FreeCategory);
-        RecordReader.List(GetJson(MyUrl.GET_MORE_APP), RecordReader.MoreApp);
-
-        var week = GetJson(MyUrl.GET_THISWEEKRECOMMEND);
-        if (JsonRead.Int(week, "freeday") != 0) RecordReader.List(JsonRead.Array(week, "video"), RecordReader.Video);
-        JsonRead.Array(week, "image");
-
-        var config = GetJson(MyUrl.GET_CONFIG);
-        RecordReader.List(JsonRead.Array(config, "eventInfo"), RecordReader.Event);
-        var bg = JsonRead.Object(config, "myBgInfo");
-        if (!JsonRead.IsEmptyObject(bg)) (JsonRead.Text(bg, "url"), JsonRead.Text(bg, "name")).ToString();
-
-        var system = PostJson(MyUrl.GET_SYSTEM, ("os", "android"), ("version", "1.0.0"));
-        (JsonRead.Text(system, "pause"), JsonRead.Text(system, "update"), JsonRead.Text(system, "state")).ToString();
+        var list = RecordReader.List(array, read);
+        Assert.Equal(array.GetArrayLength(), list.Count);
+        return list;
     }
 
     [Fact]
-    public void Search_WithKoreanWord_ReadsAsVideos()
+    public void ShelvesBannersFreeAndConfig_ReadEveryEntry()
     {
-        RecordReader.List(PostJson(MyUrl.GET_SEARCH_INFO, ("word", "친구")), RecordReader.Video);
+        var recommend = JsonRead.RequireObject(PostJson(MyUrl.GET_RECOMMEND, ("category_first", 1)), "recommend");
+        var best = ReadAll(JsonRead.Array(recommend, "best"), RecordReader.Video);
+        Assert.NotEmpty(best);
+        Assert.All(best, v => Assert.Equal(1, v.category_first));
+        if (JsonRead.Member(recommend, "today").ValueKind != JsonValueKind.Null)
+            ReadAll(JsonRead.Array(recommend, "today"), RecordReader.Video);
+
+        Assert.NotEmpty(ReadAll(GetJson(MyUrl.GET_MAIN_RECOMMEND), e => RecordReader.Banner(e, false)));
+        ReadAll(GetJson(MyUrl.GET_SUB_RECOMMEND), e => RecordReader.Banner(e, true));
+        ReadAll(GetJson(MyUrl.GET_FREE_INFO), RecordReader.FreeCategory);
+        var apps = ReadAll(GetJson(MyUrl.GET_MORE_APP), RecordReader.MoreApp);
+        Assert.All(apps, a => Assert.False(string.IsNullOrEmpty(a.title)));
+
+        var week = GetJson(MyUrl.GET_THISWEEKRECOMMEND);
+        if (JsonRead.Int(week, "freeday") != 0) Assert.NotEmpty(ReadAll(JsonRead.Array(week, "video"), RecordReader.Video));
+
+        var config = GetJson(MyUrl.GET_CONFIG);
+        ReadAll(JsonRead.Array(config, "eventInfo"), RecordReader.Event);
+        var bg = JsonRead.Object(config, "myBgInfo");
+        if (!JsonRead.IsEmptyObject(bg)) Assert.StartsWith("http", JsonRead.Text(bg, "url"));
+
+        var system = PostJson(MyUrl.GET_SYSTEM, ("os", "android"), ("version", "1.0.0"));
+        Assert.False(string.IsNullOrEmpty(JsonRead.Text(system, "state")));
+    }
+
+    [Fact]
+    public void Search_WithKoreanWordOfATitle_FindsThatVideo()
+    {
+        var video = FirstVideo();
+        var word = video.title.Split(' ', StringSplitOptions.RemoveEmptyEntries).OrderByDescending(w => w.Length).First();
+        Assert.Matches("[가-힣]", word);
+        var found = ReadAll(PostJson(MyUrl.GET_SEARCH_INFO, ("word", word)), RecordReader.Video);
+        Assert.Contains(found, v => v.id == video.id);
+        Assert.All(found, v => Assert.Contains(word, v.title));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public abstract class ServerTests(TestServer server)
     {
         get
         {
-            Skip.IfNot(server.Target.IsAvailable, $"{StorageTarget.PostgresVariable} is not set");
+            server.Target.Require();
             return server;
         }
     }

@@ -14,6 +14,18 @@ public abstract class StorageTarget
 
     public virtual bool IsAvailable => true;
 
+    /// <summary>
+    /// Skips a test that needs this storage when it is not configured; under CI a missing server is a
+    /// failure, since a skipped suite there would hide a broken install step.
+    /// </summary>
+    public void Require()
+    {
+        if (IsAvailable) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail($"{PostgresVariable} is not set; CI must start PostgreSQL");
+        Skip.If(true, $"{PostgresVariable} is not set");
+    }
+
     public abstract Task<(string Storage, string? ConnectionString)> CreateAsync();
 
     public virtual Task DropAsync() => Task.CompletedTask;
