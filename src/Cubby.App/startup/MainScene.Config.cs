@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
+using Cubby.Platform.Tweens;
 using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;
 
@@ -153,7 +154,10 @@ public partial class MainScene
         _configAlert = null;
         if (_retryAlert is { isClosed: false } waiting)
         {
-            waiting.setWaiting(false);
+            // A try that fails at once still shows that it was made.
+            double shown = (Node.Game?.Time.UnscaledTime ?? 0) - _retryStartedAt;
+            if (shown >= RetryMinimumWait) waiting.setWaiting(false);
+            else waiting.Node.DelayedCall(RetryMinimumWait - shown, () => waiting.setWaiting(false));
             return;
         }
         var alert = MyAlert.create(startAlertParent);
@@ -166,10 +170,14 @@ public partial class MainScene
     private static readonly string[] StartTasks =
         ["request_get_system", "get_config", "get_category", "get_Freecategory", "get_thisWeekFree", "get_subrecommend", "get_main_recommend"];
 
+    private const double RetryMinimumWait = 0.8;
+    private double _retryStartedAt;
+
     private void retryStart()
     {
         if (_retryAlert is not { isClosed: false } alert || alert.isWaiting) return;
         alert.setWaiting(true, CategoryRetryWaiting);
+        _retryStartedAt = Node.Game?.Time.UnscaledTime ?? 0;
         // Whatever of the last try is still on its way is given up: only this try's replies count.
         foreach (var name in StartTasks) StopTask(name);
         _configFailed = false;
