@@ -52,30 +52,24 @@ public sealed class AppEnvironment : IDisposable
     public string versionName { get; set; } = typeof(AppEnvironment).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>Opens the stores of a data folder (created when missing).</summary>
-    public static AppEnvironment Create(AppSettings settings)
+    public static AppEnvironment Create(AppSettings settings, IHostSystem? system = null)
     {
         var data = Path.GetFullPath(settings.EffectiveDataFolder).TrimEnd(Path.DirectorySeparatorChar);
         Directory.CreateDirectory(data);
         var prefs = PreferencesStore.Open(data);
-        return new AppEnvironment(settings, data, prefs, chooseSecretBox(settings, data, processEnvironment()));
+        return new AppEnvironment(settings, data, prefs, chooseSecretBox(settings, data, system ?? new NullHostSystem()));
     }
 
     /// <summary>
-    /// The secret service when one answers and no key file is in use yet (an existing key file keeps
+    /// The system's keyring when one answers and no key file is in use yet (an existing key file keeps
     /// working, so a stored login survives a keyring appearing later); else the key file.
     /// </summary>
-    public static ISecretBox chooseSecretBox(AppSettings settings, string data, IReadOnlyDictionary<string, string?> environment)
+    public static ISecretBox chooseSecretBox(AppSettings settings, string data, IHostSystem system)
     {
         var file = new KeyFileSecretBox(Path.Combine(data, KeyFileSecretBox.DefaultFileName));
         if (!string.Equals(settings.KeyStore, "auto", StringComparison.OrdinalIgnoreCase) || File.Exists(file.KeyFile)) return file;
-        if (SecretServiceSecretBox.FindTool(environment) is not { } tool) return file;
-        var service = new SecretServiceSecretBox(tool, data, file);
-        return service.Works() ? service : file;
+        return system.SecretStore(data, file) ?? file;
     }
-
-    private static Dictionary<string, string?> processEnvironment() =>
-        System.Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
 
     /// <summary>A throw-away environment in a new temporary folder, offline-capable and hostless.</summary>
     public static AppEnvironment CreateTemporary(string? server = null)

@@ -27,23 +27,12 @@ public static class AppSettingsLoader
     /// <summary>The switches this loader understands; others are left to the caller.</summary>
     public static IReadOnlyCollection<string> KnownSwitches => Switches.Keys;
 
-    public static string ConfigFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "cubby");
-    }
+    // The runtime knows where the system keeps a user's settings and data.
+    public static string ConfigFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "cubby");
 
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "cubby");
-    }
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "cubby");
 
     /// <summary>Reads and checks the settings. <paramref name="settingsFile"/> replaces the user's file (tests).</summary>
     public static AppSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)

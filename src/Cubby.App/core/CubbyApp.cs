@@ -15,7 +15,10 @@ public sealed class CubbyAppOptions
     /// <summary>Creates the players' video components.</summary>
     public IVideoBackend? videoBackend { get; init; }
 
-    /// <summary>Replaces how pages and mail are opened (tests record them).</summary>
+    /// <summary>What only the operating system does (browser, installed apps, keyring); by default nothing.</summary>
+    public IHostSystem? system { get; init; }
+
+    /// <summary>Replaces how pages and mail are opened (tests record them); every hand-over then counts as opened.</summary>
     public Action<Uri>? launch { get; init; }
 
     /// <summary>Replaces the network reachability check (tests go offline with it).</summary>
@@ -69,11 +72,19 @@ public sealed class CubbyApp : IDisposable
         AppSettingsLoader.CheckBase(nameof(settings.Server), settings.Server, allowEmpty: false);
         MyUrl.setBase(settings.Server, settings.EffectiveVideoHost, settings.EffectiveMailHost);
 
-        var env = AppEnvironment.Create(settings);
-        var opener = new ExternalOpener();
-        if (options.launch != null) opener.launch = options.launch;
+        var system = options.system ?? new NullHostSystem();
+        var env = AppEnvironment.Create(settings, system);
         var game = options.game;
-        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener);
+        var opener = new ExternalOpener(game.MainThread.Enqueue) { launch = system.Launch };
+        if (options.launch is { } record)
+            opener.launch = uri =>
+            {
+                record(uri);
+                return Task.FromResult(true);
+            };
+        // A page or mail that nothing opened says so where the user is.
+        opener.failed += uri => Util.getInstance().onOpenFailed(uri);
+        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system);
         env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;

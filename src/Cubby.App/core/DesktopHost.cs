@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Cubby.Platform;
 
@@ -8,9 +7,9 @@ namespace Cubby.App;
 /// <summary>
 /// The host on the desktop. It does what a desktop can: a device id of its own, the OS as the model,
 /// a local analytics log, pages and mail opened in the browser. Sign-in, speech and casting are not
-/// available here and answer so.
+/// available here and answer so. What only the operating system knows comes from <paramref name="system"/>.
 /// </summary>
-public sealed partial class DesktopHost(Game game, AppSettings settings, string dataPath, ExternalOpener opener) : IHostBridge
+public sealed partial class DesktopHost(Game game, AppSettings settings, string dataPath, ExternalOpener opener, IHostSystem system) : IHostBridge
 {
     public const string DeviceIdFile = "device_id";
     public const string AnalyticsFile = "analytics.log";
@@ -66,7 +65,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     public string CallString(string method, params object?[] args) => method switch
     {
         "getDeviceId" => DeviceId(),
-        "getDeviceModel" => DeviceModel(),
+        "getDeviceModel" => system.DeviceModel(),
         "getfirebasetoken" => "",
         "isInstall" => IsInstalled(Arg(args, 0)) ? "true" : "false",
         _ => Unknown(method),
@@ -113,22 +112,6 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
         }
     }
 
-    /// <summary>The OS and its version, as the distribution names itself.</summary>
-    public static string DeviceModel()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/etc/os-release"))
-                if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal))
-                {
-                    var name = line["PRETTY_NAME=".Length..].Trim().Trim('"');
-                    if (name.Length > 0) return name;
-                }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return RuntimeInformation.OSDescription;
-    }
-
     private void AppendAnalytics(string msg1, string msg2, string msg3)
     {
         var line = string.Join('\t', DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture),
@@ -159,23 +142,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,200}$")]
     private static partial Regex PackageIdPattern();
 
-    /// <summary>Whether a desktop entry of that package id is installed for this user or system-wide.</summary>
-    public static bool IsInstalled(string packageId)
-    {
-        if (!PackageIdPattern().IsMatch(packageId) || packageId.Contains("..", StringComparison.Ordinal)) return false;
-        foreach (var dir in ApplicationFolders())
-            if (File.Exists(Path.Combine(dir, packageId + ".desktop"))) return true;
-        return false;
-    }
-
-    private static IEnumerable<string> ApplicationFolders()
-    {
-        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        yield return Path.Combine(home, "applications");
-        var dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
-        if (string.IsNullOrEmpty(dirs)) dirs = "/usr/local/share:/usr/share";
-        foreach (var d in dirs.Split(':', StringSplitOptions.RemoveEmptyEntries)) yield return Path.Combine(d, "applications");
-        yield return "/var/lib/flatpak/exports/share/applications";
-    }
+    /// <summary>Whether the app of that package id is installed; an id that is not a plain name never is.</summary>
+    public bool IsInstalled(string packageId) =>
+        PackageIdPattern().IsMatch(packageId) && !packageId.Contains("..", StringComparison.Ordinal) && system.IsInstalled(packageId);
 }

@@ -1,20 +1,27 @@
-using System.Diagnostics;
-
 namespace Cubby.App;
 
 /// <summary>
 /// The one way out of the app: every page, store link and mail address the app opens goes through
-/// here, so a check in front of leaving the app has a single place to sit.
+/// here, so a check in front of leaving the app has a single place to sit, and a hand-over that
+/// nothing took is reported in one place too.
 /// </summary>
 public sealed class ExternalOpener
 {
     private static readonly string[] AllowedSchemes = ["https", "http", "mailto"];
 
-    /// <summary>Starts the desktop's handler for the address; replaced in tests.</summary>
-    public Action<Uri> launch { get; set; } = LaunchWithXdgOpen;
+    private readonly Action<Action> _post;
+
+    /// <param name="post">Runs the failure report on the main thread (the hand-over answers from anywhere).</param>
+    public ExternalOpener(Action<Action>? post = null) => _post = post ?? (work => work());
+
+    /// <summary>Hands an address to the system; the task says whether anything took it. Replaced in tests.</summary>
+    public Func<Uri, Task<bool>> launch { get; set; } = _ => Task.FromResult(false);
 
     /// <summary>Asked before anything is opened; false keeps the user in the app.</summary>
     public Func<Uri, bool>? gate { get; set; }
+
+    /// <summary>Raised on the main thread when an address was handed over but nothing opened it.</summary>
+    public event Action<Uri>? failed;
 
     /// <summary>Opens an address in the desktop's browser or mail program. Returns whether it was handed over.</summary>
     public bool Open(string address)
@@ -25,22 +32,21 @@ public sealed class ExternalOpener
             return false;
         }
         if (gate != null && !gate(uri)) return false;
+        Task<bool> handedOver;
         try
         {
-            launch(uri);
-            return true;
+            handedOver = launch(uri);
         }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
-            AppLog.Info("open failed: " + ex.Message);
-            return false;
+            handedOver = Task.FromException<bool>(ex);
         }
-    }
-
-    private static void LaunchWithXdgOpen(Uri uri)
-    {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        using var process = Process.Start(start);
+        handedOver.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result) return;
+            AppLog.Info("open failed: " + uri.Scheme + (t.Exception is { } ex ? " " + ex.GetBaseException().Message : ""));
+            _post(() => failed?.Invoke(uri));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return true;
     }
 }

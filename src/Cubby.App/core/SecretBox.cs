@@ -64,7 +64,8 @@ public sealed class KeyFileSecretBox(string keyFile) : KeyedSecretBox
 
     public string KeyFile { get; } = keyFile;
 
-    internal byte[]? KeyFor(bool create) => Key(create);
+    /// <summary>The key itself, for a keeper that hands its key to this file when it cannot hold it.</summary>
+    public byte[]? KeyFor(bool create) => Key(create);
 
     protected override byte[]? Key(bool create)
     {

@@ -133,6 +133,7 @@ public sealed class ServerClient : IDisposable
         {
             request.isError = true;
             request.error = ex.GetType().Name + ": " + ex.Message;
+            request.noteFailure(ex);
         }
     }
 
@@ -179,6 +180,7 @@ public sealed class ServerClient : IDisposable
         {
             request.isError = true;
             request.error = ex.GetType().Name + ": " + ex.Message;
+            request.noteFailure(ex);
         }
         finally
         {

@@ -24,4 +24,13 @@ public partial class Util
     }
 
     public void sendAnalytics(string msg1, string msg2, string msg3) => myObj.Call("sendAnalytics", msg1, msg2, msg3);
+
+    /// <summary>Raised on the main thread when a page, store page or mail was handed over but nothing opened it.</summary>
+    public event Action<Uri>? onOpenFailedEvent;
+
+    public void onOpenFailed(Uri address)
+    {
+        if (onOpenFailedEvent == null) Cubby.Platform.Log.Info("nothing opened " + address.Scheme + " and no screen to say so");
+        onOpenFailedEvent?.Invoke(address);
+    }
 }

@@ -19,6 +19,24 @@ public sealed class WebRequest
     /// <summary>No connection, a time-out, a body too large, or an HTTP status of 400 and above.</summary>
     public bool isError { get; internal set; }
 
+    /// <summary>
+    /// Failed for want of a connection: no answer came at all (refused, unreachable, timed out), as
+    /// against a server that answered with an error or a request given up on purpose.
+    /// </summary>
+    public bool isConnectionError => isError && _noConnection;
+
+    private bool _noConnection;
+
+    /// <summary>Notes the failure's kind from what the transfer threw (called where the request fails).</summary>
+    internal void noteFailure(Exception ex) => _noConnection = ex switch
+    {
+        HttpRequestException h => h.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError
+            or HttpRequestError.ResponseEnded or HttpRequestError.ProxyTunnelError,
+        // The deadline, not a request given up on purpose.
+        OperationCanceledException => !abort.IsCancellationRequested,
+        _ => false,
+    };
+
     /// <summary>The HTTP status, 0 when no answer came.</summary>
     public int responseCode { get; internal set; }
 

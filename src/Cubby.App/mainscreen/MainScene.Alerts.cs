@@ -12,6 +12,8 @@ public partial class MainScene
     public MyAlert? showAlert(AlertType type)
     {
         if (!TryGetAlertText(type, out var text)) return null;
+        // The same notice twice says nothing new: several taps that fail alike leave one alert, not a pile.
+        if (text.Right.Length == 0 && MyAlert.findOpen(alert_panel, text.Message) is { } open) return open;
         var alert = MyAlert.create(alert_panel);
         alert.setAlert(text.Message, text.Left, text.Right);
         if (text.Right.Length > 0)
@@ -42,6 +44,29 @@ public partial class MainScene
                 makeConnect(false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A request that a tap started has failed: for want of a connection the user is told (once, however
+    /// many fail alike); any other failure stays in the log.
+    /// </summary>
+    private void tellRequestFailed(WebRequest request, string what)
+    {
+        Log.Info(what + " error " + request.error);
+        if (request.isConnectionError && !IsDestroyed) showAlert(AlertType.NETWORK_ONLY);
+    }
+
+    public const string OPEN_FAILED_PAGE = "페이지를 열 수 없습니다.\n웹 브라우저가 있는지 확인해 주세요.";
+    public const string OPEN_FAILED_MAIL = "메일을 보낼 수 없습니다.\n메일 프로그램이 있는지 확인해 주세요.";
+
+    /// <summary>A page, store page or mail that nothing opened: said in front of whatever asked for it.</summary>
+    private void onOpenFailed(Uri address)
+    {
+        string msg = address.Scheme == "mailto" ? OPEN_FAILED_MAIL : OPEN_FAILED_PAGE;
+        // While the logo or the terms are up they cover the alert panel; the notice goes over them.
+        var parent = logoPanel.ChildCount > 0 ? logoPanel : alert_panel;
+        if (MyAlert.findOpen(parent, msg) != null) return;
+        MyAlert.create(parent).setAlert(msg, "확 인", "");
     }
 
     /// <summary>Shows the next collected event popup, if any.</summary>
@@ -123,7 +148,7 @@ public partial class MainScene
         yield return request.task;
         if (request.isError)
         {
-            Log.Info("get_more_app error");
+            tellRequestFailed(request, "get_more_app");
             setViewActive(ViewType.MORE);
             yield break;
         }

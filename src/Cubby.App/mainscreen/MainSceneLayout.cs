@@ -121,6 +121,8 @@ internal static class MainSceneLayout
         var account = LayoutKit.ScrollView(views, "account_view", WideX, 0, WideWidth, ViewsHeight, withVideoPanel: false);
         var picture = account.Add(new RawPicture("Picture")).Filled();
         picture.RaycastTarget = false;
+        // The background runs on to the window's edges, past the margins the view keeps.
+        picture.AddBehaviour(new EdgeToEdgePicture { designLeft = ColumnX, designRight = ColumnX });
         picture.SetAsFirstSibling();
         ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
 

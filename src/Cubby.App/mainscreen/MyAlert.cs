@@ -15,6 +15,12 @@ public class MyAlert : Behaviour
 
     public int _btnCnt;
 
+    /// <summary>The message shown, once <see cref="setAlert(string, string, string)"/> has been called.</summary>
+    public string message { get; private set; } = "";
+
+    /// <summary>Whether one of its buttons (or the back key) has answered it.</summary>
+    public bool isClosed => _closed;
+
     private Node _bg = null!, _msg = null!, _left = null!, _right = null!, _one = null!;
     private Action? _backAction;
     private bool _closed;
@@ -39,6 +45,14 @@ public class MyAlert : Behaviour
         return node.GetBehaviour<MyAlert>()!;
     }
 
+    /// <summary>An alert on <paramref name="parent"/> that shows <paramref name="msg"/> and is still open, if any.</summary>
+    public static MyAlert? findOpen(Node parent, string msg)
+    {
+        foreach (var child in parent.Children)
+            if (child.GetBehaviour<MyAlert>() is { isClosed: false } open && !child.IsDestroyed && open.message == msg) return open;
+        return null;
+    }
+
     public void setAlert(string msgStr, string leftStr, string rightStr) =>
         setAlert(1, new Vector2(Util.getDesignSize().X / 2, Util.getDesignSize().Y / 2), msgStr, leftStr, rightStr);
 
@@ -53,6 +67,7 @@ public class MyAlert : Behaviour
         _bg.Scale = new Vector2(0.7f * scale);
         _bg.ScaleTo(scale, 0.3, Easing.OutBack);
         UiKit.setLabel(_msg, msgStr);
+        message = msgStr;
 
         bool two = rightStr.Length > 0;
         _btnCnt = two ? 2 : 1;
@@ -87,10 +102,58 @@ public class MyAlert : Behaviour
 
     public void onClickRightBtn() => close(1);
 
+    /// <summary>
+    /// False keeps the dialog up after an answer, for an answer that takes a while to act on (a retry):
+    /// its owner shows the wait with <see cref="setWaiting"/> and takes it away with <see cref="dismiss"/>.
+    /// </summary>
+    public bool closeOnAnswer = true;
+
+    private bool _waiting;
+    private string _oneLabel = "";
+
+    /// <summary>Whether an answer is being acted on: the buttons are dimmed and deaf, the back key too.</summary>
+    public bool isWaiting => _waiting;
+
+    /// <summary>Shows that the answer is being acted on (the only button then reads <paramref name="waitLabel"/>), or that it is over.</summary>
+    public void setWaiting(bool isWaiting, string waitLabel = "")
+    {
+        if (_closed || _waiting == isWaiting) return;
+        _waiting = isWaiting;
+        var label = _one.Find("Text")!;
+        if (isWaiting)
+        {
+            _oneLabel = (label as Cubby.Platform.Elements.Text)?.Value ?? "";
+            if (waitLabel.Length > 0) UiKit.setLabel(label, waitLabel);
+        }
+        else
+        {
+            UiKit.setLabel(label, _oneLabel);
+        }
+        foreach (var b in new[] { _left, _right, _one })
+        {
+            if (b is Cubby.Platform.Elements.Button button) button.Interactable = !isWaiting;
+            b.Alpha = isWaiting ? 0.55f : 1f;
+        }
+    }
+
+    /// <summary>Takes the dialog away without an answer.</summary>
+    public void dismiss()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (_backAction != null) BackKeyManager.getInstance()._actionList.Remove(_backAction);
+        Node.Destroy();
+    }
+
     private void close(int index)
     {
         // A double tap or the back key in the same frame must not answer twice.
-        if (_closed) return;
+        if (_closed || _waiting) return;
+        if (!closeOnAnswer)
+        {
+            alertEvent?.Invoke(index);
+            return;
+        }
         _closed = true;
         if (_backAction != null) BackKeyManager.getInstance().removeBackKeyAction();
         alertEvent?.Invoke(index);

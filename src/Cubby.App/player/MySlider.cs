@@ -65,6 +65,8 @@ public class MySlider : Node, IPointerDownHandler, IPointerUpHandler, IInitializ
         _releasePending = false;
         touchEvent?.Invoke();
         MoveTo(e);
+        if (gage != null) gage.value = value;
+        dragEvent?.Invoke(value);
     }
 
     public void OnInitializePotentialDrag(PointerEvent e)

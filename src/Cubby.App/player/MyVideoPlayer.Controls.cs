@@ -75,7 +75,7 @@ public partial class MyVideoPlayer
     {
         if (isCasting) return;
         controlObj.ClearTweens();
-        if (isStop || !_isControl) return;
+        if (isStop || !_isControl || _isPaused) return;
         controlObj.DelayedCall(AUTO_HIDE_SECONDS, () =>
         {
             controlObj.ClearTweens();
@@ -115,7 +115,8 @@ public partial class MyVideoPlayer
         while (true)
         {
             string text = getTimeStr((int)(player.Position / 1000), false);
-            if (text != curTimeText.Value)
+            // While the bar is held the label shows the time under the finger.
+            if (text != curTimeText.Value && !slider.isPreesed)
             {
                 curTimeText.Value = text;
                 if (!_isSeek)
@@ -131,6 +132,7 @@ public partial class MyVideoPlayer
     public void onClickPlayBtn()
     {
         _isPlaying = !_isPlaying;
+        _isPaused = !_isPlaying;
         if (!_isPlaying)
         {
             setControlObjAutoHide(true);

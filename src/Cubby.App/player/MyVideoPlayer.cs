@@ -64,6 +64,19 @@ public partial class MyVideoPlayer : Behaviour
     /// <summary>The button that asks to go home (the template binds it).</summary>
     public Button homeBtn = null!;
 
+    /// <summary>The card shown over the video when it cannot play, and its two buttons (the template sets them).</summary>
+    public Node errorObj = null!;
+    public MyButton errorRetryBtn = null!;
+    public MyButton errorHomeBtn = null!;
+
+    public const string ERROR_MESSAGE = "영상을 재생할 수 없어요";
+    public const string ERROR_DETAIL = "잠시 후 다시 시도하거나 다른 영상을 골라 주세요.";
+    public const string ERROR_RETRY = "다시 시도";
+    public const string ERROR_HOME = "홈으로";
+
+    // Paused by the user (button or space): the controls then stay up whatever restarts their timer.
+    private bool _isPaused;
+
     /// <summary>Where screen presses begin (everything that is not a button or the strip).</summary>
     public Node touchArea = null!;
 
@@ -117,10 +130,13 @@ public partial class MyVideoPlayer : Behaviour
             gage.value = slider.value;
             if (player.IsInitialized && player.State is VideoState.Ready or VideoState.Playing or VideoState.Paused)
                 player.Seek((long)slider.value);
+            curTimeText.Value = getTimeStr((int)(slider.value / 1000), false);
             if (!isCasting) setSliderHandle(false);
         };
         slider.dragEvent += v =>
         {
+            // The time under the finger, not the time that still plays.
+            curTimeText.Value = getTimeStr((int)(v / 1000), false);
             if (isCasting) util.myObj.Call("SeekChromeCastVideo", v);
         };
         onStripMoved = () => setControlObjAutoHide(false);
@@ -204,6 +220,8 @@ public partial class MyVideoPlayer : Behaviour
         }
 
         _isPlaying = false;
+        _isPaused = false;
+        showError(false);
         videoView.clear();
         player.Volume = util.isSoundEnabled ? 1f : 0f;
         player.Load(source);
@@ -233,6 +251,11 @@ public partial class MyVideoPlayer : Behaviour
         gage.maxValue = duration * 1000;
         _isPlaying = true;
         if (isCasting) _isChromeCastMaxValue = true;
+        setTitle(info);
+    }
+
+    private void setTitle(VideoInfo info)
+    {
         title.Value = string.Format(
             "<color=#FFD200>[{0}]  {1}</color>   {2}",
             _isUrlPlay ? "스트리밍" : "다운로드",
@@ -268,8 +291,41 @@ public partial class MyVideoPlayer : Behaviour
         onClickNextPlayBtn(true);
     }
 
-    private void OnError(int code, int extra) =>
+    // Logged as ever; the card says so instead of a black, silent screen, and offers a second try and home.
+    private void OnError(int code, int extra)
+    {
         Log.Info($"video error {code} {extra} {player.Source}");
+        if (isCasting || _infoList.Count == 0) return;
+        showError(true);
+        // The strip and the title name the video that failed, not the one before it.
+        setThumbOffset();
+        setTitle(_infoList[_videoIdx]);
+    }
+
+    /// <summary>Whether the card saying the video cannot play is up.</summary>
+    public bool isErrorShown => errorObj.ActiveSelf;
+
+    private void showError(bool isShown)
+    {
+        errorObj.SetActive(isShown);
+        // The card takes the middle of the video, where the big buttons would be; the strip still picks another.
+        playBtn.SetActive(!isShown);
+        prevBtn.Parent?.SetActive(!isShown);
+        nextBtn.Parent?.SetActive(!isShown);
+        if (isShown) errorObj.Scale = playerObj.Scale;
+    }
+
+    public void onClickRetryBtn()
+    {
+        if (!isErrorShown) return;
+        PrePlay();
+    }
+
+    public void onClickErrorHomeBtn()
+    {
+        if (!isErrorShown || Node.IsTaskRunning("finish_video")) return;
+        StartTask(finish_video(VideoEndType.GOHOME), "finish_video");
+    }
 
     private void OnResize(int width, int height) =>
         Log.Info($"video size {width}x{height}");
@@ -279,7 +335,13 @@ public partial class MyVideoPlayer : Behaviour
         // On the desktop the space bar is the play button (not while locked or while the question is open).
         if (Node.Game?.Input.WasKeyPressed(Cubby.Platform.Input.Key.Space) == true && !_isLock && panel.ChildCount == 0
             && player.State is VideoState.Playing or VideoState.Paused)
+        {
             onClickPlayBtn();
+            // A pause from the keyboard shows its sign: the controls come up and stay.
+            if (!_isPlaying && !_isControl) setControlObj();
+        }
+        // The card sits where the picture is, shrinking and growing with it.
+        if (errorObj.ActiveSelf) errorObj.Scale = playerObj.Scale;
         if (!_isPlaying) return;
         _timeTool += (float)(Node.Game?.Time.DeltaTime ?? 0);
         if (_timeTool >= 1)

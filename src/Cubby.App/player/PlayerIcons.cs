@@ -73,17 +73,45 @@ internal static class PlayerIcons
         using (var arc = ab.Detach()) c.DrawPath(arc, stroke);
     });
 
-    /// <summary>A thick sunny outline with round corners, drawn inside <paramref name="size"/>.</summary>
-    public static Sprite selectFrame(Vector2 size) => Sprite.FromPainter(size, (canvas, rect) =>
+    /// <summary>A little screen with a sleepy face on a soft disc: the video that would not come.</summary>
+    public static Sprite sadScreen(float size) => Sprite.FromPainter(new Vector2(size, size), (c, r) =>
     {
-        float stroke = rect.Width * 0.035f;
+        using var disc = new SKPaint { Color = sk(Theme.PrimarySoft), IsAntialias = true };
+        c.DrawOval(r, disc);
+        var screen = SKRect.Create(r.MidX - r.Width * 0.28f, r.MidY - r.Height * 0.22f, r.Width * 0.56f, r.Height * 0.4f);
+        using var face = new SKPaint { Color = sk(Theme.Surface), IsAntialias = true };
+        c.DrawRoundRect(screen, r.Width * 0.07f, r.Width * 0.07f, face);
+        using var ink = new SKPaint { Color = sk(Theme.Primary), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.045f, StrokeCap = SKStrokeCap.Round };
+        c.DrawRoundRect(screen, r.Width * 0.07f, r.Width * 0.07f, ink);
+        c.DrawLine(r.MidX - r.Width * 0.08f, screen.Bottom, r.MidX - r.Width * 0.13f, screen.Bottom + r.Height * 0.1f, ink);
+        c.DrawLine(r.MidX + r.Width * 0.08f, screen.Bottom, r.MidX + r.Width * 0.13f, screen.Bottom + r.Height * 0.1f, ink);
+        using var dots = new SKPaint { Color = sk(Theme.Ink), IsAntialias = true };
+        float eyeY = screen.MidY - screen.Height * 0.1f;
+        c.DrawCircle(r.MidX - r.Width * 0.1f, eyeY, r.Width * 0.035f, dots);
+        c.DrawCircle(r.MidX + r.Width * 0.1f, eyeY, r.Width * 0.035f, dots);
+        using var mouth = new SKPaint { Color = sk(Theme.Ink), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.03f, StrokeCap = SKStrokeCap.Round };
+        var arc = SKRect.Create(r.MidX - r.Width * 0.08f, screen.MidY + screen.Height * 0.1f, r.Width * 0.16f, r.Height * 0.12f);
+        using var pb = new SKPathBuilder();
+        pb.AddArc(arc, 200, 140);
+        using (var path = pb.Detach()) c.DrawPath(path, mouth);
+    }, "sadScreen");
+
+    /// <summary>
+    /// A thick sunny outline with round corners around a cell of <paramref name="cell"/> size: the picture is
+    /// <paramref name="pad"/> larger on every side and the line stays in that margin, off the cell's own face.
+    /// </summary>
+    public static Sprite selectFrame(Vector2 cell, float pad) => Sprite.FromPainter(cell + new Vector2(pad * 2, pad * 2), (canvas, rect) =>
+    {
+        float unit = rect.Width / (cell.X + pad * 2);
+        float stroke = SelectStroke * unit;
         var box = SKRect.Inflate(rect, -stroke / 2, -stroke / 2);
-        float radius = rect.Width * (Theme.RadiusMedium / size.X);
-        using var glow = new SKPaint { Color = sk(Theme.Sunny.WithAlpha(0.16f)), IsAntialias = true };
-        canvas.DrawRoundRect(box, radius, radius, glow);
+        float radius = (Theme.RadiusMedium + pad - SelectStroke / 2) * unit;
         using var line = new SKPaint { Color = sk(Theme.Sunny), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke };
         canvas.DrawRoundRect(box, radius, radius, line);
     }, "select");
+
+    /// <summary>The outline's width in cell units; the frame's margin leaves a little air inside it.</summary>
+    public const float SelectStroke = 8;
 
     // A soft dark disc with a light rim and the glyph in the theme's surface colour.
     private static Sprite round(string name, float size, Action<SKCanvas, SKRect, SKPaint> glyph) =>

@@ -23,8 +23,13 @@ public static class VideoPlayerTemplate
     [AppTemplate(SELECT_PATH)]
     public static Node buildSelect()
     {
+        // The frame node matches the cell (it takes the cell's place); its outline hangs outside the cell.
         var size = PlayerLinks.cellSize();
-        var frame = new Picture("Select", PlayerIcons.selectFrame(size)) { SizeDelta = size, RaycastTarget = false };
+        const float pad = PlayerIcons.SelectStroke + 4;
+        var frame = new Node("Select") { SizeDelta = size };
+        var outline = frame.Add(new Picture("outline", PlayerIcons.selectFrame(size, pad)) { RaycastTarget = false });
+        outline.Stretch();
+        outline.SizeDelta = new Vector2(pad * 2, pad * 2);
         return frame;
     }
 
@@ -74,6 +79,8 @@ public static class VideoPlayerTemplate
         p.lockBtn.AnchorAt(0, 1);
         p.lockBtn.Find<Button>("btn")!.Clicked += p.onClickLockBtn;
         p.lockBtn.SetActive(false);
+
+        buildError(p, stage);
 
         var alertPanel = stage.Add(new Node("AlertPanel"));
         alertPanel.Stretch();
@@ -158,6 +165,55 @@ public static class VideoPlayerTemplate
         content.AnchorAt(0, 1);
         viewport.content = content;
         p.thumbObj = content;
+    }
+
+    /// <summary>
+    /// "errorObj": a friendly card over the video when it cannot play, with a second try and the way home.
+    /// It covers the video's own area and follows its shrinking, so it sits where the picture would be.
+    /// </summary>
+    private static void buildError(MyVideoPlayer p, Node stage)
+    {
+        var error = stage.Add(new Node("errorObj") { SizeDelta = new Vector2(1280, 720) });
+        error.AnchorAt(0.5f, 1);
+        p.errorObj = error;
+
+        var card = error.Add(Theme.Card("Bg", new Vector2(ErrorCardWidth, ErrorCardHeight), Theme.Surface, Theme.RadiusLarge));
+        card.Shadow = Theme.ShadowLifted;
+        card.AnchorAt(0.5f, 0.5f);
+        var badge = card.Add(new Picture("icon", PlayerIcons.sadScreen(96)) { SizeDelta = new Vector2(96, 96), RaycastTarget = false });
+        badge.AnchorAt(0.5f, 1);
+        badge.AnchoredPosition = new Vector2(0, -Theme.SpaceXL);
+        var msg = card.Add(Theme.Label("msg", MyVideoPlayer.ERROR_MESSAGE, Theme.TextTitle, Theme.Ink));
+        msg.AnchorAt(0.5f, 1);
+        msg.SizeDelta = new Vector2(ErrorCardWidth - 2 * Theme.SpaceXL, 56);
+        msg.AnchoredPosition = new Vector2(0, -156);
+        var sub = card.Add(Theme.Label("sub", MyVideoPlayer.ERROR_DETAIL, Theme.TextBody, Theme.InkSoft));
+        sub.AnchorAt(0.5f, 1);
+        sub.SizeDelta = new Vector2(ErrorCardWidth - 2 * Theme.SpaceXL, 40);
+        sub.AnchoredPosition = new Vector2(0, -214);
+
+        p.errorRetryBtn = pillButton(card, "retry_btn", MyVideoPlayer.ERROR_RETRY, new Vector2(-130, 0), Theme.SurfaceSoft, Theme.SurfaceSunk, Theme.Ink);
+        p.errorRetryBtn.Clicked += p.onClickRetryBtn;
+        p.errorHomeBtn = pillButton(card, "home_btn", MyVideoPlayer.ERROR_HOME, new Vector2(130, 0), Theme.Primary, Theme.PrimaryDeep, Theme.OnPrimary);
+        p.errorHomeBtn.Clicked += p.onClickErrorHomeBtn;
+        error.SetActive(false);
+    }
+
+    private const float ErrorCardWidth = 640, ErrorCardHeight = 400;
+
+    private static MyButton pillButton(Node card, string name, string label, Vector2 offset, Cubby.Platform.Graphics.Color fill,
+        Cubby.Platform.Graphics.Color deep, Cubby.Platform.Graphics.Color ink)
+    {
+        var button = card.Add(new MyButton(name) { SizeDelta = new Vector2(230, Theme.MinTouch) });
+        button.AnchorAt(0.5f, 0);
+        button.AnchoredPosition = offset + new Vector2(0, Theme.SpaceXL);
+        var face = button.Add(Theme.PillFace("Face", new Vector2(230, Theme.MinTouch), fill, deep));
+        face.Stretch();
+        face.RaycastTarget = false;
+        var text = button.Add(Theme.Label("Text", label, Theme.TextLabel, ink));
+        text.Stretch();
+        text.RaycastTarget = false;
+        return button;
     }
 
     /// <summary>A picture (the face) with a click area over it and, optionally, named inactive children holding other faces.</summary>

@@ -108,7 +108,7 @@ public partial class MainScene
         yield return request.task;
         if (request.isError)
         {
-            Log.Info("get_video error");
+            tellRequestFailed(request, "get_video");
             // The previous list stays; the spinner must not stay over it for good.
             loadingControl(false);
             yield return null;
@@ -154,6 +154,11 @@ public partial class MainScene
         var request = util.server.Post(MyUrl.GET_RECOMMEND, ("category_first", c));
         yield return request.task;
         loading_active(false);
+        if (request.isError)
+        {
+            tellRequestFailed(request, "get_recommend");
+            yield break;
+        }
         _videoInfoList.Clear();
         var json = JsonRead.ParseObject(request.text);
         var info = new RecommendInfo();
@@ -216,7 +221,7 @@ public partial class MainScene
         yield return request.task;
         if (request.isError)
         {
-            Log.Info("get_Freevideo error");
+            tellRequestFailed(request, "get_Freevideo");
             yield return null;
             yield break;
         }
@@ -246,7 +251,7 @@ public partial class MainScene
         yield return request.task;
         if (request.isError)
         {
-            Log.Info("set_videolist error");
+            tellRequestFailed(request, "set_videolist");
             yield return null;
             yield break;
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
+using Cubby.Platform.Tweens;
 using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;
 
@@ -11,6 +12,16 @@ public partial class MainScene
 {
     public const string CategoryRetryMessage = "인터넷 연결이 필요합니다.";
     public const string CategoryRetryButton = "다시 시도";
+    public const string CategoryRetryWaiting = "연결 중...";
+
+    // The start road's own notices: the retry card (kept up, waiting, while a retry runs) and the
+    // configuration's failure, which the retry card supersedes.
+    private MyAlert? _retryAlert;
+    private MyAlert? _configAlert;
+    private bool _configFailed;
+
+    /// <summary>Where the start road's notices go: over the logo while it is up, else the alert panel.</summary>
+    private Node startAlertParent => logoPanel.Children.Any(c => !c.IsDestroyed) ? logoPanel : alert_panel;
 
     /// <summary>Event popups to show and the picture of the account view.</summary>
     public IEnumerator get_config()
@@ -21,12 +32,15 @@ public partial class MainScene
         var reply = request;
         if (reply.isError)
         {
-            showAlert(AlertType.WRONG_ACCESS);
+            // During a retry the waiting card speaks for the start; the failure is told once the categories answer.
+            _configFailed = true;
+            if (_retryAlert == null) showConfigAlert();
             yield return null;
             yield return null;
             startNamedTask("get_category", get_category());
             yield break;
         }
+        _configFailed = false;
 
         var json = JsonRead.ParseObject(reply.text);
         var events = JsonRead.Array(json, "eventInfo");
@@ -84,7 +98,16 @@ public partial class MainScene
         _categoryList = tree;
         util.setCategoryInfoListInPrefs(_categoryList);
         applyCategoryLabels();
+        endStartRetry();
+        if (_configFailed && _configAlert == null) showConfigAlert();
         startMainScene();
+    }
+
+    private void showConfigAlert()
+    {
+        var text = AlertTexts[AlertType.WRONG_ACCESS];
+        _configAlert = MyAlert.create(startAlertParent);
+        _configAlert.setAlert(text.Message, text.Left, text.Right);
     }
 
     /// <summary>Builds the tree from the reply; null when the reply cannot be read.</summary>
@@ -119,11 +142,53 @@ public partial class MainScene
         }
     }
 
+    /// <summary>
+    /// The start cannot go on without the categories: one card offers a retry. The retry runs the whole
+    /// road again (system state, configuration with its popups, the lists, the categories) and the card
+    /// stays up, waiting, until it is over; a failed retry brings its button back.
+    /// </summary>
     private void offerCategoryRetry()
     {
-        var alert = MyAlert.create(Util.getInstance().isFirstStart ? logoPanel : alert_panel);
+        // The card says what the configuration's alert said, and more.
+        _configAlert?.dismiss();
+        _configAlert = null;
+        if (_retryAlert is { isClosed: false } waiting)
+        {
+            // A try that fails at once still shows that it was made.
+            double shown = (Node.Game?.Time.UnscaledTime ?? 0) - _retryStartedAt;
+            if (shown >= RetryMinimumWait) waiting.setWaiting(false);
+            else waiting.Node.DelayedCall(RetryMinimumWait - shown, () => waiting.setWaiting(false));
+            return;
+        }
+        var alert = MyAlert.create(startAlertParent);
+        alert.closeOnAnswer = false;
         alert.setAlert(CategoryRetryMessage, CategoryRetryButton, "");
-        alert.alertEvent += _ => startNamedTask("get_category", get_category());
+        alert.alertEvent += _ => retryStart();
+        _retryAlert = alert;
+    }
+
+    private static readonly string[] StartTasks =
+        ["request_get_system", "get_config", "get_category", "get_Freecategory", "get_thisWeekFree", "get_subrecommend", "get_main_recommend"];
+
+    private const double RetryMinimumWait = 0.8;
+    private double _retryStartedAt;
+
+    private void retryStart()
+    {
+        if (_retryAlert is not { isClosed: false } alert || alert.isWaiting) return;
+        alert.setWaiting(true, CategoryRetryWaiting);
+        _retryStartedAt = Node.Game?.Time.UnscaledTime ?? 0;
+        // Whatever of the last try is still on its way is given up: only this try's replies count.
+        foreach (var name in StartTasks) StopTask(name);
+        _configFailed = false;
+        startNamedTask("request_get_system", request_get_system());
+    }
+
+    /// <summary>The start has moved on: the retry card goes.</summary>
+    private void endStartRetry()
+    {
+        _retryAlert?.dismiss();
+        _retryAlert = null;
     }
 
     /// <summary>Downloads a file into the data folder; only a complete body is written.</summary>

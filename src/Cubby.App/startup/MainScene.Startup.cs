@@ -98,6 +98,7 @@ public partial class MainScene
             yield break;
         }
 
+        endStartRetry();
         var alert = MyAlert.create(logoPanel);
         alert.setAlert(message, "확 인", "");
         alert.alertEvent += _ =>
@@ -148,6 +149,7 @@ public partial class MainScene
 
     public void startMainScene()
     {
+        endStartRetry();
         var util = Util.getInstance();
         if (!util.isFirstStart)
         {

@@ -6,7 +6,9 @@ public sealed class DesktopHostTests : IDisposable
 {
     private readonly HeadlessGame _h = new(draw: false);
     private readonly TestEnvironment _t;
-    private readonly List<Uri> _opened = [];
+    private readonly StandInSystem _system = new();
+    private readonly ExternalOpener _opener;
+    private readonly List<Uri> _failed = [];
     private readonly List<(string target, string method, string text)> _messages = [];
     private readonly DesktopHost _host;
 
@@ -26,8 +28,12 @@ public sealed class DesktopHostTests : IDisposable
         _h.Game.CreatePersistent("Util").AddBehaviour(new Receiver("Util", _messages));
         _h.Game.CreatePersistent("Login").AddBehaviour(new Receiver("Login", _messages));
         var settings = new AppSettings { Server = "https://cubby.example", InquiryMail = "help@cubby.example", AppPage = "https://apps.cubby.example/app?id=" };
-        _host = new DesktopHost(_h.Game, settings, _t.DataPath, new ExternalOpener { launch = _opened.Add });
+        _opener = new ExternalOpener(_h.Game.MainThread.Enqueue) { launch = _system.Launch };
+        _opener.failed += _failed.Add;
+        _host = new DesktopHost(_h.Game, settings, _t.DataPath, _opener, _system);
     }
+
+    private List<Uri> _opened => _system.Opened;
 
     public void Dispose() => _t.Dispose();
 
@@ -67,14 +73,14 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(Guid.TryParse(id, out _));
         Assert.Equal(id, _host.CallString("getDeviceId"));
         Assert.Equal(id, File.ReadAllText(Path.Combine(_t.DataPath, DesktopHost.DeviceIdFile)));
-        var other = new DesktopHost(_h.Game, new AppSettings(), Directory.CreateTempSubdirectory().FullName, new ExternalOpener());
+        var other = new DesktopHost(_h.Game, new AppSettings(), Directory.CreateTempSubdirectory().FullName, new ExternalOpener(), _system);
         Assert.NotEqual(id, other.CallString("getDeviceId"));
     }
 
     [Fact]
-    public void DeviceModel_NamesTheSystem_AndTokenIsEmpty()
+    public void DeviceModel_IsTheSystemsName_AndTokenIsEmpty()
     {
-        Assert.False(string.IsNullOrWhiteSpace(_host.CallString("getDeviceModel")));
+        Assert.Equal("Stand-in OS 1", _host.CallString("getDeviceModel"));
         Assert.Equal("", _host.CallString("getfirebasetoken"));
     }
 
@@ -116,37 +122,57 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData("not an address")]
     public void Opener_RefusesAnythingButWebAndMail(string address)
     {
-        Assert.False(new ExternalOpener { launch = _opened.Add }.Open(address));
+        Assert.False(_opener.Open(address));
+        _h.Step();
         Assert.Empty(_opened);
+        Assert.Empty(_failed);
     }
 
     [Fact]
     public void Opener_Gate_CanKeepTheUserInside()
     {
-        var opener = new ExternalOpener { launch = _opened.Add, gate = _ => false };
-        Assert.False(opener.Open("https://cubby.example"));
+        _opener.gate = _ => false;
+        Assert.False(_opener.Open("https://cubby.example"));
         Assert.Empty(_opened);
     }
 
-    [Fact]
-    public void IsInstall_LooksForADesktopEntry()
+    public static TheoryData<Func<Uri, Task<bool>>, bool> HandOvers => new()
     {
-        var apps = Directory.CreateTempSubdirectory("cubby-xdg");
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
+        { _ => Task.FromResult(true), false },
+        { _ => Task.FromResult(false), true },
+        { async _ => { await Task.Delay(30); return false; }, true },
+        { _ => Task.FromException<bool>(new IOException("no such program")), true },
+        { _ => throw new InvalidOperationException("cannot start"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandOvers))]
+    public void Opener_HandOverThatNothingTook_IsReportedOnce_OnTheMainThread(Func<Uri, Task<bool>> launch, bool fails)
+    {
+        _opener.launch = launch;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int reportedOn = -1;
+        _opener.failed += _ => reportedOn = Environment.CurrentManagedThreadId;
+        Assert.True(_opener.Open("https://cubby.example/page"));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (_failed.Count == 0 && fails && DateTime.UtcNow < deadline)
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", apps.FullName);
-            Directory.CreateDirectory(Path.Combine(apps.FullName, "applications"));
-            File.WriteAllText(Path.Combine(apps.FullName, "applications", "app.cubby.friends.desktop"), "[Desktop Entry]\n");
-            Assert.True(_host.CallBool("isInstall", "app.cubby.friends"));
-            Assert.Equal("true", _host.CallString("isInstall", "app.cubby.friends"));
-            Assert.False(_host.CallBool("isInstall", "app.cubby.other"));
-            Assert.False(_host.CallBool("isInstall", "../applications/app.cubby.friends"));
+            _h.Step();
+            Thread.Sleep(5);
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-            apps.Delete(recursive: true);
-        }
+        _h.Step();
+        Assert.Equal(fails ? ["https://cubby.example/page"] : [], _failed.Select(u => u.OriginalString));
+        if (fails) Assert.Equal(mainThread, reportedOn);
+    }
+
+    [Fact]
+    public void IsInstall_AsksTheSystem_OnlyForPlainPackageIds()
+    {
+        _system.Installed.Add("app.cubby.friends");
+        _system.Installed.Add("../applications/app.cubby.friends");
+        Assert.True(_host.CallBool("isInstall", "app.cubby.friends"));
+        Assert.Equal("true", _host.CallString("isInstall", "app.cubby.friends"));
+        Assert.False(_host.CallBool("isInstall", "app.cubby.other"));
+        Assert.False(_host.CallBool("isInstall", "../applications/app.cubby.friends"));
     }
 }

@@ -36,7 +36,7 @@ public sealed class UtilMessagesTests : IDisposable
     public void Permission_ThroughTheDesktopHost_ContinuesInTheNextFrame()
     {
         var util = Util.getInstance();
-        util.myObj = new DesktopHost(_h.Game, new AppSettings(), _t.DataPath, new ExternalOpener { launch = _ => { } });
+        util.myObj = new DesktopHost(_h.Game, new AppSettings(), _t.DataPath, new ExternalOpener(), new StandInSystem());
         var ran = false;
         util.showPermission(() => ran = true);
         Assert.False(ran);

@@ -46,6 +46,9 @@ public sealed class AppHarnessOptions
     /// <summary>The first screen; null starts the app context and services without any screen.</summary>
     public string? startScreen { get; init; } = CubbyApp.StartScreen;
 
+    /// <summary>Whether pages and mail the app hands over open (false: as if no browser were installed).</summary>
+    public bool pagesOpen { get; init; } = true;
+
     /// <summary>Changes to the settings before the app starts.</summary>
     public Action<AppSettings>? settings { get; init; }
 }
@@ -93,8 +96,11 @@ public sealed class AppHarness : IAsyncDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The operating system the app sees.</summary>
+    public StandInSystem System { get; private init; } = null!;
+
     /// <summary>What the app opened outside itself (pages, mail), in order.</summary>
-    public List<Uri> Opened { get; } = [];
+    public List<Uri> Opened => System.Opened;
 
     /// <summary>The platform log lines written while the harness ran.</summary>
     public List<string> LogLines { get; } = [];
@@ -123,18 +129,19 @@ public sealed class AppHarness : IAsyncDisposable
         options.settings?.Invoke(settings);
 
         AppHarness? harness = null;
+        var system = new StandInSystem { Opens = options.pagesOpen };
         var app = CubbyApp.Start(new CubbyAppOptions
         {
             game = driver.Game,
             settings = settings,
             videoBackend = options.videoBackend,
-            launch = uri => harness!.Opened.Add(uri),
+            system = system,
             isNetworkReachable = () => harness?.Online ?? options.online,
             now = options.now,
             host = options.host == null ? null : _ => options.host(driver.Game),
             startScreen = options.startScreen,
         });
-        harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online };
+        harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online, System = system };
         harness._previousSink = Log.SetSink(line =>
         {
             lock (harness.LogLines) harness.LogLines.Add(line);

@@ -45,6 +45,28 @@ public class AlertTests
     }
 
     [Theory]
+    [InlineData(new[] { MainScene.AlertType.NETWORK_ONLY, MainScene.AlertType.NETWORK_ONLY }, 1)]
+    [InlineData(new[] { MainScene.AlertType.NETWORK_ONLY, MainScene.AlertType.WRONG_ACCESS, MainScene.AlertType.NETWORK_ONLY }, 2)]
+    [InlineData(new[] { MainScene.AlertType.LOGOUT, MainScene.AlertType.LOGOUT }, 2)]
+    public void ShowAlert_TheSameNoticeTwice_ShowsOnce_ButQuestionsAndOtherNoticesStack(MainScene.AlertType[] types, int shown)
+    {
+        using var f = Started();
+        foreach (var type in types) f.Scene.showAlert(type);
+        Assert.Equal(shown, f.Driver.Get("MainScene/alertPanel").ChildCount);
+    }
+
+    [Fact]
+    public void ShowAlert_ANoticeClosed_CanShowAgain()
+    {
+        using var f = Started();
+        f.Scene.showAlert(MainScene.AlertType.NETWORK_ONLY);
+        f.Tap("MainScene/alertPanel/Alert/Bg/one_btn");
+        f.Driver.Step();
+        Assert.NotNull(f.Scene.showAlert(MainScene.AlertType.NETWORK_ONLY));
+        Assert.Equal("인터넷 연결이 필요합니다.", f.AlertMessage());
+    }
+
+    [Theory]
     [InlineData(4)]
     [InlineData(11)]
     [InlineData(42)]

@@ -79,8 +79,12 @@ public class StartUpServerTests
         Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
     }
 
+    private static MyAlert RetryCard(AppHarness h) => h.Get(LogoAlert).GetBehaviour<MyAlert>()!;
+
+    private static string RetryButton(AppHarness h) => h.Get<Cubby.Platform.Elements.Text>(LogoAlert + "/Bg/one_btn/Text").Value;
+
     [Fact]
-    public async Task NoServer_OffersRetry_AndTheRetryReachesTheHomePage_OnceTheServerIsBack()
+    public async Task NoServer_OffersRetry_ThatShowsItIsTrying_AndReachesTheHomePageWithItsPopups_OnceTheServerIsBack()
     {
         int port = AppHarness.ClosedPort();
         var address = new Uri("http://127.0.0.1:" + port);
@@ -97,13 +101,20 @@ public class StartUpServerTests
                 Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
                 h.Advance(7.5);
                 Assert.True(h.RunUntil(() => Message(h, LogoAlert) == MainScene.CategoryRetryMessage));
-                Assert.Equal(MainScene.CategoryRetryButton, h.Get<Cubby.Platform.Elements.Text>(LogoAlert + "/Bg/one_btn/Text").Value);
+                Assert.Equal(MainScene.CategoryRetryButton, RetryButton(h));
                 Assert.Empty(Scene._categoryList);
                 Assert.False(BackKeyManager.getInstance().isBackKeyEnabled);
+                // One card says it all: the configuration's own failure is not left under the logo.
+                Assert.Single(h.Get("MainScene/logoPanel").Children, c => c.Name == "Alert");
+                Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);
 
-                // Still no server: the question comes back.
+                // Still no server: the card shows the retry at work, then offers it again.
                 h.Tap(LogoAlert + "/Bg/one_btn");
-                Assert.True(h.RunUntil(() => Message(h, LogoAlert) == MainScene.CategoryRetryMessage));
+                Assert.True(RetryCard(h).isWaiting);
+                Assert.Equal(MainScene.CategoryRetryWaiting, RetryButton(h));
+                Assert.True(h.RunUntil(() => !RetryCard(h).isWaiting));
+                Assert.Equal(MainScene.CategoryRetryButton, RetryButton(h));
+                Assert.Single(h.Get("MainScene/logoPanel").Children, c => c.Name == "Alert");
 
                 server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
                 {
@@ -114,12 +125,12 @@ public class StartUpServerTests
                 Assert.True(h.RunUntil(() => AtHome(h)));
                 Assert.True(Scene._mainCategoryBtnList[0].button.isSelected);
                 Assert.Null(h.Find(LogoAlert));
-                // The configuration's own failure said so once; it goes with its button.
-                Assert.Equal("잘못된 연결입니다.", Message(h, "MainScene/alertPanel/Alert"));
-                h.Tap("MainScene/alertPanel/Alert/Bg/one_btn");
-                h.Step();
-                Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);
+                Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);       // no stale "잘못된 연결입니다."
+                // The retry fetched the configuration again: this run's popups come.
+                Assert.True(h.RunUntil(() => h.Find("MainScene/topPanel/EventPopup") != null));
+                Assert.NotEmpty(Scene.mainBannerInfo);
                 Assert.Equal(4, h.Util.getCategoryInfoListInPrefs().Count);        // the next offline start has a tree
+                Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
             }
         }
         finally

@@ -79,6 +79,22 @@ public sealed class ControlLayerTests : IDisposable
     }
 
     [Fact]
+    public void SpaceBar_PausingWithTheLayerHidden_ShowsItsPausedSign_UntilResumed()
+    {
+        _f.Open([PlayerFixture.Info("a")]);
+        Assert.False(_f.Player.controlObj.ActiveSelf);
+        _f.App.PressKey(Cubby.Platform.Input.Key.Space);
+        _f.App.Advance(5);
+        Assert.True(_f.Player.controlObj.ActiveSelf);
+        Assert.Equal("play", _f.Player.playSpriteName);
+
+        _f.App.PressKey(Cubby.Platform.Input.Key.Space);
+        Assert.Equal(VideoState.Playing, _f.Video.State);
+        _f.App.Advance(3.5);
+        Assert.False(_f.Player.controlObj.ActiveSelf);
+    }
+
+    [Fact]
     public void Lock_TapsOnlyShowAndHideTheLockButton_UntilUnlocked()
     {
         _f.Open([PlayerFixture.Info("a")]);

@@ -111,18 +111,48 @@ public sealed class PlaylistTests : IDisposable
     }
 
     [Fact]
-    public void BrokenVideo_LeavesTheScreenUsable()
+    public void BrokenVideo_ShowsTheCard_AndAnotherVideoFromTheStripPlays()
     {
         var list = Videos("a", "b");
         _f.Backend.Broken.Add(MyUrl.getVideoUrl("key-a"));
         _f.Open(list, waitPlaying: false);
         _f.Settle(() => _f.Video.State == Cubby.Platform.Video.VideoState.Error);
+        _f.App.Step();
         Assert.False(_f.Player._isPlaying);
+        Assert.True(_f.Player.isErrorShown);
+        Assert.Equal(MyVideoPlayer.ERROR_MESSAGE, _f.App.Get<Cubby.Platform.Elements.Text>("VideoScene/VideoPlayer/Panel/errorObj/Bg/msg").Value);
 
+        // The card takes the middle of the video; the strip still picks another one.
         _f.ShowControls();
-        _f.Tap("controlObj/lock_visible/nextBtn/btn");
+        Assert.False(_f.Player.playBtn.ActiveInHierarchy);
+        _f.App.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(_f.Player._cellList[1]));
         _f.WaitPlaying();
         Assert.Equal(1, _f.Player._videoIdx);
+        Assert.False(_f.Player.isErrorShown);
+        Assert.True(_f.Player.playBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void BrokenVideo_RetryPlaysItOnceItWorks_AndHomeLeaves()
+    {
+        var url = MyUrl.getVideoUrl("key-a");
+        _f.Backend.Broken.Add(url);
+        _f.Open(Videos("a"), waitPlaying: false);
+        _f.Settle(() => _f.Player.isErrorShown, "no card");
+
+        _f.Tap("errorObj/Bg/retry_btn");
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player.isErrorShown, "the retry did not load again");
+
+        _f.Backend.Broken.Remove(url);
+        _f.Tap("errorObj/Bg/retry_btn");
+        _f.WaitPlaying();
+        Assert.False(_f.Player.isErrorShown);
+
+        _f.Backend.Broken.Add(url);
+        _f.Player.onClickNextPlayBtn(true);
+        _f.Settle(() => _f.Player.isErrorShown, "no card the second time");
+        _f.Tap("errorObj/Bg/home_btn");
+        _f.Settle(() => _f.MainSceneLoads == 1, "home was not reached");
     }
 
     [Fact]
@@ -151,5 +181,49 @@ public sealed class PlaylistTests : IDisposable
         var seek = Assert.Single(_f.Video.Seeks);
         Assert.InRange(seek, 4500, 5500);
         Assert.True(_f.Player._isSeek);
+    }
+
+    [Fact]
+    public void SeekBar_TimeLabelFollowsTheFinger_BeforeTheRelease()
+    {
+        _f.Open(Videos("a"));
+        _f.ShowControls();
+        var bounds = _f.Player.slider.DesignBounds;
+        float y = bounds.Center.Y;
+        _f.App.PointerDown(new System.Numerics.Vector2(bounds.X + 2, y));
+        _f.App.Step(1, 0);
+        for (int i = 1; i <= 8; i++)
+        {
+            _f.App.PointerMove(new System.Numerics.Vector2(bounds.X + bounds.Width * 0.1f * i, y));
+            _f.App.Step(1, 0);
+        }
+        _f.App.Advance(1);                                          // the time task runs meanwhile
+        Assert.Equal("00:08", _f.Player.curTimeText.Value);
+        Assert.Empty(_f.Video.Seeks);
+        _f.App.PointerUp(new System.Numerics.Vector2(bounds.X + bounds.Width * 0.8f, y));
+        _f.App.Step(2, 0);
+        Assert.Single(_f.Video.Seeks);
+        Assert.Equal("00:08", _f.Player.curTimeText.Value);
+    }
+
+    [Fact]
+    public void SeekBar_WhilePaused_KeepsTheControlsAndThePausedSign()
+    {
+        _f.Open(Videos("a"));
+        _f.ShowControls();
+        _f.Tap("controlObj/lock_visible/playBtn/btn");
+        Assert.Equal("play", _f.Player.playSpriteName);
+
+        var bounds = _f.Player.slider.DesignBounds;
+        _f.App.Drag(new System.Numerics.Vector2(bounds.X + 10, bounds.Center.Y), new System.Numerics.Vector2(bounds.X + bounds.Width * 0.6f, bounds.Center.Y));
+        _f.App.Step();
+        Assert.InRange(Assert.Single(_f.Video.Seeks), 5500, 6500);
+        Assert.Equal("00:06", _f.Player.curTimeText.Value);
+
+        _f.App.Advance(5);
+        Assert.True(_f.Player.controlObj.ActiveSelf, "a paused player keeps its controls after a seek");
+        Assert.Equal("play", _f.Player.playSpriteName);
+        Assert.Equal(Cubby.Platform.Video.VideoState.Paused, _f.Video.State);
+        Assert.Equal("00:06", _f.Player.curTimeText.Value);
     }
 }

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Cubby.App;
 using Cubby.Platform;
 
-namespace Cubby.App;
+namespace Cubby.Desktop.Host;
 
 /// <summary>
 /// The key in the desktop's secret service (the login keyring), reached through libsecret's
 /// `secret-tool`, one item per data folder. Nothing of the key touches the disk.
 /// </summary>
-public sealed class SecretServiceSecretBox : KeyedSecretBox
+internal sealed class SecretServiceSecretBox : KeyedSecretBox
 {
     public const string ToolName = "secret-tool";
 

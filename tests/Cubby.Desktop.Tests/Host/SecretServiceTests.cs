@@ -1,6 +1,8 @@
 using System.Text;
+using Cubby.App;
+using Cubby.Desktop.Host;
 
-namespace Cubby.App.Tests.Core;
+namespace Cubby.Desktop.Tests.Host;
 
 /// <summary>
 /// The key in the desktop's secret service, against a stand-in `secret-tool` that keeps items in a
@@ -45,7 +47,7 @@ public sealed class SecretServiceTests : IDisposable
     };
 
     private ISecretBox Choose(Dictionary<string, string?> env, string keyStore = "auto") =>
-        AppEnvironment.chooseSecretBox(new AppSettings { KeyStore = keyStore }, _data, env);
+        AppEnvironment.chooseSecretBox(new AppSettings { KeyStore = keyStore }, _data, new LinuxHostSystem(environment: env));
 
     private string KeyFile => Path.Combine(_data, KeyFileSecretBox.DefaultFileName);
 
