@@ -49,6 +49,13 @@ internal static class CellIcons
         path.LineTo(6 * s, 18 * s);
     });
 
+    public static Sprite Check(Color color) => Stroke(color, "cell_check", (path, s) =>
+    {
+        path.MoveTo(5 * s, 12.5f * s);
+        path.LineTo(10 * s, 17.5f * s);
+        path.LineTo(19 * s, 7 * s);
+    });
+
     /// <summary>A pill reading "NEW".</summary>
     public static Sprite NewBadge(Color fill, Color text) => Sprite.FromPainter(new Vector2(60, 28), (c, r) =>
     {

@@ -53,6 +53,7 @@ public partial class MainScene : Behaviour
         _game = Game;
         if (_game != null) _game.FocusChanged += onApplicationFocus;
         Util.getInstance().onWebViewMessage += onWebViewMessage;
+        Cell.onDownFilesChanged += onDownFilesChanged;
         bindLayout();
         onCreated();
     }
@@ -62,6 +63,7 @@ public partial class MainScene : Behaviour
         if (current == this) current = null;
         if (_game != null) _game.FocusChanged -= onApplicationFocus;
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
+        Cell.onDownFilesChanged -= onDownFilesChanged;
     }
 
     private void bindLayout()
