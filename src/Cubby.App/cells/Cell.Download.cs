@@ -83,6 +83,7 @@ public partial class Cell
         countIn();
         slider.value = 0;
         slider.SetActive(true);
+        showCancelGlyph(false);
         down_btn_cancel.SetActive(true);
         down_btn_re.SetActive(false);
         _functionType = FunctionType.CANCEL;
@@ -184,6 +185,7 @@ public partial class Cell
     {
         sendCellLog("다운로드", "놀이");
         slider.SetActive(true);
+        showCancelGlyph(false);
         down_btn_cancel.SetActive(true);
         down_btn_re.SetActive(false);
         _functionType = FunctionType.CANCEL;

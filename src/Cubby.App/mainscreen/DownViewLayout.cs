@@ -22,7 +22,7 @@ internal static class DownViewLayout
     /// <summary>The account page's bottom bar with its way into the downloads view.</summary>
     public static void BuildAccountBottom(Node account, float width)
     {
-        var bottom = account.Add(new Node("Bottom")).TopLeft(0, -520, width, 88);
+        var bottom = account.Add(new Node("Bottom")).TopLeft(0, -500, width, 88);
         var down = bottom.Add(new MyButton("down")).TopLeft(width / 2 - 170, -6, 340, 76);
         LayoutKit.Card(down, "Face", Look.Fresh, 38, Look.SoftShadow).Filled().RaycastTarget = false;
         var icon = down.Add(new Picture("Icon", Cells.CellIcons.Download(Look.Paper)) { RaycastTarget = false });
