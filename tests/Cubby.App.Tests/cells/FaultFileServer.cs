@@ -58,6 +58,7 @@ public sealed class FaultFileServer : IDisposable
     /// <summary>Completes when the first body bytes of a stalled or trickled reply are out.</summary>
     public TaskCompletionSource BodyStarted { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Answers <paramref name="path"/> ("*" for every path without its own answer) this way.</summary>
     public void Serve(string path, FaultMode mode, byte[] body)
     {
         lock (_files) _files[path] = (mode, body);
@@ -104,7 +105,7 @@ public sealed class FaultFileServer : IDisposable
                 lock (Requests) Requests.Add((path, range));
                 (FaultMode mode, byte[] body) file;
                 bool known;
-                lock (_files) known = _files.TryGetValue(path, out file);
+                lock (_files) known = _files.TryGetValue(path, out file) || _files.TryGetValue("*", out file);
                 if (!known)
                 {
                     await Write(stream, Head(404, "text/plain", 0));
