@@ -51,7 +51,7 @@ public sealed class FileTransfer
 {
     public const string PartSuffix = ".part";
     public const string TagSuffix = ".part.tag";
-    private const int BufferSize = 128 * 1024;
+    private const int BufferSize = 256 * 1024;
 
     private readonly FileTransferOptions _options;
     private volatile bool _stalled;
@@ -221,7 +221,15 @@ public sealed class FileTransfer
             FileStream file;
             try
             {
-                file = new FileStream(partPath, continuing ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                // Plain writes on a pool thread beside the reads (below); an async file adds a hop per chunk.
+                file = new FileStream(partPath, new FileStreamOptions
+                {
+                    Mode = continuing ? FileMode.Append : FileMode.Create,
+                    Access = FileAccess.Write,
+                    Share = FileShare.None,
+                    BufferSize = 0,
+                    PreallocationSize = continuing ? 0 : length ?? 0,
+                });
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -231,29 +239,28 @@ public sealed class FileTransfer
             }
             await using (file)
             {
-                var buffer = new byte[BufferSize];
-                int read;
-                while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-                {
-                    deadline.CancelAfter(stall);
-                    try
-                    {
-                        await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                    }
-                    catch (IOException ex)
-                    {
-                        return writeFailed(ex);
-                    }
-                    written += read;
-                    Interlocked.Exchange(ref request._downloaded, have + written);
-                }
+                // Two buffers: the next chunk is read from the socket while the last one goes to the disk.
+                byte[] filling = new byte[BufferSize], writing = new byte[BufferSize];
+                Task<IOException?> pending = Task.FromResult<IOException?>(null);
                 try
                 {
-                    file.Flush(flushToDisk: true);
+                    int read;
+                    while ((read = await body.ReadAsync(filling, token).ConfigureAwait(false)) > 0)
+                    {
+                        deadline.CancelAfter(stall);
+                        if (await pending.ConfigureAwait(false) is { } failed) return writeFailed(failed);
+                        (filling, writing) = (writing, filling);
+                        pending = writeAsync(file, writing, read, have + written + read);
+                        written += read;
+                    }
+                    if (await pending.ConfigureAwait(false) is { } last) return writeFailed(last);
+                    // No sync to the disk here: it would cost a quarter of the speed, and a body is whole
+                    // or absent after a kill all the same (the rename comes after the last write).
                 }
-                catch (IOException ex)
+                finally
                 {
-                    return writeFailed(ex);
+                    // A failed read must not close the file under a write still running.
+                    await pending.ConfigureAwait(false);
                 }
             }
         }
@@ -271,6 +278,20 @@ public sealed class FileTransfer
         failure = DownloadFailure.NONE;
         return true;
     }
+
+    private Task<IOException?> writeAsync(FileStream file, byte[] chunk, int count, long reached) => Task.Run(() =>
+    {
+        try
+        {
+            file.Write(chunk, 0, count);
+            Interlocked.Exchange(ref request._downloaded, reached);
+            return (IOException?)null;
+        }
+        catch (IOException ex)
+        {
+            return ex;
+        }
+    }, CancellationToken.None);
 
     private bool writeFailed(IOException ex)
     {
