@@ -26,7 +26,8 @@ public sealed class DownloadRoadTests
     private static bool Idle => !Scene.Node.IsTaskRunning("get_video") && !Scene.Node.IsTaskRunning("get_recommend");
 
     /// <summary>Starts the app on a data folder with a stored own-id login and waits for the first view.</summary>
-    internal static async Task<AppHarness> StartAsync(string data, bool online, bool loggedIn = true, IVideoBackend? video = null, Action<AppSettings>? settings = null)
+    internal static async Task<AppHarness> StartAsync(string data, bool online, bool loggedIn = true, IVideoBackend? video = null,
+        Action<AppSettings>? settings = null, Action<Util>? prepare = null)
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions
         {
@@ -34,7 +35,11 @@ public sealed class DownloadRoadTests
             online = online,
             videoBackend = video,
             settings = settings,
-            beforeStart = u => u.prefs.SetInt("agree", 1),
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                prepare?.Invoke(u);
+            },
         });
         if (loggedIn)
         {
@@ -204,6 +209,49 @@ public sealed class DownloadRoadTests
             Assert.Equal(MainScene.ViewType.ACCOUNT, Scene.activeViewType);
             Assert.False(h.Util.is_down_view);
             Assert.Equal(0, h.Util.viewStatusList[4].category_second);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Offline_LoggedOut_EditModeDeletesAFile_AndTheRoomFollows()
+    {
+        var data = NewData();
+        try
+        {
+            var kept = new VideoInfo { id = "101", title = "보리의 풍선 여행", video_key = "timing", category_first = 1, episode = 1 };
+            var gone = new VideoInfo { id = "102", title = "보리와 꿀단지", video_key = "timing", category_first = 1, episode = 2 };
+            await using var h = await StartAsync(data, online: false, loggedIn: false, prepare: u =>
+            {
+                u.setDownVideoList([kept, gone]);
+                FilePath.createFolder();
+                File.WriteAllBytes(FilePath.getVideoPath(kept), new byte[3 << 20]);
+                File.WriteAllBytes(FilePath.getVideoPath(gone), new byte[2 << 20]);
+            });
+            Assert.Equal(MainScene.ViewType.DOWN, Scene.activeViewType);
+            var room = (Text)h.Get("MainScene/panel/views/down_view/Top/Room/Text");
+            Assert.Equal("영상 2개 · 5MB", room.Value);
+
+            h.Tap(DownEdit);
+            h.Step();
+            var cell = Scene._videoCellList.Single(c => c.getVideoInfo()!.id == gone.id);
+            Assert.Equal(Cell.FunctionType.DELETE, cell._functionType);
+            TapCell(h, cell);
+            h.Step();
+            h.Advance(0.4);
+            h.Driver.TapAt(HeadlessGame.CenterOf(h.Get("MainScene/topPanel").Children.Last(n => n.GetBehaviour<MyAlert>() != null).Find("Bg/left_btn")!));
+            h.Step();
+
+            Assert.False(File.Exists(FilePath.getVideoPath(gone)));
+            Assert.True(File.Exists(FilePath.getVideoPath(kept)));
+            Assert.Equal("영상 1개 · 3MB", room.Value);
+            Assert.Equal(Util.VIDEO_DOWN_TYPE.LISTED, h.Util.getDownVideoType(gone.id));
+            TapCell(h, cell);
+            h.Step();
+            Assert.Equal("이미 삭제 된 영상입니다.", AlertMessage(h));
         }
         finally
         {
