@@ -179,7 +179,7 @@ public partial class Cell : Node
         // The title line grows with the tile so that a large tile's title is not cut at the small width.
         titleText.Width = p.CellSize.X - p.TitlePosition.X * 2;
         // Just under the picture, above the title: the thumbnail art stays clear.
-        slider.AnchoredPosition = new Vector2(0, -p.ThumbSize.Y - 9);
+        slider.AnchoredPosition = new Vector2(0, -p.ThumbSize.Y - 8);
     }
 
     private void setParentKeepWorld(Node parent)

@@ -92,7 +92,7 @@ public static class CellTemplate
         bar.AnchorMin = new(0, 1);
         bar.AnchorMax = new(1, 1);
         bar.Pivot = new(0.5f, 0);
-        bar.SizeDelta = new(-Margin * 2, 7);
+        bar.SizeDelta = new(-Margin * 2, 6);
         cell.slider = bar;
 
         cell.down_btn_re = addRoundButton(button, "down_btn_re", CellPalette.Primary, CellIcons.Download(CellPalette.OnPrimary));
