@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Cubby.Bench.Download;
 
@@ -19,6 +20,7 @@ internal sealed class PacedProxy : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
         var proxy = new PacedProxy(app);
         app.MapGet("/video/default/{key}", async (HttpContext context, string key) =>

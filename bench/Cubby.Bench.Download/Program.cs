@@ -28,7 +28,7 @@ public static class Program
             var url = address + "/video/default/" + key;
             Console.WriteLine($"{megabytes} MB from {url} (Environment: {Environment.ProcessorCount} cores)");
 
-            foreach (var line in Throughput.Run(url, Path.Combine(root, "out"), megabytes << 20, rounds: 3)) Console.WriteLine(line);
+            foreach (var line in Throughput.Run(url, Path.Combine(root, "out"), megabytes << 20, rounds: 7)) Console.WriteLine(line);
             foreach (var line in Probe.Run(url, Path.Combine(root, "out"), megabytes << 20)) Console.WriteLine(line);
             foreach (var line in Memory.Run(url, Path.Combine(root, "out"), megabytes << 20)) Console.WriteLine(line);
             foreach (var line in await Frames.RunAsync(address, key, Path.Combine(root, "app"))) Console.WriteLine(line);
