@@ -342,7 +342,7 @@ public sealed class FileTransfer
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Without its tag the part is simply not continued.
+            // Without its tag the kept bytes are simply not continued.
         }
     }
 
