@@ -228,6 +228,7 @@ public partial class Login : Behaviour, IHostMessageReceiver
         util.setDownVideoList(downList);
         util.userInfo = info;
         token = replyToken;
+        Cells.DownReport.onLogin(info);
         util.setDownTypeList();
         FinishLogin(LOGIN_EVENT_TYPE.SUCCESS);
     }

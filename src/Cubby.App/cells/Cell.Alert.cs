@@ -46,6 +46,8 @@ public partial class Cell
         try
         {
             File.Delete(path);
+            FileTransfer.discardPart(path);
+            onDownFilesChanged?.Invoke();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -45,8 +45,9 @@ public partial class Cell
                 down_btn_cancel.SetActive(false);
                 down_btn_re.SetActive(true);
                 StopTask(DOWN_VIDEO_TASK);
+                abortTransfer();
                 slider.SetActive(false);
-                CellManager.getInstance().downloadEnded();
+                countOut();
                 break;
             case FunctionType.BLIND:
                 if (_cell_type is Cell_Type.VIDEO or Cell_Type.FREE) showAlert(AlertType.ALREADY_DOWN);
@@ -65,8 +66,9 @@ public partial class Cell
             _functionType = FunctionType.PLAY;
             down_btn_cancel.SetActive(false);
             StopTask(DOWN_GAME_TASK);
+            abortTransfer();
             slider.SetActive(false);
-            CellManager.getInstance().downloadEnded();
+            countOut();
             return;
         }
         playEffect("Sound/btn_3");

@@ -36,6 +36,9 @@ public partial class Cell : Node
     public Platform.Drawing.Sprite? newSpr;
     public Node blindObj = null!;
 
+    /// <summary>The glyphs of the round button that cancels a download or, in the downloads view's edit mode, deletes.</summary>
+    internal Platform.Drawing.Sprite? cancelSpr, deleteSpr;
+
     /// <summary>The card behind the parts; a list may switch it off to show a full-size picture.</summary>
     public Node bgImage = null!;
 
@@ -149,6 +152,13 @@ public partial class Cell : Node
         if (look.CancelButton is { } cancel) down_btn_cancel.SetActive(cancel);
         if (look.Blind is { } blind) blindObj.SetActive(blind);
         if (look.Function is { } function) _functionType = function;
+        showCancelGlyph(_functionType == FunctionType.DELETE);
+    }
+
+    /// <summary>The round button shows a bin while it deletes and a cross while it cancels.</summary>
+    internal void showCancelGlyph(bool delete)
+    {
+        if (down_btn_cancel.Find("icon") is Picture glyph && (delete ? deleteSpr : cancelSpr) is { } sprite) glyph.Sprite = sprite;
     }
 
     /// <summary>Shows or hides the card behind the parts (a full-size picture tile has none).</summary>
@@ -168,7 +178,8 @@ public partial class Cell : Node
         titleText.AnchoredPosition = p.TitlePosition;
         // The title line grows with the tile so that a large tile's title is not cut at the small width.
         titleText.Width = p.CellSize.X - p.TitlePosition.X * 2;
-        slider.AnchoredPosition = new Vector2(0, -p.ThumbSize.Y + 12);
+        // Just under the picture, above the title: the thumbnail art stays clear.
+        slider.AnchoredPosition = new Vector2(0, -p.ThumbSize.Y - 8);
     }
 
     private void setParentKeepWorld(Node parent)

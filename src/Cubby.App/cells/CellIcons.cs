@@ -49,6 +49,31 @@ internal static class CellIcons
         path.LineTo(6 * s, 18 * s);
     });
 
+    public static Sprite Trash(Color color) => Stroke(color, "cell_trash", (path, s) =>
+    {
+        path.MoveTo(4.5f * s, 7 * s);
+        path.LineTo(19.5f * s, 7 * s);
+        path.MoveTo(9.5f * s, 7 * s);
+        path.LineTo(10 * s, 4.5f * s);
+        path.LineTo(14 * s, 4.5f * s);
+        path.LineTo(14.5f * s, 7 * s);
+        path.MoveTo(6.5f * s, 7 * s);
+        path.LineTo(7.5f * s, 19.5f * s);
+        path.LineTo(16.5f * s, 19.5f * s);
+        path.LineTo(17.5f * s, 7 * s);
+        path.MoveTo(10.5f * s, 10.5f * s);
+        path.LineTo(10.5f * s, 16 * s);
+        path.MoveTo(13.5f * s, 10.5f * s);
+        path.LineTo(13.5f * s, 16 * s);
+    });
+
+    public static Sprite Check(Color color) => Stroke(color, "cell_check", (path, s) =>
+    {
+        path.MoveTo(5 * s, 12.5f * s);
+        path.LineTo(10 * s, 17.5f * s);
+        path.LineTo(19 * s, 7 * s);
+    });
+
     /// <summary>A pill reading "NEW".</summary>
     public static Sprite NewBadge(Color fill, Color text) => Sprite.FromPainter(new Vector2(60, 28), (c, r) =>
     {

@@ -43,4 +43,33 @@ internal static class CellLinks
     }
 
     public static string videoPath(VideoInfo info) => FilePath.getVideoPath(info);
+
+    /// <summary>Where a game's package lives: data folder + "/Game/" + its asset name.</summary>
+    public static string gamePath(VideoInfo game) => FilePath.getPath("Game", game.asset_name);
+
+    public static void addDownVideoList(VideoInfo info) => Util.getInstance().addDownVideoList(info);
+
+    /// <summary>Free room where a file goes; null asks the disk (tests put a full disk here).</summary>
+    internal static Func<string, long>? freeSpace;
+
+    /// <summary>The video from the video host into its place in "Video/", continuing a broken earlier try.</summary>
+    public static FileTransfer startVideoTransfer(VideoInfo info) =>
+        FileTransfer.start(Util.getInstance().server, MyUrl.getVideoUrl(info.video_key), videoPath(info),
+            new FileTransferOptions { resume = true, stallSeconds = Cell.STALL_SECONDS, freeSpace = freeSpace });
+
+    /// <summary>A game package into "Game/"; it must open as a ZIP before it takes its place.</summary>
+    public static FileTransfer startGameTransfer(VideoInfo game) =>
+        FileTransfer.start(Util.getInstance().server, game.asset_url + game.asset_name, gamePath(game),
+            new FileTransferOptions { check = GamePackage.isReadable, stallSeconds = Cell.STALL_SECONDS, freeSpace = freeSpace });
+
+    /// <summary>The download question on the main screen's top layer (or over the cell's screen without one).</summary>
+    public static DownAlert? showDownAlert(Cell cell, string title)
+    {
+        var parent = CellManager.getInstance().topPanel;
+        if (parent == null || parent.IsDestroyed) parent = cell.Game?.Screen;
+        if (parent == null) return null;
+        var dialog = DownAlert.create(parent);
+        dialog.setInfo(title);
+        return dialog;
+    }
 }

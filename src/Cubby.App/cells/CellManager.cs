@@ -55,6 +55,7 @@ public sealed class CellManager : Behaviour
     {
         var templates = Game!.Templates;
         if (!templates.Contains(cell_prefab)) CellTemplate.Register(templates);
+        if (!templates.Contains(Util.ALERT_DOWN_PATH)) templates.Register(Util.ALERT_DOWN_PATH, DownAlertTemplate.Create);
         downVideoCnt = 0;
         _cellList = [];
         cell_parent = Node.Find(HOLDER_NAME) ?? Node.Add(new Node(HOLDER_NAME));

@@ -19,6 +19,6 @@ internal static class CellPalette
     public static Color Danger => Theme.Danger;
     public static Color Accent => Theme.Berry;
     public static Color OnAccent => Theme.OnPrimary;
-    public static Color ProgressTrack => Theme.Surface.WithAlpha(0.75f);
+    public static Color ProgressTrack => Theme.SurfaceSunk;
     public static Color ProgressFill => Theme.Secondary;
 }

@@ -92,11 +92,14 @@ public static class CellTemplate
         bar.AnchorMin = new(0, 1);
         bar.AnchorMax = new(1, 1);
         bar.Pivot = new(0.5f, 0);
-        bar.SizeDelta = new(-Margin * 3, 8);
+        bar.SizeDelta = new(-Margin * 2, 6);
         cell.slider = bar;
 
         cell.down_btn_re = addRoundButton(button, "down_btn_re", CellPalette.Primary, CellIcons.Download(CellPalette.OnPrimary));
-        cell.down_btn_cancel = addRoundButton(button, "down_btn_cancel", CellPalette.Danger, CellIcons.Close(CellPalette.OnPrimary));
+        var cancelSpr = CellIcons.Close(CellPalette.OnPrimary);
+        cell.down_btn_cancel = addRoundButton(button, "down_btn_cancel", CellPalette.Danger, cancelSpr);
+        cell.cancelSpr = cancelSpr;
+        cell.deleteSpr = CellIcons.Trash(CellPalette.OnPrimary);
 
         cell.captureOriginSizes();
         return cell;

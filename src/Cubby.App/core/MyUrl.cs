@@ -48,6 +48,7 @@ public static class MyUrl
     public static string FINISH_VIDEO => _base + "/Cubby/data/php/finish_video.php";
     public static string SHOW_VIDEO => _base + "/Cubby/data/php/show_video.php";
     public static string SET_GAME_LOG => _base + "/Cubby/data/php/set_game_log.php";
+    public static string ADD_DOWN_VIDEO => _base + "/Cubby/data/php/add_down_video.php";
 
     public static string RESOURCES_THUMB => _base + "/Cubby/Resources/Thumb/";
     public static string RESOURCES_RECOMMEND => _base + "/Cubby/Resources/recommend/";

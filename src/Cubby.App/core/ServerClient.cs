@@ -54,7 +54,11 @@ public sealed class ServerClient : IDisposable
         return true;
     }
 
-    private async Task Track(Func<Task> run)
+    /// <summary>The connection pool, for transfers that stream their own bodies (video and game package files).</summary>
+    internal HttpClient http => _http;
+
+    /// <summary>Counts <paramref name="run"/> as a request in flight until it ends.</summary>
+    internal async Task Track(Func<Task> run)
     {
         Interlocked.Increment(ref _inFlight);
         try

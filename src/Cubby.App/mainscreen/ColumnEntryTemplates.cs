@@ -20,8 +20,10 @@ internal static class ColumnEntryTemplates
         var face = LayoutKit.Card(button, "Face", Look.SubNormal, 22);
         face.Filled();
         face.RaycastTarget = false;
-        var title = LayoutKit.Label(button, "title", "", 22, Look.Ink, back ? TextAlign.MiddleLeft : TextAlign.MiddleCenter);
-        title.TopLeft(back ? 64 : 10, 0, Width - (back ? 74 : 20), Height);
+        var title = LayoutKit.Label(button, "title", "", 22, Look.Ink, back || counts ? TextAlign.MiddleLeft : TextAlign.MiddleCenter);
+        // A downloads entry keeps its right end for the count badge.
+        if (counts) title.TopLeft(24, 0, Width - 24 - 72, Height);
+        else title.TopLeft(back ? 64 : 10, 0, Width - (back ? 74 : 20), Height);
         if (back)
         {
             LayoutKit.Icon(button, "Icon", LayoutKit.Paint(CategoryIcons.Back, bright: false)).TopLeft(18, -14, 36, 36);

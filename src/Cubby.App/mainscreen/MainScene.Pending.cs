@@ -18,48 +18,13 @@ public partial class MainScene
     {
         all_cell_remove();
         setViewActive(ViewType.ACCOUNT);
-    }
-
-    /// <summary>The downloads column: "전 체" and one entry per top category, each with its count.</summary>
-    public void makeDownCategory()
-    {
-        var panel = sub_category_down_obj.Find("Viewport/Content")!;
-        panel.DestroyChildren();
-        var labels = new List<string> { "전 체" };
-        labels.AddRange(_categoryList.Select(c => c.name));
-        float h = UiKit.templateSize(CategoryDownTemplate).Y;
-        panel.Size = new System.Numerics.Vector2(300, ColumnLayout.NeededHeight(labels.Count, h, hasBack: false));
-        _subCategoryBtnList.Clear();
-        var util = Util.getInstance();
-        for (int j = 0; j < labels.Count; j++)
-        {
-            var entry = UiKit.instantiate(CategoryDownTemplate, panel);
-            entry.Name = "entry" + j;
-            entry.AnchoredPosition = entry.AnchoredPosition with { Y = ColumnLayout.EntryY(j, h) };
-            UiKit.setLabel(entry.Find("title")!, labels[j]);
-            string count = util.getDownVideoList(j).Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            UiKit.setLabel(entry.Find("Normal/Count/Text")!, count);
-            UiKit.setLabel(entry.Find("Select/Count/Text")!, count);
-            var controller = controllerOf(entry);
-            controller.onClickEvent = () => showAlert(AlertType.NOT_YET);
-            _subCategoryBtnList.Add(controller);
-        }
-        categoryButtonChange(1, viewStatusList[4].category_second);
-    }
-
-    /// <summary>Wires a list's edit button; edit mode itself opens with the downloads work.</summary>
-    public void setTopDownView(Node editObj, bool isDownView)
-    {
-        editObj.Alpha = 150f / 255f;
-        UiKit.replaceClick(editObj, () => showAlert(AlertType.NOT_YET));
-    }
-
-    public void setSameDownView(Cells.Cell cell, bool isActive)
-    {
-        var second = childAt(topCategory(_selectCategoryList[0]), _selectCategoryList[1]);
-        if (second?.no != 1) return;
-        foreach (var c in _videoCellList)
-            if (c.getVideoInfo()?.id == cell.getVideoInfo()?.id) c.setEditStatus(isActive);
+        if (account_view_obj.Find("Bottom/down") is { } down)
+            replaceClick(down, () =>
+            {
+                MainLinks.SendButtonFireBaseLog("계정", "다운로드", "", "");
+                onClick_Down(false);
+            });
+        if (isDownView) onClick_Down(false);
     }
 
     public void login_callback(Login.LOGIN_EVENT_TYPE type) { }

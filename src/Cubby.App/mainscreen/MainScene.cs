@@ -54,6 +54,7 @@ public partial class MainScene : Behaviour
         if (_game != null) _game.FocusChanged += onApplicationFocus;
         Util.getInstance().onWebViewMessage += onWebViewMessage;
         Util.getInstance().onOpenFailedEvent += onOpenFailed;
+        Cell.onDownFilesChanged += onDownFilesChanged;
         bindLayout();
         onCreated();
     }
@@ -64,6 +65,7 @@ public partial class MainScene : Behaviour
         if (_game != null) _game.FocusChanged -= onApplicationFocus;
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;
+        Cell.onDownFilesChanged -= onDownFilesChanged;
     }
 
     private void bindLayout()

@@ -101,7 +101,7 @@ internal static class MainSceneLayout
         cast.SetActive(false);
 
         listView(views, "video_view");
-        listView(views, "down_view");
+        DownViewLayout.Build(listView(views, "down_view"), ViewsWidth);
         var free = listView(views, "free_view");
         var week = free.Add(new RawPicture("WeekBanner")).TopLeft(0, 0, ViewsWidth, 130);
         week.SetActive(false);
@@ -125,6 +125,7 @@ internal static class MainSceneLayout
         picture.AddBehaviour(new EdgeToEdgePicture { designLeft = ColumnX, designRight = ColumnX });
         picture.SetAsFirstSibling();
         ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
+        DownViewLayout.BuildAccountBottom(account, WideWidth);
 
         foreach (var v in views.Children) v.SetActive(false);
     }

@@ -68,6 +68,42 @@ internal sealed class CellFixture : IDisposable
     }
 
     public Util Util => _env.Util;
+
+    public bool Online { get => _env.Online; set => _env.Online = value; }
+
+    /// <summary>Real HTTP over loopback instead of the picture table (downloads from a file server).</summary>
+    public void UseNetwork(string videoHost)
+    {
+        _env.Env.server.Dispose();
+        _env.Env.server = new ServerClient(_env.Env.settings);
+        MyUrl.setBase(videoHost, videoHost);
+    }
+
+    /// <summary>The download question on the top layer, if one is open.</summary>
+    public DownAlert? DownDialog => TopPanel.Children.Where(n => !n.IsDestroyed).Select(n => n.GetBehaviour<DownAlert>()).LastOrDefault(d => d != null);
+
+    /// <summary>Answers the download question: 0 download, 1 not now; ticks "오늘 하루 보지 않기" first when asked.</summary>
+    public void AnswerDown(int index, bool notToday = false)
+    {
+        var dialog = DownDialog ?? throw new InvalidOperationException("no download question");
+        H.Advance(0.4);
+        if (notToday) H.TapAt(HeadlessGame.CenterOf(dialog.Node.Find("Bg/toggle")!));
+        H.Step();
+        H.TapAt(HeadlessGame.CenterOf(dialog.Node.Find(index == 0 ? "Bg/left_btn" : "Bg/right_btn")!));
+    }
+
+    /// <summary>Runs frames (with a little real time for the network) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
+            H.Step();
+        }
+        return condition();
+    }
     public string DataPath => _env.DataPath;
     public CellManager Manager => CellManager.getInstance();
 

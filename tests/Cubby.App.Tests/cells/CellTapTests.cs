@@ -41,20 +41,24 @@ public class CellTapTests
         Assert.Equal(2, plays);
     }
 
-    [Fact]
-    public void Tap_Download_TellsThatItIsNotReadyYet()
+    [Theory]
+    [InlineData(false, true, "인터넷 연결이 필요합니다.")]
+    [InlineData(true, false, null)]
+    public void Tap_Download_OfflineOrLoggedOut_StartsNothing(bool online, bool loggedIn, string? message)
     {
         using var f = new CellFixture();
+        f.Online = online;
+        if (loggedIn) f.Util.userInfo = new UserInfo { id = "kid" };
         var cell = f.Place(CellFixture.Video1());
-        int plays = 0;
-        cell.Event_Play += _ => plays++;
         cell.setEditStatus(true);
         Assert.Equal(FunctionType.DOWN, cell._functionType);
 
         f.Tap(cell);
 
-        Assert.Equal(0, plays);
-        Assert.Equal(("아직 준비 중입니다.", "확 인", ""), Assert.Single(f.Messages));
+        Assert.Equal(message == null ? [] : [message], f.Messages.Select(m => m.Message));
+        Assert.Null(f.DownDialog);
+        Assert.False(cell.IsTaskRunning(Cell.DOWN_VIDEO_TASK));
+        Assert.Equal(FunctionType.DOWN, cell._functionType);
     }
 
     [Theory]
