@@ -7,6 +7,6 @@ public partial class Cell
     /// <summary>Starts the download of the cell's video. Downloads are not offered yet: the user is told so.</summary>
     public void downVideo() => showMessage(NOT_YET_MESSAGE, CONFIRM_LABEL, "", null);
 
-    /// <summary>Opens the games, or fetches their packages first. Not offered yet: the user is told so.</summary>
-    private void openOrFetchGames(VideoInfo info) => showMessage(NOT_YET_MESSAGE, CONFIRM_LABEL, "", null);
+    /// <summary>Opens the games, or fetches their packages first.</summary>
+    private void openOrFetchGames(VideoInfo info) => openGames(info);
 }
