@@ -80,6 +80,10 @@ public sealed class PlaceholderGame : Behaviour
             holder.RaycastTarget = false;
             var pic = holder.Add(new Picture(p.Name, p.Sprite) { PreserveAspect = true, RaycastTarget = false }).Stretch();
             pic.SizeDelta = new Vector2(-24, -24);
+            // A tap on a picture shows the reward the games give.
+            var tap = holder.Add(new Button("tap"));
+            tap.Stretch();
+            tap.Clicked += () => RightParticle.create(content, content.Game!.Input.PointerPosition);
         }
 
         var chipsY = top - rows * (card + gap) - 8;
