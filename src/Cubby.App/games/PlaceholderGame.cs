@@ -52,7 +52,10 @@ public sealed class PlaceholderGame : Behaviour
         var panel = GameStage.build<TSet>(root, sceneName, title);
         var content = panel.Add(new Node("content")).TopLeft(0, -100, 1280, 620);
         var table = index < util.asset_obj_dict_list.Count ? util.asset_obj_dict_list[index] : [];
-        layAssets(content, table);
+        if (sceneName == "erase" && table.GetValueOrDefault("1_1.png") is PictureAsset done && table.GetValueOrDefault("1_2.png") is PictureAsset layer)
+            layWipeStage(content, done, layer, table);
+        else
+            layAssets(content, table);
 
         var game = root.AddBehaviour(new PlaceholderGame { index = index, content = content });
         var next = content.Add(new MyButton("next")).TopLeft(1280 - 260 - 32, -620 + 24 + 88, 260, 88);
@@ -90,6 +93,29 @@ public sealed class PlaceholderGame : Behaviour
         chipRow(content, "sounds", chipsY, [.. sounds.Select(kv => ("♪ " + Path.GetFileNameWithoutExtension(kv.Key), (Action?)(() =>
             SoundManager.getInstance().playEffect((IAudioClip)kv.Value, 0, false, 1, 0))))]);
         if (words.Count > 0) chipRow(content, "words", chipsY - 84, words.Select(w => (w, (Action?)null)).ToList());
+    }
+
+    public const float STAGE_WIDTH = 560, STAGE_HEIGHT = 420;
+
+    /// <summary>The first stage of the erase game: its finished picture under a layer the finger wipes away.</summary>
+    private static void layWipeStage(Node content, PictureAsset done, PictureAsset layer, Dictionary<string, object> table)
+    {
+        var frame = content.Add(Theme.Card("stage", Vector2.Zero, Theme.GameCard, Theme.RadiusLarge)).TopLeft((1280 - STAGE_WIDTH - 32) / 2, 0, STAGE_WIDTH + 32, STAGE_HEIGHT + 32);
+        frame.RaycastTarget = false;
+        frame.Add(new Picture("picture", done.Sprite) { RaycastTarget = false, SizeDelta = new Vector2(STAGE_WIDTH, STAGE_HEIGHT) });
+        var wipe = frame.Add(new Cubby.Platform.Painting.MaterialPicture("layer") { SizeDelta = new Vector2(STAGE_WIDTH, STAGE_HEIGHT) });
+        var painter = wipe.AddBehaviour(new Painter
+        {
+            paintType = Painter.PaintType.Scribble, m_isLayoutUI = true, m_isEraser = true, brushScale = 28,
+            m_renderTexWidth = (int)STAGE_WIDTH, m_renderTexHeight = (int)STAGE_HEIGHT, m_sourceTex = layer.Texture,
+            penMat = new Cubby.Platform.Painting.Material("pen"), canvasMat = new Cubby.Platform.Painting.Material("canvas"),
+        });
+        painter.Init();
+        wipe.Material = painter.canvasMat;
+        wipe.AddBehaviour(new PainterInput { painter = painter });
+        var sounds = table.Where(kv => kv.Value is IAudioClip).OrderBy(kv => kv.Key, NaturalOrder.Instance).ToList();
+        chipRow(content, "sounds", -STAGE_HEIGHT - 32 - 20, [.. sounds.Select(kv => ("♪ " + Path.GetFileNameWithoutExtension(kv.Key), (Action?)(() =>
+            SoundManager.getInstance().playEffect((IAudioClip)kv.Value, 0, false, 1, 0))))]);
     }
 
     private static void chipRow(Node content, string name, float y, List<(string label, Action? tap)> chips)
