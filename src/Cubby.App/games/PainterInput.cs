@@ -9,13 +9,20 @@ public sealed class PainterInput : Behaviour, IPointerDownHandler, IBeginDragHan
 {
     public Painter painter = null!;
 
+    /// <summary>Raised when the finger lifts after a stroke.</summary>
+    public Action? strokeEnded;
+
     public void OnPointerDown(PointerEvent e) => add(e);
 
     public void OnBeginDrag(PointerEvent e) => add(e);
 
     public void OnDrag(PointerEvent e) => add(e);
 
-    public void OnPointerUp(PointerEvent e) => painter.EndDraw();
+    public void OnPointerUp(PointerEvent e)
+    {
+        painter.EndDraw();
+        strokeEnded?.Invoke();
+    }
 
     private void add(PointerEvent e)
     {

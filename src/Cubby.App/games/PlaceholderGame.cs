@@ -17,6 +17,17 @@ public sealed class PlaceholderGame : Behaviour
 {
     public const double FADE_TIME = 1.0;
     public const string NEXT_LABEL = "다음 놀이";
+    public const float FRIEND_SCALE = 0.72f;
+    public const double HAPPY_TIME = 1.6;
+
+    private static readonly CharacterParts.Kind[] FRIENDS = [CharacterParts.Kind.Bear, CharacterParts.Kind.Bunny, CharacterParts.Kind.Frog];
+
+    private static void happyFor(Cubby.Platform.Skeleton.SkeletonGraphic friend, string animation)
+    {
+        friend.ClearTweens();
+        friend.Play(animation, loop: true);
+        friend.DelayedCall(HAPPY_TIME, () => friend.Play("1", loop: true));
+    }
 
     /// <summary>This game's index in the lists of the app context, and the next one in the cycle.</summary>
     public int index;
@@ -52,10 +63,17 @@ public sealed class PlaceholderGame : Behaviour
         var panel = GameStage.build<TSet>(root, sceneName, title);
         var content = panel.Add(new Node("content")).TopLeft(0, -100, 1280, 620);
         var table = index < util.asset_obj_dict_list.Count ? util.asset_obj_dict_list[index] : [];
+        var friend = content.Add(GameCharacters.create("Character", FRIENDS[index % FRIENDS.Length], sceneName)).TopLeft(150, -560, 0, 0);
+        friend.Scale = new Vector2(FRIEND_SCALE);
+        friend.Play("1", loop: true);
+        // The friend cheers what the child does: happy at a picture, sad at a word, the bubble friend laughs.
+        var cheer = sceneName == "bubble" ? () => GameCharacters.playOnce(friend, "3") : (Action)(() => happyFor(friend, sceneName == "erase" ? "2" : "3"));
+        Action? sulk = sceneName == "sticker" ? () => GameCharacters.playOnce(friend, "2") : null;
         if (sceneName == "erase" && table.GetValueOrDefault("1_1.png") is PictureAsset done && table.GetValueOrDefault("1_2.png") is PictureAsset layer)
-            layWipeStage(content, done, layer, table);
+            layWipeStage(content, done, layer, table, cheer);
         else
-            layAssets(content, table);
+            layAssets(content, table, cheer, sulk);
+        if (sceneName == "bubble") friend.DelayedCall(FADE_TIME, () => GameCharacters.playOnce(friend, "2"));
 
         var game = root.AddBehaviour(new PlaceholderGame { index = index, content = content });
         var next = content.Add(new MyButton("next")).TopLeft(1280 - 260 - 32, -620 + 24 + 88, 260, 88);
@@ -64,7 +82,7 @@ public sealed class PlaceholderGame : Behaviour
         next.Clicked += game.endGame;
     }
 
-    private static void layAssets(Node content, Dictionary<string, object> table)
+    private static void layAssets(Node content, Dictionary<string, object> table, Action cheer, Action? sulk)
     {
         var pictures = table.Values.OfType<PictureAsset>().OrderBy(p => p.Name, NaturalOrder.Instance).ToList();
         var sounds = table.Where(kv => kv.Value is IAudioClip).OrderBy(kv => kv.Key, NaturalOrder.Instance).ToList();
@@ -86,19 +104,23 @@ public sealed class PlaceholderGame : Behaviour
             // A tap on a picture shows the reward the games give.
             var tap = holder.Add(new Button("tap"));
             tap.Stretch();
-            tap.Clicked += () => RightParticle.create(content, content.Game!.Input.PointerPosition);
+            tap.Clicked += () =>
+            {
+                RightParticle.create(content, content.Game!.Input.PointerPosition);
+                cheer();
+            };
         }
 
         var chipsY = top - rows * (card + gap) - 8;
         chipRow(content, "sounds", chipsY, [.. sounds.Select(kv => ("♪ " + Path.GetFileNameWithoutExtension(kv.Key), (Action?)(() =>
             SoundManager.getInstance().playEffect((IAudioClip)kv.Value, 0, false, 1, 0))))]);
-        if (words.Count > 0) chipRow(content, "words", chipsY - 84, words.Select(w => (w, (Action?)null)).ToList());
+        if (words.Count > 0) chipRow(content, "words", chipsY - 84, words.Select(w => (w, sulk)).ToList());
     }
 
     public const float STAGE_WIDTH = 560, STAGE_HEIGHT = 420;
 
     /// <summary>The first stage of the erase game: its finished picture under a layer the finger wipes away.</summary>
-    private static void layWipeStage(Node content, PictureAsset done, PictureAsset layer, Dictionary<string, object> table)
+    private static void layWipeStage(Node content, PictureAsset done, PictureAsset layer, Dictionary<string, object> table, Action cheer)
     {
         var frame = content.Add(Theme.Card("stage", Vector2.Zero, Theme.GameCard, Theme.RadiusLarge)).TopLeft((1280 - STAGE_WIDTH - 32) / 2, 0, STAGE_WIDTH + 32, STAGE_HEIGHT + 32);
         frame.RaycastTarget = false;
@@ -112,7 +134,7 @@ public sealed class PlaceholderGame : Behaviour
         });
         painter.Init();
         wipe.Material = painter.canvasMat;
-        wipe.AddBehaviour(new PainterInput { painter = painter });
+        wipe.AddBehaviour(new PainterInput { painter = painter, strokeEnded = cheer });
         var sounds = table.Where(kv => kv.Value is IAudioClip).OrderBy(kv => kv.Key, NaturalOrder.Instance).ToList();
         chipRow(content, "sounds", -STAGE_HEIGHT - 32 - 20, [.. sounds.Select(kv => ("♪ " + Path.GetFileNameWithoutExtension(kv.Key), (Action?)(() =>
             SoundManager.getInstance().playEffect((IAudioClip)kv.Value, 0, false, 1, 0))))]);
@@ -120,7 +142,9 @@ public sealed class PlaceholderGame : Behaviour
 
     private static void chipRow(Node content, string name, float y, List<(string label, Action? tap)> chips)
     {
-        const float w = 150, h = 64, gap = 16;
+        const float h = 64, gap = 16, room = 1280 - 2 * 270;
+        // Clear of the friend on the left and the next button on the right, however many chips there are.
+        var w = MathF.Min(150, (room - (chips.Count - 1) * gap) / Math.Max(1, chips.Count));
         var row = content.Add(new Node(name)).TopLeft(0, y, 1280, h);
         var left = (1280 - (chips.Count * w + Math.Max(0, chips.Count - 1) * gap)) / 2;
         for (var i = 0; i < chips.Count; i++)
