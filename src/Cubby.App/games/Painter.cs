@@ -201,8 +201,13 @@ public partial class Painter : Behaviour
         changed();
     }
 
-    // The canvas is shown by the frame loop, which draws only when asked.
-    private void changed() => (Game ?? Game.Current)?.RequestFrame();
+    // The canvas is shown by the frame loop, which draws only when asked, through materials that cache what they show.
+    private void changed()
+    {
+        canvasMat?.Touch();
+        canvasMat2?.Touch();
+        (Game ?? Game.Current)?.RequestFrame();
+    }
 
     public void EndDraw() => m_isDrawing = false;
 }

@@ -25,6 +25,12 @@ public sealed class Material(string name = "Material")
     /// <summary>How many times a property was set (tests check that a no-op changes nothing).</summary>
     public int Changes { get; private set; }
 
+    /// <summary>Raised in number whenever something was drawn into a texture the material holds (a painted canvas).</summary>
+    public int ContentVersion { get; private set; }
+
+    /// <summary>Says that a texture of the material now shows something else, so what shows it must draw again.</summary>
+    public void Touch() => ContentVersion++;
+
     public ITexture? MainTexture { get => GetTexture(MainTex); set => SetTexture(MainTex, value); }
 
     /// <summary>The main colour ("_Color"), straight alpha, each channel 0 to 1; white when unset.</summary>

@@ -14,6 +14,7 @@ public class MaterialPicture : Node, IColored
 {
     private IRenderTarget? _scratch;
     private IRenderer? _scratchRenderer;
+    private (Material, int, int, ITexture, ITexture)? _composed;
 
     public MaterialPicture(string name = "MaterialPicture") : base(name) => RaycastTarget = true;
 
@@ -33,14 +34,16 @@ public class MaterialPicture : Node, IColored
         var mask = m.GetTexture("_RenderTex");
         if (source != null && mask != null)
         {
-            var composed = Compose(context.Renderer, source, mask);
+            var key = (m, m.Changes, m.ContentVersion, source, mask);
+            var composed = _composed == key && _scratchRenderer == context.Renderer ? _scratch! : Compose(context.Renderer, source, mask);
+            _composed = key;
             context.DrawTexture(composed, rect, world, tint);
             return;
         }
         if (m.MainTexture is { } main) context.DrawTexture(main, rect, world, tint);
     }
 
-    // The source through the mask, at the mask's resolution (the finger's), made again for every draw.
+    // The source through the mask, at the mask's resolution (the finger's); made again only when either changed.
     private IRenderTarget Compose(IRenderer renderer, ITexture source, ITexture mask)
     {
         if (_scratch == null || _scratchRenderer != renderer || _scratch.Width != mask.Width || _scratch.Height != mask.Height)
