@@ -49,7 +49,7 @@ public partial class Cell
 
     public void load_game()
     {
-        if (_gameLoad is { IsRunning: true }) return;
+        if (_gameLoad is { IsRunning: true } running && running.Owner.Game == Game && running.Owner.ActiveInHierarchy) return;
         MainScene.current?.loadingControl(true);
         _gameLoad = StartTask(load_asset(), LOAD_ASSET_TASK);
     }
