@@ -58,7 +58,17 @@ public class GameCycleScenarioTests
         await using var h = await OnTheGamesListAsync();
         await PlacePackagesAsync(h);
         TapGame(h, 0);
-        Assert.True(RunUntilLoaded(h, () => h.Find("MainScene/topPanel/blind") != null), "blind");
+        // The frames go on while the packages open and decode: the loading indicator's delayed show comes round.
+        var frames = 0;
+        var sawLoading = false;
+        Assert.True(RunUntilLoaded(h, () =>
+        {
+            frames++;
+            sawLoading |= Scene.loading.ActiveSelf;
+            return h.Find("MainScene/topPanel/blind") != null;
+        }), "blind");
+        Assert.True(sawLoading && frames > 12, $"{frames} frames, loading shown: {sawLoading}");
+        Assert.False(Scene.loading.ActiveSelf);
         Assert.Equal(3, h.Util.asset_obj_dict_list.Count);
         Assert.Equal(3, h.Util.bundleDict.Count);
         Assert.True(h.RunUntil(() => h.Game.ScreenName == "sticker", 3));
