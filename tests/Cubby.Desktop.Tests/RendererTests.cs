@@ -20,6 +20,8 @@ public class RendererTests(RaylibThread gl)
         { "#C86432FF", "#80FF0000", BlendMode.Multiply, "#C86432FF" }, // a transparent source changes nothing
         { "#00C800FF", "#FFFFFFFF", BlendMode.Erase, "#00000000" },
         { "#00C800FF", "#FFFFFF80", BlendMode.Erase, "#00C8007F" },    // half erased keeps its colour
+        { "#00C800FF", "#FFFFFFFF", BlendMode.Mask, "#00C800FF" },     // covered by the mask: kept
+        { "#00C800FF", "#FFFFFF80", BlendMode.Mask, "#00C80080" },     // half covered: half kept, colour and all
     };
 
     [WindowTheory]

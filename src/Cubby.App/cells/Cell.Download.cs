@@ -165,20 +165,18 @@ public partial class Cell
     /// <summary>Every game package is on the device.</summary>
     public static bool is_down_game() => Util.getInstance().game_info_list.All(g => File.Exists(CellLinks.gamePath(g)));
 
-    /// <summary>Opens the games, or fetches the missing packages first. The games themselves are not open yet.</summary>
-    private void openOrFetchGames(VideoInfo info)
+    /// <summary>Opens the games when every package is on the device, else fetches the missing ones.</summary>
+    private void openOrFetchGames(VideoInfo info) => openGames(info);
+
+    /// <summary>Fetches the missing game packages; the next tap opens the games.</summary>
+    private void fetchGames()
     {
-        if (!is_down_game())
+        if (!Util.getInstance().isNetworkConnet())
         {
-            if (!Util.getInstance().isNetworkConnet())
-            {
-                showAlert(AlertType.NETWORK_ONLY);
-                return;
-            }
-            StartTask(down_game_coroutine(), DOWN_GAME_TASK);
+            showAlert(AlertType.NETWORK_ONLY);
             return;
         }
-        showMessage(NOT_YET_MESSAGE, CONFIRM_LABEL, "", null);
+        StartTask(down_game_coroutine(), DOWN_GAME_TASK);
     }
 
     private IEnumerator down_game_coroutine()

@@ -8,7 +8,7 @@ namespace Cubby.App;
 /// The app's look in one place: a warm, soft palette for small children, round corners, large type and
 /// big touch targets. Every template takes its colours, radii, sizes and shadows from here.
 /// </summary>
-public static class Theme
+public static partial class Theme
 {
     // Palette: cream paper, peach and sunny accents, a calm teal; ink is a warm brown, never pure black.
     public static readonly Color Background = Color.FromHex("#FFF6E9");

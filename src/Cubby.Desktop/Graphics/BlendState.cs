@@ -30,6 +30,8 @@ internal static class BlendState
         BlendMode.Multiply => (Rlgl.DST_COLOR, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ZERO, Rlgl.ONE),
         // scale the premultiplied destination by (1 - srcA): its straight colour stays, its alpha goes
         BlendMode.Erase => (Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA),
+        // scale the premultiplied destination by srcA: what the source leaves uncovered goes
+        BlendMode.Mask => (Rlgl.ZERO, Rlgl.SRC_ALPHA, Rlgl.ZERO, Rlgl.SRC_ALPHA),
         _ => Factors(BlendMode.Alpha),
     };
 }

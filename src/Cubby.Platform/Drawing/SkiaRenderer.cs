@@ -94,6 +94,7 @@ public sealed class SkiaRenderer : IRenderer, IDisposable
         BlendMode.Additive => SKBlendMode.Plus,
         BlendMode.Multiply => SKBlendMode.Multiply,
         BlendMode.Erase => SKBlendMode.DstOut,
+        BlendMode.Mask => SKBlendMode.DstIn,
         _ => SKBlendMode.SrcOver,
     };
 
@@ -110,6 +111,16 @@ public sealed class SkiaRenderer : IRenderer, IDisposable
     public Color PixelAt(int x, int y)
     {
         using var image = _surface.Snapshot();
+        using var bmp = SKBitmap.FromImage(image);
+        var c = bmp.GetPixel(x, y);
+        return new Color(c.Red, c.Green, c.Blue, c.Alpha);
+    }
+
+    /// <summary>The colour of one pixel of a render target (straight alpha), for checking what was painted into it.</summary>
+    public static Color TargetPixelAt(IRenderTarget target, int x, int y)
+    {
+        if (target is not SkTarget t) return Color.Transparent;
+        using var image = t.Snapshot();
         using var bmp = SKBitmap.FromImage(image);
         var c = bmp.GetPixel(x, y);
         return new Color(c.Red, c.Green, c.Blue, c.Alpha);

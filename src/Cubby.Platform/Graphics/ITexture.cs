@@ -20,4 +20,6 @@ public enum BlendMode
     Multiply,
     /// <summary>Keeps the destination colour and removes alpha where the source is opaque (erasing a canvas).</summary>
     Erase,
+    /// <summary>Keeps the destination only as far as the source covers it (showing a picture through a mask).</summary>
+    Mask,
 }
