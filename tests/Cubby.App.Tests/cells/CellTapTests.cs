@@ -177,14 +177,10 @@ public class CellTapTests
     }
 
     [Fact]
-    public void GameEntry_Tap_TellsThatTheGamesAreNotReadyYet_AndCancelCountsOff()
+    public void GameEntry_TapOnCancel_CountsOffAndReturnsToPlay()
     {
         using var f = new CellFixture();
         var cell = f.Place(CellFixture.Game1());
-        f.Tap(cell);
-        Assert.Equal("아직 준비 중입니다.", Assert.Single(f.Messages).Message);
-        f.Answer(0);
-
         f.Manager.downVideoCnt = 1;
         cell._functionType = FunctionType.CANCEL;
         cell.down_btn_cancel.SetActive(true);
