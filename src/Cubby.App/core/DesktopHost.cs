@@ -75,6 +75,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     public bool CallBool(string method, params object?[] args) => method switch
     {
         "isInstall" => IsInstalled(Arg(args, 0)),
+        "isSpeechRecoReady" => false,
         _ => Unknown(method) == "true",
     };
 
