@@ -37,6 +37,8 @@ public partial class MainScene
         if (!_isSearchViewMade)
         {
             _isSearchViewMade = true;
+            findCharacter();
+            SearchVoices.RegisterMissing((Game ?? Cubby.Platform.Game.Current)!.Sounds);
             util._STTresult = STTresult;
             util._MSG = androidMSG;
             replaceClick(searchTop.Find("mic")!, onClick_Mic);
@@ -78,6 +80,7 @@ public partial class MainScene
         searchInputField.Value = "";
         replaceClick(searchTop.Find("search")!, onClick_SearchWord);
         setViewActive(ViewType.SEARCH);
+        startCharacter();
         showMicState();
 
         if (util.prev_search_word.Length > 0)

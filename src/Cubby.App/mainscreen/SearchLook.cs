@@ -6,7 +6,6 @@ namespace Cubby.App.MainScreen;
 internal static class SearchLook
 {
     public static Color FieldBorder => Theme.PrimarySoft;
-    public static Color Stage => Theme.SurfaceSunk;
     public static Color NoticeFace => Theme.SunnyDeep;
     public static Color NoticeInk => Theme.Ink;
     public static Color OffFace => Theme.SurfaceSunk;

@@ -78,16 +78,16 @@ internal static class SearchViewLayout
     private static void buildCharacterArea(Node view, float width, float height, float topBarHeight)
     {
         var area = view.Add(new Node("Character")).TopLeft(0, -topBarHeight, width, height - topBarHeight);
-        var stage = LayoutKit.Card(area, "Stage", SearchLook.Stage, Theme.RadiusPill).Centered(0, -150, 420, 70);
-        stage.RaycastTarget = false;
-        var bubble = LayoutKit.Card(area, "Bubble", Look.Panel, Theme.RadiusLarge, Look.SoftShadow).Centered(300, 110, 300, 120);
+        var bubble = LayoutKit.Card(area, "Bubble", Look.Panel, Theme.RadiusLarge, Look.SoftShadow).Centered(300, 130, 280, 110);
         bubble.RaycastTarget = false;
         var hint = LayoutKit.Label(bubble, "Text", "나를 눌러 봐!\n같이 영상 찾자", Theme.TextBody, Look.Ink);
         hint.Wrap = true;
         hint.LineSpacing = 1.2f;
         hint.Filled();
-        // The character itself goes in at (0, -150): its feet stand on the stage.
-        var touch = area.Add(new MyButton("Touch") { clickSound = MyButton.ClickSound.NONE }).Centered(0, 0, 300, 330);
+        // The rig's origin is between the feet.
+        var character = area.Add(SearchCharacter.Create()).Centered(0, -140, 300, 330);
+        character.Scale = new System.Numerics.Vector2(0.85f);
+        var touch = area.Add(new MyButton("Touch") { clickSound = MyButton.ClickSound.NONE }).Centered(0, 40, 320, 370);
         touch.setPressedScale(1);
         touch.Add(new Shape("Hit") { Color = Theme.Invisible }).Filled();
     }
