@@ -24,6 +24,9 @@ public sealed class CubbyAppOptions
     /// <summary>Replaces the host (tests); by default the desktop host.</summary>
     public Func<AppEnvironment, IHostBridge>? host { get; init; }
 
+    /// <summary>How the desktop host listens for speech; none answers every request with an error.</summary>
+    public ISpeechInput? speech { get; init; }
+
     /// <summary>Replaces the local date and time.</summary>
     public Func<DateTime>? now { get; init; }
 
@@ -73,7 +76,7 @@ public sealed class CubbyApp : IDisposable
         var opener = new ExternalOpener();
         if (options.launch != null) opener.launch = options.launch;
         var game = options.game;
-        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener);
+        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener) { speech = options.speech ?? new NoSpeechInput() };
         env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;

@@ -148,6 +148,7 @@ public partial class MainScene
             _isMicStart = false;
             endMicWait();
             showSearchNotice(SearchNotices.forError(msg));
+            showMicState();
         }
         if (msg == "START") _isMicStart = true;
     }
