@@ -138,5 +138,9 @@ internal sealed class DesktopSpeech : ISpeechInput, IDisposable
         return string.Join(' ', t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
     }
 
-    public void Dispose() => _recognizer.Dispose();
+    public void Dispose()
+    {
+        WhisperProbe.StopRunning();
+        _recognizer.Dispose();
+    }
 }

@@ -14,6 +14,7 @@ internal static class WhisperProbe
 
     private static readonly Dictionary<(string, long, DateTime), bool> Verdicts = [];
     private static readonly Lock Gate = new();
+    private static Process? _running;
 
     /// <summary>The probe's own work, run by <c>cubby --probe-speech-model FILE</c>: 0 when the model loads.</summary>
     public static int Run(string modelPath)
@@ -55,6 +56,7 @@ internal static class WhisperProbe
         try
         {
             using var child = Process.Start(info) ?? throw new InvalidOperationException("no probe");
+            lock (Gate) _running = child;
             var error = child.StandardError.ReadToEndAsync(cancellationToken);
             _ = child.StandardOutput.ReadToEndAsync(cancellationToken);
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -76,8 +78,21 @@ internal static class WhisperProbe
             HostLog.Info("speech: no model probe: " + ex.Message);
             return false;
         }
+        finally
+        {
+            lock (Gate) _running = null;
+        }
         lock (Gate) Verdicts[key] = loads;
         return loads;
+    }
+
+    /// <summary>Ends a probe still at work (the app is closing; a model on a stuck disk must not outlive it).</summary>
+    public static void StopRunning()
+    {
+        lock (Gate)
+        {
+            try { _running?.Kill(); } catch (InvalidOperationException) { }
+        }
     }
 
     // This program again: its apphost, or the dotnet host with this assembly.

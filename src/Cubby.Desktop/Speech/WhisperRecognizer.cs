@@ -10,7 +10,10 @@ namespace Cubby.Desktop.Speech;
 internal sealed class WhisperRecognizer(string modelPath) : ISpeechRecognizer
 {
     private WhisperFactory? _factory;
+    // Never disposed: a load may still hold it while the app closes.
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private volatile bool _disposed;
+    private int _working;
 
     public string ModelPath => modelPath;
 
@@ -27,6 +30,7 @@ internal sealed class WhisperRecognizer(string modelPath) : ISpeechRecognizer
             if (!HasModel) throw new SpeechModelException("no model file at " + modelPath);
             if (!await WhisperProbe.LoadsAsync(modelPath, cancellationToken).ConfigureAwait(false))
                 throw new SpeechModelException("the model file does not load: " + modelPath);
+            if (_disposed) throw new SpeechModelException("closing");
             try
             {
                 _factory = WhisperFactory.FromPath(modelPath);
@@ -48,16 +52,26 @@ internal sealed class WhisperRecognizer(string modelPath) : ISpeechRecognizer
     public async Task<string> RecognizeAsync(string wavPath, string language, CancellationToken cancellationToken)
     {
         await LoadAsync(cancellationToken).ConfigureAwait(false);
-        await using var processor = _factory!.CreateBuilder().WithLanguage(language.Length > 0 ? language : "ko").Build();
-        await using var audio = File.OpenRead(wavPath);
-        var text = new StringBuilder();
-        await foreach (var segment in processor.ProcessAsync(audio, cancellationToken).ConfigureAwait(false)) text.Append(segment.Text);
-        return text.ToString();
+        Interlocked.Increment(ref _working);
+        try
+        {
+            if (_disposed) throw new SpeechModelException("closing");
+            await using var processor = _factory!.CreateBuilder().WithLanguage(language.Length > 0 ? language : "ko").Build();
+            await using var audio = File.OpenRead(wavPath);
+            var text = new StringBuilder();
+            await foreach (var segment in processor.ProcessAsync(audio, cancellationToken).ConfigureAwait(false)) text.Append(segment.Text);
+            return text.ToString();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _working);
+        }
     }
 
+    // A recognition still running keeps the model; the process's end frees it.
     public void Dispose()
     {
-        _factory?.Dispose();
-        _gate.Dispose();
+        _disposed = true;
+        if (Volatile.Read(ref _working) == 0) _factory?.Dispose();
     }
 }

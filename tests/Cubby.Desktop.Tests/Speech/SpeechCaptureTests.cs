@@ -120,6 +120,23 @@ public sealed class SpeechCaptureTests : IDisposable
     }
 
     [Fact]
+    public async Task ModelProbe_StuckOnItsFile_EndsWhenTheAppCloses()
+    {
+        // A file that never finishes reading, as a model on a hung disk would.
+        var model = Path.Combine(_dir, "stuck.bin");
+        await SpeechTestKit.RunAsync("mkfifo", model);
+        var speech = new DesktopSpeech(new PulseCapture("cubby_no_such_source"), new WhisperRecognizer(model), Path.Combine(_dir, "work"));
+        var answers = new Answers();
+        speech.Start("ko", answers.Status, answers.Result);
+        await Task.Delay(1500);
+        Assert.False(speech.Last!.IsCompleted);
+
+        speech.Dispose();
+        await speech.Last.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["START", DesktopSpeech.BadModel], answers.Lines);
+    }
+
+    [Fact]
     public async Task SecondStart_WhileListening_IsIgnored()
     {
         var gate = new TaskCompletionSource();
