@@ -1,6 +1,7 @@
 using System.Text;
 using Cubby.App.Cells;
 using Cubby.App.MainScreen;
+using Cubby.App.Tests.Harness;
 using Cubby.Platform.Input;
 using Cubby.Platform.Testing;
 using static Cubby.App.Tests.MainScreen.SearchFixture;
@@ -144,5 +145,59 @@ public class SearchServerTests
         Search(h, "보리");
         Scene.playVideo(Scene._videoInfoList[0], 0, null, Cell.Cell_Type.VIDEO);
         Assert.Equal("", h.Util.prev_search_word);
+    }
+}
+
+/// <summary>Search on a catalogue long enough to scroll: the results come back where the child left them.</summary>
+public class SearchLongListTests
+{
+    private static async Task<(Uri, IAsyncDisposable?)> LongCatalogueServer(string dataDirectory)
+    {
+        var catalogue = Path.Combine(dataDirectory, "..", "long-catalogue");
+        await Cubby.ContentKit.Sample.LargeCatalogue.WriteAsync(await AppHarness.CatalogueFolder(), catalogue, 600);
+        var server = await Cubby.Server.EmbeddedServer.StartAsync(new Cubby.Server.EmbeddedServerOptions
+        {
+            DataDirectory = dataDirectory,
+            CatalogueDirectory = catalogue,
+            Port = 0,
+        });
+        return (server.BaseAddress, server);
+    }
+
+    [Fact]
+    public async Task BackFromThePlayer_RestoresTheResultsScrollPosition()
+    {
+        var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            beforeStart = u => u.prefs.SetInt("agree", 1),
+            server = LongCatalogueServer,
+        });
+        await using var _h = h;
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene._recommendInfo != null));
+        for (int i = 0; i < 10 && h.Find("MainScene/topPanel/EventPopup") != null; i++)
+        {
+            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
+            h.Step();
+        }
+        h.Tap("MainScene/panel/main_category/search");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.SEARCH));
+        Search(h, "치치");
+        Assert.True(Scene._videoCellList.Count > 40);
+        var content = h.Get(View + "Viewport/Content");
+        content.AnchoredPosition = content.AnchoredPosition with { Y = 700 };
+        h.Step(3);
+        var cell = Scene._videoCellList.First(c => c.AnchoredPosition.Y + 700 < -50);
+        h.Driver.TapAt(HeadlessGame.CenterOf(cell));
+        h.Step(2);
+        Assert.Equal("VideoScene", h.Game.ScreenName);
+        Assert.Equal(700, h.Util.viewStatusList[4].view_offset);
+
+        h.Game.LoadScreen("MainScene");
+        Assert.True(h.RunUntil(() => MainScene.current is { } s && s.activeViewType == MainScene.ViewType.SEARCH
+                                     && s._videoCellList.Count > 40 && Idle));
+        h.Step(10);
+        Assert.Equal(700, h.Get(View + "Viewport/Content").AnchoredPosition.Y);
     }
 }
