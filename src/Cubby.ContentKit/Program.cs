@@ -5,6 +5,7 @@ using Cubby.ContentKit.Sample;
 var output = "content/sample";
 var profile = SampleProfile.Full;
 var force = false;
+string? voices = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,12 +17,30 @@ for (var i = 0; i < args.Length; i++)
             profile = p;
             i++;
             break;
+        case "--voices" when i + 1 < args.Length:
+            voices = args[++i];
+            break;
         case "--force":
             force = true;
             break;
         default:
-            Console.Error.WriteLine("usage: Cubby.ContentKit [--out DIR] [--profile full|test] [--force]");
+            Console.Error.WriteLine("usage: Cubby.ContentKit [--out DIR] [--profile full|test] [--force] | --voices DIR [--force]");
             return 2;
+    }
+}
+
+if (voices != null)
+{
+    try
+    {
+        var made = await Cubby.ContentKit.Voices.VoiceClips.EnsureAsync(voices, force);
+        Console.WriteLine(made ? $"voice clips built in {voices}" : $"voice clips in {voices} are up to date");
+        return 0;
+    }
+    catch (Exception e) when (e is InvalidOperationException or IOException)
+    {
+        Console.Error.WriteLine($"content kit: {e.Message}");
+        return 1;
     }
 }
 

@@ -8,6 +8,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is [Speech.WhisperProbe.Switch, var model]) return Speech.WhisperProbe.Run(model);
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -47,6 +47,14 @@ public sealed class AppSettings
     /// <summary>This app's own package id, for its store page.</summary>
     public string PackageId { get; set; } = "app.cubby.desktop";
 
+    /// <summary>The Whisper model file (ggml) for voice search; empty means "whisper/ggml-model.bin" in the data folder.</summary>
+    public string SpeechModel { get; set; } = "";
+
+    /// <summary>The sound server's capture source to listen on; empty means its default source.</summary>
+    public string SpeechSource { get; set; } = "";
+
+    public string EffectiveSpeechModel => SpeechModel.Length > 0 ? SpeechModel : Path.Combine(EffectiveDataFolder, "whisper", "ggml-model.bin");
+
     public string EffectiveVideoHost => VideoHost.Length > 0 ? VideoHost : Server;
 
     public string EffectiveMailHost => MailHost.Length > 0 ? MailHost : Server;

@@ -27,6 +27,9 @@ public sealed class CubbyAppOptions
     /// <summary>Replaces the host (tests); by default the desktop host.</summary>
     public Func<AppEnvironment, IHostBridge>? host { get; init; }
 
+    /// <summary>How the desktop host listens for speech; none answers every request with an error.</summary>
+    public ISpeechInput? speech { get; init; }
+
     /// <summary>Replaces the local date and time.</summary>
     public Func<DateTime>? now { get; init; }
 
@@ -84,7 +87,7 @@ public sealed class CubbyApp : IDisposable
             };
         // A page or mail that nothing opened says so where the user is.
         opener.failed += uri => Util.getInstance().onOpenFailed(uri);
-        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system);
+        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system) { speech = options.speech ?? new NoSpeechInput() };
         env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;

@@ -16,6 +16,9 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
 
     private readonly Lock _analyticsGate = new();
 
+    /// <summary>Listens for "StartSpeechReco"; its answers go to "Util" as "msgApp" and "sttApp".</summary>
+    public ISpeechInput speech { get; init; } = new NoSpeechInput();
+
     /// <summary>The browser's start of an app's page (followed by the package id).</summary>
     public ExternalOpener opener { get; } = opener;
 
@@ -40,8 +43,8 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
                 opener.Open(WebViewAddress(Arg(args, 0), Arg(args, 1), Arg(args, 2), Arg(args, 3)));
                 break;
             case "StartSpeechReco":
-                HostMessages.Send(game, "Util", "msgApp", "START");
-                HostMessages.Send(game, "Util", "msgApp", "ERROR_NOT_AVAILABLE");
+                speech.Start(Arg(args, 0), status => HostMessages.Send(game, "Util", "msgApp", status),
+                    text => HostMessages.Send(game, "Util", "sttApp", text));
                 break;
             case "LoginGoogleJava":
             case "LoginKakao":
@@ -74,6 +77,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     public bool CallBool(string method, params object?[] args) => method switch
     {
         "isInstall" => IsInstalled(Arg(args, 0)),
+        "isSpeechRecoReady" => speech.IsReady,
         _ => Unknown(method) == "true",
     };
 

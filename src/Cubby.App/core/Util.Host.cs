@@ -23,6 +23,12 @@ public partial class Util
         return _deviceModel;
     }
 
+    /// <summary>Asks the host to listen for Korean speech; it answers by "msgApp" and "sttApp".</summary>
+    public void call_androidSTT() => myObj.Call("StartSpeechReco", "ko");
+
+    /// <summary>Whether the host can listen at all (a capture device and a recognizer are there).</summary>
+    public bool isSpeechRecoReady() => myObj.CallBool("isSpeechRecoReady");
+
     public void sendAnalytics(string msg1, string msg2, string msg3) => myObj.Call("sendAnalytics", msg1, msg2, msg3);
 
     /// <summary>Raised on the main thread when a page, store page or mail was handed over but nothing opened it.</summary>

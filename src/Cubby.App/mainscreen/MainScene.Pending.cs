@@ -8,12 +8,6 @@ namespace Cubby.App.MainScreen;
 // Views whose own work comes later: each has its place and a friendly "coming" state.
 public partial class MainScene
 {
-    public void makeSearchView(bool isAwake)
-    {
-        all_cell_remove();
-        setViewActive(ViewType.SEARCH);
-    }
-
     public void makeAccountView(bool isDownView)
     {
         all_cell_remove();

@@ -41,7 +41,7 @@ public partial class MainScene : Behaviour
     public Node main_category_obj = null!;
     public Node sub_category_obj = null!, sub_category_down_obj = null!, sub_category_free_obj = null!;
     public Node recommend_view_obj = null!, video_view_obj = null!, search_view_obj = null!, down_view_obj = null!;
-    public Node more_view_obj = null!, account_view_obj = null!, free_view_obj = null!;
+    public Node more_view_obj = null!, account_view_obj = null!, free_view_obj = null!, search_blind_obj = null!;
     public Node _WeekFreeBannerTexture = null!, _WeekFreeBannerFullTexture = null!;
 
     /// <summary>The main screen on the canvas, if one is loaded.</summary>
@@ -62,6 +62,7 @@ public partial class MainScene : Behaviour
     protected override void OnDestroy()
     {
         if (current == this) current = null;
+        releaseSearchReceivers();
         if (_game != null) _game.FocusChanged -= onApplicationFocus;
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;
@@ -89,6 +90,7 @@ public partial class MainScene : Behaviour
         more_view_obj = need("panel/views/more_view");
         account_view_obj = need("panel/views/account_view");
         free_view_obj = need("panel/views/free_view");
+        search_blind_obj = need(SearchViewLayout.BlindName);
         _WeekFreeBannerTexture = need("panel/views/free_view/WeekBanner");
         _WeekFreeBannerFullTexture = need("panel/views/free_view/WeekFullBanner");
     }

@@ -45,6 +45,7 @@ internal static class MainSceneLayout
         buildLoading(loadingPanel);
 
         root.Add(MyPanel.Create("topPanel"));
+        SearchViewLayout.BuildBlind(root);
         root.Add(MyPanel.Create("alertPanel"));
         var logoPanel = root.Add(MyPanel.Create("logoPanel"));
         LogoLayout.Build(logoPanel);
@@ -108,8 +109,7 @@ internal static class MainSceneLayout
         var full = free.Add(new RawPicture("WeekFullBanner")).TopLeft(0, -100, ViewsWidth, 520);
         full.SetActive(false);
 
-        var search = listView(views, "search_view", WideX, WideWidth);
-        ComingSoon.Add(search, "검색", "찾고 싶은 영상을 곧 여기서 찾을 수 있어요.");
+        SearchViewLayout.Build(views, WideX, WideWidth, ViewsHeight, TopBarHeight);
 
         var more = LayoutKit.ScrollView(views, "more_view", WideX, 0, WideWidth, ViewsHeight, withVideoPanel: false);
         LayoutKit.PlaceViewport(more, 0, -TopBarHeight, WideWidth, ViewsHeight - TopBarHeight);

@@ -65,22 +65,26 @@ public sealed class CatalogueStore(IDatabase database, CatalogueCache cache)
         return await connection.QuerySingleOrDefaultAsync<VideoRow>($"SELECT {VideoColumns} FROM videos v WHERE v.id = @id", new { id });
     }
 
-    /// <summary>Titles holding the word, compared in folded form (see <see cref="SearchText"/>).</summary>
+    /// <summary>Titles holding the word, compared in folded form (see <see cref="SearchText"/>), in catalogue order.</summary>
     public async Task<IReadOnlyList<VideoRow>> SearchAsync(string word, int limit, CancellationToken cancellationToken = default)
     {
-        var folded = SearchText.FoldWord(word);
-        if (folded.Length == 0) return [];
-        var column = SearchText.IsInitialsWord(word) ? "search_initials" : "search_key";
-        await using var connection = await database.OpenAsync(cancellationToken);
-        var rows = await connection.QueryAsync<VideoRow>(
+        if (SearchText.FoldWord(word).Length == 0) return [];
+        var index = await cache.GetAsync("search", LoadSearchIndexAsync);
+        return index.Search(word, limit);
+    }
+
+    // Every request used to scan every title in the database; the index answers from memory until the next import.
+    private async Task<SearchIndex> LoadSearchIndexAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<VideoRow, string, string, (VideoRow, string, string)>(
             $"""
-            SELECT {VideoColumns} FROM videos v
-            WHERE v.{column} LIKE @pattern ESCAPE '\'
+            SELECT {VideoColumns}, v.search_key, v.search_initials FROM videos v
             ORDER BY v.category_first, v.category_second, v.no, v.position
-            LIMIT @limit
             """,
-            new { pattern = SearchText.ContainsPattern(folded), limit });
-        return rows.AsList();
+            (row, key, initials) => (row, key, initials),
+            splitOn: "search_key,search_initials");
+        return new SearchIndex(rows.AsList());
     }
 
     /// <summary>The shelves of a first-level category's recommend page, or null when it has none.</summary>

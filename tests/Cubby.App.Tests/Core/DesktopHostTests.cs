@@ -48,7 +48,7 @@ public sealed class DesktopHostTests : IDisposable
 
     public static TheoryData<string, object[], (string, string, string)[]> NotAvailable => new()
     {
-        { "StartSpeechReco", ["ko"], [("Util", "msgApp", "START"), ("Util", "msgApp", "ERROR_NOT_AVAILABLE")] },
+        { "StartSpeechReco", ["ko"], [("Util", "msgApp", "START"), ("Util", "msgApp", "ERROR_NOT_AVAILABLE")] },   // no speech input given
         { "LoginGoogleJava", [true], [("Login", "AndroidToAppLogin", "fail")] },
         { "LoginKakao", [true, false], [("Login", "AndroidToAppLogin", "fail")] },
         { "LoginKakao", [false, false], [] },
@@ -174,5 +174,52 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal("true", _host.CallString("isInstall", "app.cubby.friends"));
         Assert.False(_host.CallBool("isInstall", "app.cubby.other"));
         Assert.False(_host.CallBool("isInstall", "../applications/app.cubby.friends"));
+    }
+}
+
+public sealed class DesktopHostSpeechTests
+{
+    /// <summary>Answers from another thread, as a recognizer working in the background does.</summary>
+    private sealed class ThreadedSpeech(bool ready, params string[] answers) : ISpeechInput
+    {
+        public bool IsReady => ready;
+
+        public string? Language;
+
+        public void Start(string language, Action<string> status, Action<string> result)
+        {
+            Language = language;
+            var t = new Thread(() =>
+            {
+                foreach (var a in answers)
+                    if (a.StartsWith("text:", StringComparison.Ordinal)) result(a[5..]);
+                    else status(a);
+            });
+            t.Start();
+            t.Join();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SpeechAnswers_ReachUtilOnTheMainThread_InOrder(bool ready)
+    {
+        var h = new HeadlessGame(draw: false);
+        Cubby.Platform.Game.Current = h.Game;
+        using var t = new TestEnvironment();
+        var log = new List<string>();
+        var util = Util.getInstance();
+        var main = Environment.CurrentManagedThreadId;
+        util._MSG = m => log.Add("msg:" + m + ":" + (Environment.CurrentManagedThreadId == main));
+        util._STTresult = r => log.Add("stt:" + r + ":" + (Environment.CurrentManagedThreadId == main));
+        var speech = new ThreadedSpeech(ready, "START", "HEARING", "text:보리");
+        var host = new DesktopHost(h.Game, new AppSettings { Server = "https://cubby.example" }, t.DataPath, new ExternalOpener(), new StandInSystem()) { speech = speech };
+
+        Assert.Equal(ready, host.CallBool("isSpeechRecoReady"));
+        host.Call("StartSpeechReco", "ko");
+        h.Step();
+        Assert.Equal("ko", speech.Language);
+        Assert.Equal(["msg:START:True", "msg:HEARING:True", "stt:보리:True"], log);
     }
 }

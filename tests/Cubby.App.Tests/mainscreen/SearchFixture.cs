@@ -1,0 +1,79 @@
+using Cubby.App.MainScreen;
+using Cubby.App.Tests.Harness;
+using Cubby.Platform;
+using Cubby.Platform.Elements;
+
+namespace Cubby.App.Tests.MainScreen;
+
+/// <summary>A host whose speech recognition the test answers by hand; it records every call.</summary>
+internal sealed class SpeechTestHost(Game game) : IHostBridge
+{
+    public readonly List<string> Calls = [];
+    public bool Ready = true;
+
+    public IEnumerable<string> Analytics => Calls.Where(c => c.StartsWith("sendAnalytics(", StringComparison.Ordinal));
+
+    public void Call(string method, params object?[] args)
+    {
+        Calls.Add(method + "(" + string.Join(",", args) + ")");
+        if (method == "showPermission") HostMessages.Send(game, "Util", "endPermission", "");
+    }
+
+    public string CallString(string method, params object?[] args) => "";
+
+    public bool CallBool(string method, params object?[] args) => method == "isSpeechRecoReady" && Ready;
+
+    public void Says(string method, string text) => HostMessages.Send(game, "Util", method, text);
+}
+
+/// <summary>The running app on the real server with the search tab open.</summary>
+internal static class SearchFixture
+{
+    public const string View = "MainScene/panel/views/search_view/";
+    public const string Top = View + "Top/";
+
+    public static MainScene Scene => MainScene.current ?? throw new InvalidOperationException("no main screen");
+
+    public static async Task<(AppHarness H, SpeechTestHost Host)> AtSearchAsync(bool speechReady = true)
+    {
+        SpeechTestHost? host = null;
+        var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            beforeStart = u => u.prefs.SetInt("agree", 1),
+            host = g => host = new SpeechTestHost(g) { Ready = speechReady },
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene._recommendInfo != null
+                                     && !Scene.Node.IsTaskRunning("get_recommend")));
+        for (int i = 0; i < 10 && h.Find("MainScene/topPanel/EventPopup") != null; i++)
+        {
+            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
+            h.Step();
+        }
+        h.Tap("MainScene/panel/main_category/search");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.SEARCH));
+        h.Step();
+        return (h, host!);
+    }
+
+    public static bool Idle => !Scene.Node.IsTaskRunning("get_search");
+
+    /// <summary>Types into the field and presses the "search" button; waits for the reply.</summary>
+    public static void Search(AppHarness h, string word)
+    {
+        Scene.searchInputField.Value = word;
+        h.Tap(Top + "search");
+        Assert.True(h.RunUntil(() => Idle));
+        h.Step();
+    }
+
+    public static string? AlertMessage(AppHarness h)
+    {
+        var panel = h.Get("MainScene/alertPanel");
+        if (panel.ChildCount == 0) return null;
+        return (panel.GetChild(panel.ChildCount - 1).Find("Bg/msg") as Text)?.Value;
+    }
+
+    public static List<string> ResultTitles => Scene._videoCellList.Select(c => c.getVideoInfo()!.title).ToList();
+}
