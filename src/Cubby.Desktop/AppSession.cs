@@ -73,6 +73,7 @@ internal static class AppSession
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
 
         var game = new Game(clock, window.Renderer, audio);
+        video.FrameArrived = game.RequestFrame;
         using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video });
         var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.

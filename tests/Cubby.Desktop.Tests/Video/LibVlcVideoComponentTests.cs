@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Diagnostics;
 using System.Net;
 using Cubby.Desktop.Video;
@@ -6,9 +7,9 @@ using Cubby.Platform.Video;
 namespace Cubby.Desktop.Tests.Video;
 
 [Collection("libvlc")]
-public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<TestClips>, IDisposable
+public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper output) : IClassFixture<TestClips>, IDisposable
 {
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], TestLog.To(output));
     private readonly MainThreadPump _main = new();
     private readonly List<IVideoComponent> _components = [];
 
