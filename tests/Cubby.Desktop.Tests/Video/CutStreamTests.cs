@@ -1,6 +1,6 @@
-using Xunit.Abstractions;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Video;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 

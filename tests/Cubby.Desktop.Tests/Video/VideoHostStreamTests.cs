@@ -1,9 +1,9 @@
-using Xunit.Abstractions;
 using Cubby.ContentKit;
 using Cubby.ContentKit.Sample;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Video;
 using Cubby.Server;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 

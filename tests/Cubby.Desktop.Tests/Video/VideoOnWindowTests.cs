@@ -1,8 +1,8 @@
-using Xunit.Abstractions;
 using System.Numerics;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Video;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 
