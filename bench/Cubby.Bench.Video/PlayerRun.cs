@@ -9,11 +9,11 @@ using Cubby.Platform.Timing;
 
 namespace Cubby.Bench.Video;
 
-/// <summary>The app's video screen on a real-time frame loop (60 Hz) without a window; one per process.</summary>
+/// <summary>The app's video screen, on a real-time frame loop (60 Hz) without a window or in one; one per process.</summary>
 internal sealed class PlayerRun : IDisposable
 {
     private readonly AppEnvironment _env;
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], line => Console.Error.WriteLine(line));
 
     public PlayerRun(string serverBase, IRenderer? renderer = null)
     {
@@ -30,6 +30,8 @@ internal sealed class PlayerRun : IDisposable
     }
 
     public Game Game { get; }
+
+    public LibVlcVideoBackend Backend => _backend;
 
     public MyVideoPlayer? Player => Game.Screen?.GetBehaviour<VideoScene>()?.player;
 

@@ -8,13 +8,78 @@ using Cubby.Platform.Drawing;
 using Cubby.Server;
 
 // Modes:
-//   (none)                    everything below, figures on stdout
-//   play FILE SECONDS         the app's player on FILE for SECONDS (the measured child process)
-//   shots DIR                 screenshots of the player with and without its controls
+//   (none)                      everything below, figures on stdout
+//   play FILE SECONDS           the app's player on FILE for SECONDS without a window (a measured child)
+//   window FILE SECONDS MSAA    the same in a window on the display, MSAA "msaa" or "plain" (a measured child)
+//   episodes FILE N MSAA        N episodes one after the other in a window ("headless": without one),
+//                               resident memory after each
+//   shots DIR                   screenshots of the player with and without its controls
 // 1. Tap to first frame on screen: a downloaded file against a stream from the loopback video host.
-// 2. 20 s of playback of one generated clip: CPU seconds and peak memory of the app against cvlc,
-//    and the frames shown against the frames decoded.
+// 2. 20 s of playback of one generated clip, each in a window on the same display: the app's player (with
+//    and without MSAA), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc. cvlc and mpv are
+//    reference players only (./cubby bench installs them), never something the app uses.
+// 3. Resident memory while 20 episodes play one after the other in the app's player.
 var inv = CultureInfo.InvariantCulture;
+
+if (args is ["window", var windowFile, var windowSeconds, var windowMsaa])
+{
+    using var run = new WindowRun(windowMsaa == "msaa");
+    var info = new VideoInfo { id = "bench", title = "bench", video_key = "bench", episode = 1, category_first = 1 };
+    run.Player.Download(info, windowFile);
+    run.Player.Open(info);
+    var report = run.Run(double.Parse(windowSeconds, inv));
+    var p = run.Player.Player!;
+    Console.WriteLine($"decoded={p.player.DecodedFrames} shown={p.videoView.shownFrames} drawn={report.Frames}");
+    return 0;
+}
+
+if (args is ["episodes", var headlessFile, var headlessCount, "headless"])
+{
+    using var run = new PlayerRun("http://127.0.0.1:9");
+    var rss = new List<double> { Memory.ResidentMb() };
+    for (int i = 1; i <= int.Parse(headlessCount, inv); i++)
+    {
+        var info = new VideoInfo { id = (500 + i).ToString(inv), title = "bench", video_key = "bench" + i, episode = i, category_first = 1 };
+        run.Download(info, headlessFile);
+        var before = run.Player;
+        run.Open(info);
+        run.RunUntil(() => run.Player is { } p && p != before && p.videoView.shownFrames >= 50, 15);
+        rss.Add(Memory.ResidentMb());
+    }
+    run.Game.LoadScreen("MainScene");
+    run.RunUntil(() => false, 1);
+    rss.Add(Memory.ResidentMb());
+    Console.WriteLine(string.Join(' ', rss.Select(r => r.ToString("F1", inv))));
+    Console.WriteLine($"players={run.Backend.LiveComponents} buffers={run.Backend.Buffers.Allocated}");
+    return 0;
+}
+
+if (args is ["episodes", var episodeFile, var episodeCount, var episodeMsaa])
+{
+    using var run = new WindowRun(episodeMsaa == "msaa");
+    int count = int.Parse(episodeCount, inv);
+    var infos = Enumerable.Range(1, count)
+        .Select(i => new VideoInfo { id = (500 + i).ToString(inv), title = "bench", video_key = "bench" + i, episode = i, category_first = 1 })
+        .ToList();
+    foreach (var info in infos) run.Player.Download(info, episodeFile);
+    run.Run(1);
+    var rss = new List<double> { Memory.ResidentMb() };
+    foreach (var info in infos)
+    {
+        var before = run.Player.Player;
+        run.Player.Open(info);
+        // Two seconds of picture each: enough for every buffer and texture of a video to exist.
+        run.Run(15, () => run.Player.Player is { } p && p != before && p.videoView.shownFrames >= 50);
+        rss.Add(Memory.ResidentMb());
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Console.Error.WriteLine($"{rss[^1]:F1} MB {run.Leftovers()}");
+    }
+    run.Player.Game.LoadScreen("MainScene");
+    run.Run(1);
+    rss.Add(Memory.ResidentMb());
+    Console.WriteLine(string.Join(' ', rss.Select(r => r.ToString("F1", inv))));
+    Console.WriteLine(run.Leftovers());
+    return 0;
+}
 
 if (args is ["play", var playFile, var playSeconds])
 {
@@ -91,19 +156,44 @@ if (args is ["shots", var dir])
     }
 }
 
-// 2. Twenty seconds of playback, the app against cvlc.
+// 2. Twenty seconds of playback in a window: the app against cvlc and mpv.
+var clip = Path.Combine(work, "clip20.mp4");
+Run("ffmpeg", $"-loglevel error -y -f lavfi -i testsrc2=size=640x360:rate=25:duration=20 -f lavfi -i sine=frequency=440:duration=20 -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -movflags +faststart \"{clip}\"");
+// VLC will not run as root; it runs as an unprivileged user then (the clip and the display are open to all).
+var self = Environment.ProcessPath!;
+var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
+bool root = Environment.UserName == "root";
 {
-    var clip = Path.Combine(work, "clip20.mp4");
-    Run("ffmpeg", $"-loglevel error -y -f lavfi -i testsrc2=size=640x360:rate=25:duration=20 -f lavfi -i sine=frequency=440:duration=20 -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -movflags +faststart \"{clip}\"");
-    var self = Environment.ProcessPath!;
-    var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
-    var app = Timed(self, $"{selfArgs}play \"{clip}\" 20");
-    // VLC will not run as root; it runs as an unprivileged user then (the clip is world-readable).
-    bool root = Environment.UserName == "root";
-    var vlc = Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + $"--play-and-exit --aout=dummy --vout=dummy --no-video-title-show --quiet \"{clip}\"");
-    Console.WriteLine("20 s of a 640x360 25 fps clip with sound (no sound device):");
-    Console.WriteLine(string.Format(inv, "  app   cpu {0,5:F2} s  peak rss {1,6:F1} MB  wall {2,5:F1} s  {3}", app.cpu, app.rssMb, app.wall, app.output.Trim()));
-    Console.WriteLine(string.Format(inv, "  cvlc  cpu {0,5:F2} s  peak rss {1,6:F1} MB  wall {2,5:F1} s  (decode only, no picture output)", vlc.cpu, vlc.rssMb, vlc.wall));
+    Console.WriteLine("20 s of a 640x360 25 fps clip with sound (no sound device), each in a window on the same display:");
+    var runs = new List<(string name, (double cpu, double rssMb, double wall, string output) result)>();
+    string cvlc = $"--play-and-exit --aout=dummy --no-video-title-show --quiet \"{clip}\"";
+    runs.Add(("cvlc 640x360", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc)));
+    runs.Add(("cvlc 1280x720", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + "--zoom=2 " + cvlc)));
+    if (File.Exists("/usr/bin/mpv"))
+    {
+        runs.Add(("mpv 640x360", Timed("mpv", $"--no-config --ao=null --really-quiet \"{clip}\"")));
+        runs.Add(("mpv 1280x720", Timed("mpv", $"--no-config --ao=null --really-quiet --geometry=1280x720 \"{clip}\"")));
+    }
+    runs.Add(("app 1280x720 msaa", Timed(self, $"{selfArgs}window \"{clip}\" 20 msaa")));
+    runs.Add(("app 1280x720 plain", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain")));
+    runs.Add(("app headless", Timed(self, $"{selfArgs}play \"{clip}\" 20")));
+    double reference = runs[0].result.cpu;
+    foreach (var (name, r) in runs)
+    {
+        Console.WriteLine(string.Format(inv, "  {0,-19} cpu {1,6:F2} s  {2,5:F2}x cvlc  peak rss {3,6:F1} MB  wall {4,5:F1} s  {5}",
+            name, r.cpu, r.cpu / reference, r.rssMb, r.wall, r.output.Trim()));
+    }
+}
+
+// 3. Memory over 20 episodes, one after the other.
+{
+    var r = Timed(self, $"{selfArgs}episodes \"{clip}\" 20 plain");
+    var lines = r.output.Trim().Split('\n');
+    var rss = lines[0].Trim().Split(' ').Select(v => double.Parse(v, inv)).ToArray();
+    Console.WriteLine("resident memory while 20 episodes play one after the other (MB):");
+    Console.WriteLine(string.Format(inv, "  before the first {0:F1}, after the 1st {1:F1}, 5th {2:F1}, 10th {3:F1}, 20th {4:F1}, back on the main screen {5:F1}",
+        rss[0], rss[1], rss[5], rss[10], rss[20], rss[21]));
+    Console.WriteLine(string.Format(inv, "  growth from the 1st to the 20th episode {0:F1} MB; left at the end: {1}", rss[20] - rss[1], lines[^1].Trim()));
 }
 
 }

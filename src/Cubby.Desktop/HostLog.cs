@@ -5,5 +5,6 @@ internal static class HostLog
 {
     public static void Info(string line) => Console.Error.WriteLine($"cubby: {line}");
 
-    public static void Error(string what, Exception ex) => Console.Error.WriteLine($"cubby: {what}: {ex.GetType().Name}: {ex.Message}");
+    /// <summary>The exception whole, with its inner exceptions and stack traces.</summary>
+    public static void Error(string what, Exception ex) => Console.Error.WriteLine($"cubby: {what}: {ex}");
 }

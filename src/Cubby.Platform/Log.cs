@@ -15,5 +15,6 @@ public static class Log
 
     public static void Info(string line) => _sink(line);
 
-    public static void Error(string where, Exception ex) => _sink($"{where}: {ex.GetType().Name}: {ex.Message}");
+    /// <summary>The exception whole: type, message, inner exceptions and stack traces (the cause is in there).</summary>
+    public static void Error(string where, Exception ex) => _sink($"{where}: {ex}");
 }

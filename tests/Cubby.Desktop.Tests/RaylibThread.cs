@@ -85,7 +85,7 @@ public sealed class RaylibThread : IDisposable
         _thread.Join(TimeSpan.FromSeconds(10));
     }
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
+    [DllImport("libc.so.6", CharSet = CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 }
 

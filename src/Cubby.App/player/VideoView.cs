@@ -32,16 +32,7 @@ public sealed class VideoView : Node
         if (component != null && game != null) _surface.Update(game.Renderer, component);
     }
 
-    protected override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
-    {
-        var rect = Rect;
-        if (rect.Width <= 0 || rect.Height <= 0) return;
-        context.FillRect(rect, world, barColor.WithAlpha(alpha));
-        var texture = _surface.Texture;
-        if (texture == null) return;
-        var dest = VideoFit.Letterbox(texture.Width, texture.Height, new RectF(0, 0, rect.Width, rect.Height));
-        context.DrawTexturePart(texture, new RectF(0, 0, texture.Width, texture.Height), rect, dest, world, Color.White.WithAlpha(alpha));
-    }
+    protected override void Draw(DrawContext context, in Matrix3x2 world, float alpha) => _surface.Draw(context, Rect, world, barColor, alpha);
 
     protected override void OnDestroyed() => _surface.Dispose();
 }

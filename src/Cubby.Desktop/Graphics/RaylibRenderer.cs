@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubby.Desktop.Window;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Video;
 using Raylib_cs;
 using BlendMode = Cubby.Platform.Graphics.BlendMode;
 using Color = Cubby.Platform.Graphics.Color;
@@ -15,7 +16,7 @@ namespace Cubby.Desktop.Graphics;
 /// (no intermediate 1280 x 720 picture), so text and icons rasterized at <see cref="PixelsPerUnit"/> land
 /// pixel for pixel. Every GPU resource is created, and unloaded, here on the main thread.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderer, IDisposable
+internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
 {
     private const int Quads = 0x0007;
 
@@ -78,29 +79,47 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         CheckSize(width, height, rgba);
-        uint id;
+        var premultiplied = Premultiplied(rgba, out var rented);
+        try
+        {
+            return Track(new RaylibTexture(this, Load(width, height, premultiplied)));
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    public ITexture CreateVideoTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        CheckSize(width, height, rgba);
+        return Track(new RaylibTexture(this, Load(width, height, rgba)) { IsOpaque = true });
+    }
+
+    public void UpdateVideoTexture(ITexture texture, ReadOnlySpan<byte> rgba)
+    {
+        var t = Own(texture);
+        ObjectDisposedException.ThrowIf(t.IsDisposed, texture);
+        if (!t.IsOpaque) throw new ArgumentException("not a video texture", nameof(texture));
+        CheckSize(t.Width, t.Height, rgba);
+        // A quad drawn earlier this frame must still see the old pixels.
+        Rlgl.DrawRenderBatchActive();
         unsafe
         {
-            var premultiplied = Premultiplied(rgba, out var rented);
-            try
-            {
-                fixed (byte* p = premultiplied) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            }
-            finally
-            {
-                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-            }
+            fixed (byte* p = rgba) Raylib.UpdateTexture(t.Texture, p);
         }
-        if (id == 0) throw new InvalidOperationException($"texture {width}x{height} could not be created");
-        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Prepare(tex);
-        return Track(new RaylibTexture(this, tex));
     }
 
     public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba)
     {
         var t = Own(texture);
         ObjectDisposedException.ThrowIf(t.IsDisposed, texture);
+        if (t.IsOpaque)
+        {
+            // Pixels with alpha would be drawn without blending.
+            UpdateVideoTexture(texture, rgba);
+            return;
+        }
         CheckSize(t.Width, t.Height, rgba);
         // A quad drawn earlier this frame must still see the old pixels.
         Rlgl.DrawRenderBatchActive();
@@ -153,6 +172,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
         float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
         if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
+        if (t.IsOpaque && tint.A == 255 && _blend == BlendMode.Alpha)
+        {
+            // An opaque picture over anything is the picture: skip reading back every pixel under it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
     }
 
@@ -363,6 +392,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
         while (i < words.Length && (words[i] & 0xFF000000) == 0xFF000000) i++;
         return i * 4;
+    }
+
+    private static unsafe Texture2D Load(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException($"texture {width}x{height} could not be created");
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Prepare(tex);
+        return tex;
     }
 
     private static void Prepare(Texture2D tex)

@@ -26,6 +26,9 @@ internal class RaylibTexture : ITexture
 
     internal bool IsDisposed { get; private set; }
 
+    /// <summary>A video texture: every pixel opaque, stored as uploaded, drawn without blending when untinted.</summary>
+    internal bool IsOpaque { get; init; }
+
     /// <summary>Render targets are stored upside down by OpenGL; drawing flips them back.</summary>
     internal virtual bool FlipY => false;
 

@@ -4,17 +4,19 @@ namespace Cubby.Desktop.Video;
 
 /// <summary>
 /// Runs libvlc calls one after another on a thread of their own, so that the frame loop only enqueues them:
-/// stopping and replacing a source block for as long as libvlc needs to join its threads.
+/// stopping and replacing a source block for as long as libvlc needs to join its threads. A command that
+/// throws goes to <c>failed</c>, which turns it into the component's error: a silent failure would leave the
+/// player black.
 /// </summary>
 internal sealed class CommandThread : IDisposable
 {
     private readonly BlockingCollection<Action> _queue = new();
-    private readonly Action<string> _log;
+    private readonly Action<Exception> _failed;
     private readonly Thread _thread;
 
-    public CommandThread(string name, Action<string> log)
+    public CommandThread(string name, Action<Exception> failed)
     {
-        _log = log;
+        _failed = failed;
         _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
     }
@@ -43,7 +45,14 @@ internal sealed class CommandThread : IDisposable
             }
             catch (Exception e)
             {
-                _log($"video command failed: {e.GetType().Name}: {e.Message}");
+                try
+                {
+                    _failed(e);
+                }
+                catch (Exception)
+                {
+                    // The failure handler only logs and posts; nothing is left to tell.
+                }
             }
         }
         _queue.Dispose();

@@ -10,20 +10,23 @@ namespace Cubby.Desktop.Video;
 internal sealed class FrameExchange
 {
     private const int Fresh = 4;
+    private readonly FrameBufferPool _pool;
     private readonly byte[][] _buffers = new byte[3][];
     private readonly IntPtr[] _pointers = new IntPtr[3];
     private readonly VideoFrame?[] _frames = new VideoFrame?[3];
     private int _write;
     private int _middle = 1;
     private int _read = 2;
+    private volatile bool _released;
 
-    public FrameExchange(int width, int height)
+    public FrameExchange(int width, int height, FrameBufferPool pool)
     {
         Width = width;
         Height = height;
+        _pool = pool;
         for (int i = 0; i < 3; i++)
         {
-            _buffers[i] = GC.AllocateArray<byte>(width * height * 4, pinned: true);
+            _buffers[i] = pool.Rent(width * height * 4);
             _pointers[i] = Marshal.UnsafeAddrOfPinnedArrayElement(_buffers[i], 0);
         }
     }
@@ -43,19 +46,32 @@ internal sealed class FrameExchange
         var buffer = _buffers[_write];
         if (w != Width)
         {
-            // Rows move forwards inside the same buffer; Span.CopyTo copes with the overlap.
+            // Rare (a padded width): rows move forwards inside the same buffer; Span.CopyTo copes with the overlap.
             for (int y = 1; y < h; y++)
                 buffer.AsSpan(y * Width * 4, w * 4).CopyTo(buffer.AsSpan(y * w * 4));
         }
-        _frames[_write] = new VideoFrame(w, h, buffer) { Number = number };
+        var frame = _frames[_write];
+        if (frame is null || frame.Width != w || frame.Height != h) _frames[_write] = frame = new VideoFrame(w, h, buffer);
+        frame.Number = number;
         _write = Interlocked.Exchange(ref _middle, _write | Fresh) & 3;
     }
 
     /// <summary>Main thread: the newest frame if one was published since the last call.</summary>
     public VideoFrame? Take()
     {
-        if ((Volatile.Read(ref _middle) & Fresh) == 0) return null;
+        if (_released || (Volatile.Read(ref _middle) & Fresh) == 0) return null;
         _read = Interlocked.Exchange(ref _middle, _read) & 3;
         return _frames[_read];
+    }
+
+    /// <summary>
+    /// Video thread, once libvlc has stopped writing (its cleanup): the buffers go back to the pool. A frame
+    /// the main thread took just before stays readable (the arrays live on), it may only show the next video.
+    /// </summary>
+    public void Release()
+    {
+        if (_released) return;
+        _released = true;
+        foreach (var b in _buffers) _pool.Return(b);
     }
 }

@@ -4,17 +4,40 @@ using LibVLCSharp.Shared;
 namespace Cubby.Desktop.Video;
 
 /// <summary>
-/// Video components on the system's libvlc. <paramref name="options"/> go to libvlc as they are; a machine
-/// without a sound device passes "--aout=dummy" (or "--no-audio").
+/// Video components on the system's libvlc: one libvlc instance for the whole run, shared by every player.
+/// <c>options</c> go to libvlc as they are; a machine without a sound device passes "--aout=dummy" (or
+/// "--no-audio").
 /// </summary>
-public sealed class LibVlcVideoBackend(IReadOnlyList<string>? options = null, Action<string>? log = null) : IVideoBackend
+public sealed class LibVlcVideoBackend : IVideoBackend
 {
     private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet"];
-    private readonly Action<string> _log = log ?? (line => Console.Error.WriteLine(line));
+    private readonly string[] _options;
+    private readonly Action<string> _log;
+    private readonly Func<string[], LibVLC> _create;
     private readonly object _gate = new();
     private LibVLC? _libVlc;
     private int _liveComponents;
     private bool _disposed;
+
+    public LibVlcVideoBackend(IReadOnlyList<string>? options = null, Action<string>? log = null)
+        : this(options, log, CreateLibVlc)
+    {
+    }
+
+    /// <param name="create">Makes libvlc from its options (tests pass one that fails as a broken install does).</param>
+    internal LibVlcVideoBackend(IReadOnlyList<string>? options, Action<string>? log, Func<string[], LibVLC> create)
+    {
+        _options = [.. BaseOptions, .. options ?? []];
+        _log = log ?? (line => HostLog.Info(line));
+        _create = create;
+        MallocTuning.Apply();
+    }
+
+    /// <summary>
+    /// Called on libvlc's video thread whenever a new picture is ready, so that a frame loop that sleeps
+    /// until something changes wakes up to show it. Must be thread-safe and quick.
+    /// </summary>
+    public Action? FrameArrived { get; set; }
 
     /// <summary>libvlc, created on first use (on a component's command thread, never the frame loop).</summary>
     internal LibVLC LibVlc
@@ -24,17 +47,33 @@ public sealed class LibVlcVideoBackend(IReadOnlyList<string>? options = null, Ac
             lock (_gate)
             {
                 ObjectDisposedException.ThrowIf(_disposed, this);
-                if (_libVlc is null)
-                {
-                    Core.Initialize();
-                    _libVlc = new LibVLC([.. BaseOptions, .. options ?? []]);
-                }
-                return _libVlc;
+                return _libVlc ??= _create(_options);
             }
         }
     }
 
     internal Action<string> Log => _log;
+
+    /// <summary>Picture buffers shared by every component of this backend.</summary>
+    internal FrameBufferPool Buffers { get; } = new();
+
+    /// <summary>Components created and not yet released (leak checks and tests).</summary>
+    internal int LiveComponents
+    {
+        get
+        {
+            lock (_gate) return _liveComponents;
+        }
+    }
+
+    /// <summary>Whether libvlc itself is loaded now (it goes when the backend is disposed and idle).</summary>
+    internal bool IsLoaded
+    {
+        get
+        {
+            lock (_gate) return _libVlc is not null;
+        }
+    }
 
     public IVideoComponent CreateComponent(Action<Action> postToMainThread)
     {
@@ -71,5 +110,12 @@ public sealed class LibVlcVideoBackend(IReadOnlyList<string>? options = null, Ac
         if (!_disposed || _liveComponents > 0 || _libVlc is null) return;
         _libVlc.Dispose();
         _libVlc = null;
+    }
+
+    private static LibVLC CreateLibVlc(string[] options)
+    {
+        VlcLibrary.EnsureResolver();
+        Core.Initialize();
+        return new LibVLC(options);
     }
 }

@@ -8,7 +8,8 @@ namespace Cubby.Desktop.Video;
 /// One libvlc player drawing into memory. The main thread keeps the state the app sees and only enqueues
 /// libvlc calls on the command thread; libvlc's event and video threads touch nothing but atomics and the
 /// frame exchange, and hand every event back through the main-thread queue, tagged with the source it
-/// belongs to so that late events of a replaced source are dropped.
+/// belongs to so that late events of a replaced source are dropped. Whatever fails on the command thread
+/// (libvlc missing, no player) becomes the error event of the source being opened, never only a log line.
 /// </summary>
 internal sealed class LibVlcVideoComponent : IVideoComponent
 {
@@ -31,10 +32,12 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     // Command thread.
     private MediaPlayer? _player;
     private Media? _media;
+    private Exception? _createFailure;
+    private int _commandGeneration = -1;
 
     // Shared with libvlc's threads.
     private volatile int _vlcGeneration = -1;
-    private volatile FrameExchange? _exchange;
+    private FrameExchange? _exchange;
     private volatile int _visibleWidth;
     private volatile int _visibleHeight;
     private long _time;
@@ -59,7 +62,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         _lockCb = OnLock;
         _unlockCb = OnUnlock;
         _displayCb = OnDisplay;
-        _commands = new CommandThread($"video-{Interlocked.Increment(ref s_count)}", backend.Log);
+        _commands = new CommandThread($"video-{Interlocked.Increment(ref s_count)}", OnCommandFailed);
         _commands.Post(CreatePlayer);
     }
 
@@ -168,7 +171,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         });
     }
 
-    public VideoFrame? TakeFrame() => _exchange?.Take();
+    public VideoFrame? TakeFrame() => Volatile.Read(ref _exchange)?.Take();
 
     public void Dispose()
     {
@@ -186,7 +189,17 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
 
     private void CreatePlayer()
     {
-        _player = new MediaPlayer(_backend.LibVlc);
+        try
+        {
+            _player = new MediaPlayer(_backend.LibVlc);
+        }
+        catch (Exception e)
+        {
+            // Kept for every source this component is asked to open: each of them fails the same way.
+            _createFailure = e;
+            _backend.Log($"video player could not be created: {e}");
+            return;
+        }
         _player.SetVideoFormatCallbacks(_formatCb, _cleanupCb);
         _player.SetVideoCallbacks(_lockCb, _unlockCb, _displayCb);
         _player.Paused += OnVlcPaused;
@@ -198,7 +211,12 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
 
     private void Open(int generation, string source)
     {
-        if (_player is null) return;
+        _commandGeneration = generation;
+        if (_player is null)
+        {
+            PostError(generation, VideoErrorCode.Unavailable);
+            return;
+        }
         _vlcGeneration = -1;
         _player.Stop();
         _media?.Dispose();
@@ -210,7 +228,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         Interlocked.Exchange(ref _decoded, 0);
         _visibleWidth = 0;
         _visibleHeight = 0;
-        _exchange = null;
+        ReleaseExchange();
 
         _media = source.StartsWith("file://", StringComparison.OrdinalIgnoreCase)
             ? new Media(_backend.LibVlc, source["file://".Length..], FromType.FromPath)
@@ -276,12 +294,22 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
             }
             _media?.Dispose();
             _media = null;
-            _exchange = null;
+            ReleaseExchange();
         }
         finally
         {
             _backend.ComponentReleased();
         }
+    }
+
+    /// <summary>Stop has joined libvlc's video thread by now, so no one writes into the buffers any more.</summary>
+    private void ReleaseExchange() => Interlocked.Exchange(ref _exchange, null)?.Release();
+
+    private void OnCommandFailed(Exception e)
+    {
+        _backend.Log($"video command failed: {e}");
+        int generation = _commandGeneration;
+        if (generation >= 0) PostError(generation, _player is null ? VideoErrorCode.Unavailable : VideoErrorCode.PlaybackFailed);
     }
 
     // ---- libvlc event thread: never call libvlc here ----
@@ -351,17 +379,15 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
         pitches = width * 4;
         lines = height;
-        _exchange = new FrameExchange((int)width, (int)height);
+        Interlocked.Exchange(ref _exchange, new FrameExchange((int)width, (int)height, _backend.Buffers))?.Release();
         return 1;
     }
 
-    private void OnCleanup(ref IntPtr opaque)
-    {
-    }
+    private void OnCleanup(ref IntPtr opaque) => ReleaseExchange();
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        var exchange = _exchange;
+        var exchange = Volatile.Read(ref _exchange);
         if (exchange is not null) Marshal.WriteIntPtr(planes, exchange.WritePointer);
         return IntPtr.Zero;
     }
@@ -372,11 +398,12 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        var exchange = _exchange;
+        var exchange = Volatile.Read(ref _exchange);
         int generation = _vlcGeneration;
         if (exchange is null || generation < 0) return;
         long number = Interlocked.Increment(ref _decoded);
         exchange.Publish(_visibleWidth, _visibleHeight, number);
+        _backend.FrameArrived?.Invoke();
         if (Volatile.Read(ref _playRequested) == 0 || Interlocked.Exchange(ref _firstFrameSignalled, 1) != 0) return;
         _post(() =>
         {

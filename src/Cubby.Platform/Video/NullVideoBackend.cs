@@ -1,6 +1,6 @@
 namespace Cubby.Platform.Video;
 
-/// <summary>For runs without a video library: every source fails to open (through the queue, like a real one).</summary>
+/// <summary>For runs without a video library: every source fails as unavailable (through the queue, like a real one).</summary>
 public sealed class NullVideoBackend : IVideoBackend
 {
     public IVideoComponent CreateComponent(Action<Action> postToMainThread) => new Component(postToMainThread);
@@ -38,7 +38,7 @@ public sealed class NullVideoBackend : IVideoBackend
             {
                 if (generation != _generation) return;
                 State = VideoState.Error;
-                Error?.Invoke(VideoErrorCode.OpenFailed, 0);
+                Error?.Invoke(VideoErrorCode.Unavailable, 0);
             });
         }
 

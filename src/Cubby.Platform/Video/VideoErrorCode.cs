@@ -11,4 +11,7 @@ public static class VideoErrorCode
 
     /// <summary>The source has no picture to show.</summary>
     public const int NoVideo = 3;
+
+    /// <summary>No player could be made: the video library is missing or broken on this machine.</summary>
+    public const int Unavailable = 4;
 }

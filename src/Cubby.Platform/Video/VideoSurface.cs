@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Scene;
 
 namespace Cubby.Platform.Video;
 
@@ -21,10 +22,18 @@ public sealed class VideoSurface : IDisposable
     {
         var frame = component.TakeFrame();
         if (frame is null) return false;
+        var video = renderer as IVideoTextures;
         if (_texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height)
         {
+            // A new size (a new video): the old texture goes now, not when the surface does.
             _texture?.Dispose();
-            _texture = renderer.CreateTexture(frame.Width, frame.Height, frame.Span);
+            _texture = video != null
+                ? video.CreateVideoTexture(frame.Width, frame.Height, frame.Span)
+                : renderer.CreateTexture(frame.Width, frame.Height, frame.Span);
+        }
+        else if (video != null)
+        {
+            video.UpdateVideoTexture(_texture, frame.Span);
         }
         else
         {
@@ -37,10 +46,27 @@ public sealed class VideoSurface : IDisposable
     /// <summary>Fills <paramref name="area"/> with black bars and the picture in its own aspect.</summary>
     public void Draw(IRenderer renderer, RectF area, in Matrix3x2 world, Color bars, Color tint)
     {
-        renderer.FillRect(area, world, bars);
-        if (_texture is null) return;
+        if (_texture is null || tint.A < 255)
+        {
+            // Nothing, or a fading picture, over the bar colour.
+            renderer.FillRect(area, world, bars);
+            if (_texture is null) return;
+        }
         var dest = VideoFit.Letterbox(_texture.Width, _texture.Height, area);
+        if (tint.A == 255)
+        {
+            foreach (var bar in VideoFit.Bars(area, dest)) renderer.FillRect(bar, world, bars);
+        }
         renderer.DrawTexture(_texture, new RectF(0, 0, _texture.Width, _texture.Height), dest, world, tint);
+    }
+
+    /// <summary>Draws over a node's rectangle: the picture, bars where it leaves room, all faded by <paramref name="alpha"/>.</summary>
+    public void Draw(DrawContext context, RectF layoutRect, in Matrix3x2 world, Color bars, float alpha)
+    {
+        if (layoutRect.Width <= 0 || layoutRect.Height <= 0) return;
+        var m = Node.DrawMatrix(layoutRect, world, 720f);
+        Draw(context.Renderer, new RectF(0, 0, layoutRect.Width, layoutRect.Height), m, bars.WithAlpha(alpha), Color.White.WithAlpha(alpha));
+        context.DrawCalls++;
     }
 
     /// <summary>Drops the picture (a new source starts black).</summary>

@@ -75,7 +75,7 @@ public sealed class LivePlayerApp : IAsyncDisposable
             CatalogueDirectory = catalogue,
             Port = 0,
         });
-        var backend = new LibVlcVideoBackend(["--aout=dummy"], _ => { });
+        var backend = new LibVlcVideoBackend(["--aout=dummy"], Cubby.Platform.Log.Info);
         var driver = new HeadlessGame(1280, 720, draw: false);
         var app = CubbyApp.Start(new CubbyAppOptions
         {

@@ -1,13 +1,14 @@
 using Cubby.Desktop.Video;
 using Cubby.Platform.Video;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 
 /// <summary>The libvlc component when the video host drops the connection in the middle of a clip.</summary>
 [Collection("libvlc")]
-public sealed class CutStreamTests(TestClips clips) : IClassFixture<TestClips>, IDisposable
+public sealed class CutStreamTests(TestClips clips, ITestOutputHelper output) : IClassFixture<TestClips>, IDisposable
 {
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], TestLog.To(output));
     private readonly MainThreadPump _main = new();
     private IVideoComponent? _component;
 

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Net;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Video;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 
 [Collection("libvlc")]
-public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<TestClips>, IDisposable
+public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper output) : IClassFixture<TestClips>, IDisposable
 {
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], TestLog.To(output));
     private readonly MainThreadPump _main = new();
     private readonly List<IVideoComponent> _components = [];
 
@@ -112,8 +113,10 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
     }
 
     [Fact]
-    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePicture()
+    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePictureAndEachOneWakesTheLoop()
     {
+        int arrived = 0;
+        _backend.FrameArrived = () => Interlocked.Increment(ref arrived);
         var c = Create();
         var rec = new VideoRecorder(c);
         c.Load(TestClips.FileSource(clips.Red));
@@ -131,6 +134,9 @@ public sealed class LibVlcVideoComponentTests(TestClips clips) : IClassFixture<T
             Assert.True(px[i] > 230 && px[i + 1] < 25 && px[i + 2] < 25 && px[i + 3] == 255,
                 $"pixel {x},{y} is {px[i]},{px[i + 1]},{px[i + 2]},{px[i + 3]}");
         }
+        // Every picture wakes the frame loop.
+        Assert.InRange((long)Volatile.Read(ref arrived), frame.Number - 1, c.DecodedFrames);
+
         // The same picture is never handed out twice.
         long seen = frame.Number;
         var again = c.TakeFrame();

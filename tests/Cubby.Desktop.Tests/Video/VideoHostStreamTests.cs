@@ -3,15 +3,16 @@ using Cubby.ContentKit.Sample;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Video;
 using Cubby.Server;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 
 /// <summary>The libvlc component against the content server's own video host.</summary>
 [Collection("libvlc")]
-public sealed class VideoHostStreamTests : IAsyncLifetime
+public sealed class VideoHostStreamTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "cubby-stream-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], _ => { });
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], TestLog.To(output));
     private readonly MainThreadPump _main = new();
     private EmbeddedServer _server = null!;
 

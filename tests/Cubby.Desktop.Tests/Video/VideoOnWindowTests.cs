@@ -2,18 +2,19 @@ using System.Numerics;
 using Cubby.Desktop.Video;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Video;
+using Xunit.Abstractions;
 
 namespace Cubby.Desktop.Tests.Video;
 
 /// <summary>Decoded frames through the window's renderer: right colours, in the video's aspect.</summary>
 [Collection(RaylibCollection.Name)]
-public sealed class VideoOnWindowTests(RaylibThread gl) : IClassFixture<TestClips>
+public sealed class VideoOnWindowTests(RaylibThread gl, ITestOutputHelper output) : IClassFixture<TestClips>
 {
     [WindowFact]
     public void RedClip_DrawnIntoAWideArea_IsRedBetweenBlackBars()
     {
         using var clips = new TestClips();
-        using var backend = new LibVlcVideoBackend(["--aout=dummy"], _ => { });
+        using var backend = new LibVlcVideoBackend(["--aout=dummy"], TestLog.To(output));
         var main = new MainThreadPump();
         using var c = backend.CreateComponent(main.Post);
         var rec = new VideoRecorder(c);
