@@ -30,6 +30,7 @@ public static class ServerApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddStores();
         builder.Services.AddAccounts(settings);
         builder.Services.AddPasswordReset();
@@ -99,7 +100,7 @@ public static class ServerApp
         {
             form.ValueCountLimit = 64;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxRequestBodyBytes);
+            form.ValueLengthLimit = FormFields.MaxValueLength;
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });
         return services;
