@@ -31,6 +31,7 @@ public static class ServerApp
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddStores();
         builder.Services.AddAccounts(settings);
         builder.Services.AddPasswordReset();

@@ -26,13 +26,13 @@ public static class ConfigApi
     }
 
     private static async Task<Ok<ConfigJson>> GetConfig(
-        HttpRequest request, CatalogueStore store, SettingsStore settings, ServerSettings server, CancellationToken cancellationToken)
+        CatalogueStore store, SettingsStore settings, PublicAddress address, CancellationToken cancellationToken)
     {
         var events = await store.GetEventsAsync(cancellationToken);
         var background = await settings.GetAsync(SettingsStore.BackgroundName, cancellationToken);
         object myBgInfo = string.IsNullOrEmpty(background)
             ? new EmptyJson()
-            : new BackgroundJson(PublicAddress.Of(request, server) + MediaFolder.My.Address, background);
+            : new BackgroundJson(address.Value + MediaFolder.My.Address, background);
         return TypedResults.Ok(new ConfigJson([.. events.Select(e => e.ToJson())], myBgInfo));
     }
 }

@@ -16,10 +16,10 @@ public static class GamesApi
     }
 
     private static async Task<Ok<GameJson[]>> GetGames(
-        HttpRequest request, CatalogueStore store, ServerSettings settings, CancellationToken cancellationToken)
+        HttpRequest request, CatalogueStore store, PublicAddress address, CancellationToken cancellationToken)
     {
         var categorySecond = FormFields.Query(request).Int("category_second");
-        var folder = PublicAddress.Of(request, settings) + MediaFolder.Game.Address;
+        var folder = address.Value + MediaFolder.Game.Address;
         var games = await store.GetGamesAsync(categorySecond, cancellationToken);
         return TypedResults.Ok(games.Select(g => g.ToJson(folder)).ToArray());
     }
