@@ -40,7 +40,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
             Social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds },
         };
-        Directory.CreateDirectory(settings.DataDirectory);
+        var tightened = DataFolder.Prepare(settings.DataDirectory);
         var database = StorageSetup.Open(settings);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
@@ -48,6 +48,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = ServerApp.Build(builder, settings, database);
+        ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         try
         {
             await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);

@@ -57,6 +57,12 @@ public static class ServerApp
         return app;
     }
 
+    public static void ReportTightened(ILogger logger, string dataDirectory, int tightened)
+    {
+        if (tightened > 0)
+            logger.LogWarning("{Count} entries of the data folder {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
+    }
+
     /// <summary>Creates the schema and imports the catalogue folder when it is new or changed.</summary>
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {

@@ -1,3 +1,4 @@
+using Cubby.Server.Hosting;
 using Cubby.Server.Media;
 using Cubby.Server.Storage;
 using Cubby.Server.Videos;
@@ -139,7 +140,7 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
             var source = Path.Combine(filesDirectory, folder.Name);
             if (!Directory.Exists(source)) continue;
             var target = Path.Combine(mediaDirectory, folder.Name);
-            Directory.CreateDirectory(target);
+            DataFolder.CreateFolder(target);
             foreach (var file in Directory.EnumerateFiles(source))
             {
                 cancellationToken.ThrowIfCancellationRequested();
@@ -152,6 +153,7 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
                 // Copy beside, then rename, so a reader never sees half a file.
                 var partial = $"{destination}.{Guid.NewGuid():N}.partial";
                 File.Copy(file, partial, overwrite: true);
+                DataFolder.Restrict(partial);
                 File.SetLastWriteTimeUtc(partial, from.LastWriteTimeUtc);
                 File.Move(partial, destination, overwrite: true);
             }

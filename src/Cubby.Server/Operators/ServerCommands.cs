@@ -153,6 +153,8 @@ public static class ServerCommands
 
     private static async Task<IDatabase> OpenAsync(ServerSettings settings, CancellationToken cancellationToken)
     {
+        if (DataFolder.Prepare(settings.DataDirectory) is > 0 and var tightened)
+            await Console.Error.WriteLineAsync($"{tightened} entries of {settings.DataDirectory} were open to other users; now owner-only");
         var database = StorageSetup.Open(settings);
         await Migrator.MigrateAsync(database, cancellationToken);
         return database;
