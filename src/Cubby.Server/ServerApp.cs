@@ -63,14 +63,29 @@ public static class ServerApp
             logger.LogWarning("{Count} entries of the data folder {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
     }
 
-    /// <summary>Creates the schema and imports the catalogue folder when it is new or changed.</summary>
+    /// <summary>
+    /// Creates the schema, removes media that no row names, and imports the catalogue folder when
+    /// the store has none or that folder changed (never over the operator's own import).
+    /// </summary>
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {
         await Migrator.MigrateAsync(database, cancellationToken);
-        if (string.IsNullOrWhiteSpace(settings.CatalogueDirectory)) return;
         var importer = new CatalogueImporter(database, settings.MediaDirectory);
-        if (await importer.ImportIfChangedAsync(settings.CatalogueDirectory, cancellationToken))
-            logger.LogInformation("imported the catalogue from {Directory}", settings.CatalogueDirectory);
+        if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
+            logger.LogInformation("removed {Count} media folders no catalogue names", removed);
+        var (folder, onlyIfEmpty) = !string.IsNullOrWhiteSpace(settings.CatalogueDirectory)
+            ? (settings.CatalogueDirectory, false)
+            : (settings.CatalogueIfEmpty, true);
+        if (string.IsNullOrWhiteSpace(folder)) return;
+        switch (await importer.ImportAtStartAsync(folder, onlyIfEmpty, cancellationToken))
+        {
+            case StartImport.Imported:
+                logger.LogInformation("imported the catalogue from {Directory}", folder);
+                break;
+            case StartImport.KeptOperatorImport:
+                logger.LogWarning("kept the catalogue imported by the import command; {Directory} replaces it only through that command", folder);
+                break;
+        }
     }
 
     private static IServiceCollection AddStores(this IServiceCollection services) => services

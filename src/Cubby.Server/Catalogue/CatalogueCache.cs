@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Cubby.Server.Media;
 using Cubby.Server.Storage;
 using Dapper;
 
@@ -19,6 +20,7 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
     private readonly ConcurrentDictionary<object, Task<object?>> _entries = new();
     private readonly SemaphoreSlim _checking = new(1, 1);
     private string? _version;
+    private volatile string? _liveMedia;
     private long _checkedAt = long.MinValue;
 
     public async Task<T> GetAsync<T>(object key, Func<Task<T>> load)
@@ -40,6 +42,13 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
 
     private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
 
+    /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>
+    public async ValueTask<string?> LiveMediaAsync()
+    {
+        await EnsureCurrentAsync();
+        return _liveMedia;
+    }
+
     private async Task EnsureCurrentAsync()
     {
         var now = clock.GetTimestamp();
@@ -49,12 +58,16 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         {
             if (_checkedAt != long.MinValue && clock.GetElapsedTime(_checkedAt, now) < CheckEvery) return;
             await using var connection = await database.OpenAsync();
-            var version = await connection.QuerySingleOrDefaultAsync<string>(
-                "SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
+            var values = (await connection.QueryAsync<(string Key, string Value)>(
+                "SELECT key, value FROM settings WHERE key IN (@version, @media)",
+                new { version = CatalogueImporter.VersionKey, media = MediaVersions.LiveKey })).ToDictionary(r => r.Key, r => r.Value);
+            var version = values.GetValueOrDefault(CatalogueImporter.VersionKey);
             if (version != _version)
             {
+                // Rows and the media folder they name turn over together.
                 _entries.Clear();
                 _version = version;
+                _liveMedia = values.GetValueOrDefault(MediaVersions.LiveKey);
             }
             Interlocked.Exchange(ref _checkedAt, now);
         }
