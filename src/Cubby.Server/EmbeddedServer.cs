@@ -38,6 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Storage = isConnectionString ? "postgres" : options.Storage,
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
+            ReportsPerMinute = options.ReportsPerMinute,
             Social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds },
         };
         var tightened = DataFolder.Prepare(settings.DataDirectory);

@@ -98,7 +98,12 @@ public static class ServerApp
 
     private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(new Throttles(settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour));
+        // Several instances on one PostgreSQL must share their counts; SQLite has one server per file.
+        services.AddSingleton<IAttemptCounter>(s => s.GetRequiredService<IDatabase>().Kind == StorageKind.Postgres
+            ? new DatabaseAttemptCounter(s.GetRequiredService<IDatabase>(), s.GetRequiredService<TimeProvider>())
+            : new MemoryAttemptCounter(s.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(s => new Throttles(
+            s.GetRequiredService<IAttemptCounter>(), settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
         services.AddHttpClient<SocialIdentity>(client => client.Timeout = TimeSpan.FromSeconds(10));
         return services;
     }

@@ -1,3 +1,4 @@
+using Cubby.Server.Accounts;
 using Cubby.Server.Catalogue;
 using Cubby.Server.Hosting;
 using Cubby.Server.Media;
@@ -26,11 +27,12 @@ public static class GamesApi
 
     /// <summary>Answers the new play number; "-1" for a game the catalogue does not hold.</summary>
     private static async Task<ContentHttpResult> SetGameLog(
-        HttpRequest request, CatalogueStore store, PlayLog log, CancellationToken cancellationToken)
+        HttpRequest request, CatalogueStore store, PlayLog log, Throttles throttles, CancellationToken cancellationToken)
     {
         var form = await FormFields.ReadFormAsync(request);
         var game = form.Int("game");
         var previous = form.Int("seq");
+        if (!await throttles.AllowReportAsync("play", AccountsApi.AddressOf(request), cancellationToken)) return WatchLogs.WatchLogsApi.TooMany();
         if (!await store.HasGameAsync(game, cancellationToken)) return Replies.Text("-1");
         return Replies.Number(await log.AddAsync(game, previous, cancellationToken));
     }

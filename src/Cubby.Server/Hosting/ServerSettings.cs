@@ -33,6 +33,9 @@ public sealed class ServerSettings
     public int SessionDays { get; set; } = 90;
     public int LoginAttemptsPerMinute { get; set; } = 10;
     public int ResetRequestsPerHour { get; set; } = 5;
+
+    /// <summary>Watch reports (views and finishes) and play reports, each per client address and minute.</summary>
+    public int ReportsPerMinute { get; set; } = 120;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     public MailSettings Mail { get; set; } = new();

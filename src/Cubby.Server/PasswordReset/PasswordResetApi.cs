@@ -33,7 +33,7 @@ public static class PasswordResetApi
     {
         var form = await FormFields.ReadFormAsync(request);
         var id = form.Text("id").Trim();
-        if (!throttles.AllowReset(AccountStore.OwnIdOf(id), AccountsApi.AddressOf(request)))
+        if (!await throttles.AllowResetAsync(AccountStore.OwnIdOf(id), AccountsApi.AddressOf(request), cancellationToken))
             return TypedResults.Text("too many attempts, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
         var account = await accounts.FindAsync(AccountKind.Old, id, cancellationToken);
         if (account is null || string.IsNullOrEmpty(account.Email)) return Replies.Text(Replies.Fail);

@@ -14,10 +14,18 @@ public sealed class ViewLog(IDatabase database, TimeProvider clock)
             new { videoId, categoryFirst, streaming = isStreaming ? 1 : 0, now = clock.GetUtcNow().ToUnixTimeSeconds() });
     }
 
-    /// <summary>Records the watched seconds on a view; false for a view the log does not hold.</summary>
+    /// <summary>How long after its start a view can still be finished.</summary>
+    public static readonly TimeSpan FinishWithin = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Records the watched seconds on a view, once, within a day of its start; false otherwise, so
+    /// that nobody can run up the seconds of a view, least of all of one that is not theirs.
+    /// </summary>
     public async Task<bool> FinishAsync(long seq, int seconds, CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
-        return await connection.ExecuteAsync("UPDATE views SET duration = @seconds WHERE seq = @seq", new { seconds, seq }) == 1;
+        return await connection.ExecuteAsync(
+            "UPDATE views SET duration = @seconds WHERE seq = @seq AND duration IS NULL AND started >= @since",
+            new { seconds, seq, since = clock.GetUtcNow().Subtract(FinishWithin).ToUnixTimeSeconds() }) == 1;
     }
 }
