@@ -91,6 +91,7 @@ public static class ServerApp
     private static IServiceCollection AddStores(this IServiceCollection services) => services
         .AddSingleton<SettingsStore>()
         .AddSingleton<CatalogueCache>()
+        .AddSingleton<CachedReplies>()
         .AddSingleton(services => new CatalogueStore(services.GetRequiredService<IDatabase>(), services.GetRequiredService<CatalogueCache>()))
         .AddSingleton<AccountStore>()
         .AddSingleton<ViewLog>()

@@ -40,6 +40,20 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         }
     }
 
+    /// <summary>
+    /// The entry for the key without waiting, when it is loaded and the version was looked at
+    /// lately: the path of nearly every read, with nothing to allocate.
+    /// </summary>
+    public bool TryGetCurrent<T>(object key, out T value)
+    {
+        value = default!;
+        var checkedAt = Interlocked.Read(ref _checkedAt);
+        if (checkedAt == long.MinValue || clock.GetElapsedTime(checkedAt) >= CheckEvery) return false;
+        if (!_entries.TryGetValue(key, out var entry) || !entry.IsCompletedSuccessfully) return false;
+        value = (T)entry.Result!;
+        return true;
+    }
+
     private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
 
     /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>

@@ -16,13 +16,14 @@ public static class GamesApi
         return app;
     }
 
-    private static async Task<Ok<GameJson[]>> GetGames(
-        HttpRequest request, CatalogueStore store, PublicAddress address, CancellationToken cancellationToken)
+    private static ValueTask<IResult> GetGames(HttpRequest request, CatalogueStore store, PublicAddress address, CachedReplies replies)
     {
         var categorySecond = FormFields.Query(request).Int("category_second");
-        var folder = address.Value + MediaFolder.Game.Address;
-        var games = await store.GetGamesAsync(categorySecond, cancellationToken);
-        return TypedResults.Ok(games.Select(g => g.ToJson(folder)).ToArray());
+        return replies.GetAsync(("reply:games", categorySecond), async () =>
+        {
+            var folder = address.Value + MediaFolder.Game.Address;
+            return (await store.GetGamesAsync(categorySecond)).Select(g => g.ToJson(folder)).ToArray();
+        });
     }
 
     /// <summary>Answers the new play number; "-1" for a game the catalogue does not hold.</summary>

@@ -1,5 +1,4 @@
 using Cubby.Server.Catalogue;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Cubby.Server.MoreApps;
 
@@ -15,6 +14,6 @@ public static class MoreAppsApi
         return app;
     }
 
-    private static async Task<Ok<MoreAppJson[]>> GetMoreApps(CatalogueStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok((await store.GetMoreAppsAsync(cancellationToken)).Select(a => a.ToJson()).ToArray());
+    private static ValueTask<IResult> GetMoreApps(CatalogueStore store, CachedReplies replies) =>
+        replies.GetAsync("reply:more", async () => (await store.GetMoreAppsAsync()).Select(a => a.ToJson()).ToArray());
 }
