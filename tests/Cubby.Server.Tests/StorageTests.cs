@@ -106,7 +106,7 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
 
         var refused = await Assert.ThrowsAsync<CatalogueException>(() => importer.ImportAsync(broken));
 
-        Assert.Contains("files/thumb/t102.png is missing", refused.Message);
+        Assert.Contains("missing file files/thumb/t102.png", refused.Message);
         Assert.Equal("꼬마 기차 출발", (await new CatalogueStore(Database).GetVideoAsync("101"))!.Title);
     }
 

@@ -1,3 +1,4 @@
+using Cubby.ContentKit.Manifest;
 using Cubby.Server.Hosting;
 using Cubby.Server.Media;
 using Cubby.Server.Storage;
@@ -62,9 +63,9 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
         return MediaVersions.Clean(mediaDirectory, live, keep: null);
     }
 
-    private async Task ImportAsync(Manifest m, string stamp, string catalogueDirectory, string source, CancellationToken cancellationToken)
+    private async Task ImportAsync(CatalogueManifest m, string stamp, string catalogueDirectory, string source, CancellationToken cancellationToken)
     {
-        var problems = ManifestChecks.Problems(m, catalogueDirectory);
+        var problems = ManifestReader.Problems(m, catalogueDirectory);
         if (problems.Count > 0)
             throw new CatalogueException($"catalogue refused ({problems.Count} problems): {string.Join("; ", problems.Take(5))}");
 
@@ -83,7 +84,7 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
                 await connection.ExecuteAsync($"DELETE FROM {table}", transaction: tx);
             }
 
-            var categoryRows = m.Categories.First.Select((c, i) => new { level = 1, c.Seq, parent = 0, c.Name, No = c.Seq, c.Time, position = i })
+            var categoryRows = m.Categories.First.Select((c, i) => new { level = 1, c.Seq, parent = 0, c.Name, No = c.Seq, Time = "", position = i })
                 .Concat(m.Categories.Second.Select((c, i) => new { level = 2, c.Seq, parent = c.CategoryParent, c.Name, c.No, c.Time, position = i }))
                 .Concat(m.Categories.Third.Select((c, i) => new { level = 3, c.Seq, parent = c.CategoryParent, c.Name, c.No, c.Time, position = i }));
             await connection.ExecuteAsync(
@@ -120,13 +121,13 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
 
             await connection.ExecuteAsync(
                 "INSERT INTO banners (kind, position, video_id, opt, thumb) VALUES (@kind, @position, @Id, @Opt, @Thumb)",
-                m.MainBanners.Select((b, i) => new { kind = "main", position = i, b.Id, b.Opt, b.Thumb })
+                m.MainBanners.Select((b, i) => new { kind = "main", position = i, b.Id, b.Opt, Thumb = "" })
                     .Concat(m.SubBanners.Select((b, i) => new { kind = "sub", position = i, b.Id, b.Opt, b.Thumb })),
                 tx);
 
             await connection.ExecuteAsync(
                 "INSERT INTO weekly_videos (position, video_id) VALUES (@position, @id)",
-                (m.Weekly?.Video ?? []).Select((id, i) => new { position = i, id }), tx);
+                (m.HasWeeklyShelf ? m.Weekly.Video : []).Select((id, i) => new { position = i, id }), tx);
 
             await connection.ExecuteAsync(
                 "INSERT INTO free_categories (position, category_first, category_second, category_third, name) VALUES (@position, @CategoryFirst, @CategorySecond, @CategoryThird, @Name)",
@@ -154,12 +155,14 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
                 [SourceKey] = source,
                 [MediaVersions.LiveKey] = media,
                 [MediaVersions.PreviousKey] = live ?? "",
-                [SettingsStore.WeeklyFreeday] = m.Weekly is null ? "" : m.Weekly.Freeday.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                [SettingsStore.WeeklyImages] = string.Join('\n', m.Weekly?.Image ?? []),
-                [SettingsStore.BackgroundName] = m.MyBgInfo?.Name ?? "",
+                [SettingsStore.WeeklyFreeday] = m.HasWeeklyShelf ? m.Weekly.Freeday.ToString(System.Globalization.CultureInfo.InvariantCulture) : "",
+                [SettingsStore.WeeklyImages] = m.HasWeeklyShelf ? string.Join('\n', m.Weekly.Image) : "",
+                [SettingsStore.BackgroundName] = m.MyBgInfo.Name ?? "",
             };
-            if (m.System is { } system)
+            // Without a system part the state the operator set stays as it is.
+            if (m.HasSystem)
             {
+                var system = m.System;
                 settings[SettingsStore.SystemPause] = system.Pause;
                 settings[SettingsStore.SystemUpdate] = system.Update;
                 settings[SettingsStore.SystemUpdateMessage] = system.UpdateMessage;
