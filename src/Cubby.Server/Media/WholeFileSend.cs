@@ -45,7 +45,9 @@ public static class WholeFileSend
             // only once the client closed its side: closing first could reset it before the
             // last bytes arrive.
             socket.Shutdown(SocketShutdown.Send);
-            await Task.Delay(ClientCloseWait, context.RequestAborted);
+            var stopping = context.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+            using var closedOrStopping = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await Task.Delay(ClientCloseWait, closedOrStopping.Token);
         }
         catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
