@@ -6,13 +6,16 @@ using Cubby.Server.Storage;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 
-// Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--postgres CONN]
+// Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--rounds N] [--postgres CONN]
 // The content server and nginx serve the same bytes in one run, loaded by wrk on loopback; each
 // line gives the server's figure, nginx's and their ratio.
 var postgres = Option("--postgres");
 var seconds = int.Parse(Option("--seconds") ?? "5", CultureInfo.InvariantCulture);
 var connections = int.Parse(Option("--connections") ?? "64", CultureInfo.InvariantCulture);
 var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture);
+// Server and nginx take turns this many times; the line shows the median pair, so that a burst of
+// other work on the machine does not decide a ratio.
+var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
 var duration = TimeSpan.FromSeconds(seconds);
 const int BigVideoBytes = 64 * 1024 * 1024;
 
@@ -54,7 +57,7 @@ if (!(await http.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().Seque
 
 using var nginx = await Nginx.StartAsync(replies) ?? throw new InvalidOperationException("nginx did not start");
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, server {main.BaseAddress}, nginx {nginx.Address}");
+Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
 Console.WriteLine();
 Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors");
@@ -83,9 +86,15 @@ foreach (var c in comparisons)
 {
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
     await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
-    var server = await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, duration, c.Script, work);
-    var reference = await Wrk.RunAsync(new Uri(nginx.Address, c.Static), connections, threads, duration, c.StaticScript, work);
-    var (ours, theirs) = c.Bytes ? (server.BytesPerSecond, reference.BytesPerSecond) : (server.RequestsPerSecond, reference.RequestsPerSecond);
+    var pairs = new List<(WrkResult Server, WrkResult Reference)>();
+    for (var round = 0; round < rounds; round++)
+    {
+        pairs.Add((await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, duration, c.Script, work),
+            await Wrk.RunAsync(new Uri(nginx.Address, c.Static), connections, threads, duration, c.StaticScript, work)));
+    }
+    double Rate(WrkResult r) => c.Bytes ? r.BytesPerSecond : r.RequestsPerSecond;
+    var (server, reference) = pairs.OrderBy(p => Rate(p.Server) / Rate(p.Reference)).ElementAt(pairs.Count / 2);
+    var (ours, theirs) = (Rate(server), Rate(reference));
     string Figure(double v) => c.Bytes ? $"{v / (1 << 20),8:N0} MB/s" : $"{v,8:N0} r/s";
     var ratio = ours / theirs;
     var tail = server.P99Ms / reference.P99Ms;
