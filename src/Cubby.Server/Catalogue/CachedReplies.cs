@@ -12,6 +12,17 @@ public sealed class CachedReplies(CatalogueCache cache, IOptions<Microsoft.AspNe
     private readonly JsonSerializerOptions _options = json.Value.SerializerOptions;
 
     /// <summary>The reply for the key, built from <paramref name="build"/> the first time after an import.</summary>
+    /// <summary>
+    /// An endpoint that answers a cached reply straight from its request delegate: no parameter
+    /// binding and no request scope, since the services it needs are taken once here.
+    /// </summary>
+    public static RequestDelegate Endpoint(IEndpointRouteBuilder app, Func<HttpContext, CachedReplies, CatalogueStore, ValueTask<IResult>> reply)
+    {
+        var replies = app.ServiceProvider.GetRequiredService<CachedReplies>();
+        var store = app.ServiceProvider.GetRequiredService<CatalogueStore>();
+        return async context => await (await reply(context, replies, store)).ExecuteAsync(context);
+    }
+
     public ValueTask<IResult> GetAsync(object key, Func<Task<object>> build) =>
         cache.TryGetCurrent<IResult>(key, out var reply) ? ValueTask.FromResult(reply) : LoadAsync(key, build);
 

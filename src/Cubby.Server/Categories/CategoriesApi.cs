@@ -7,8 +7,8 @@ public static class CategoriesApi
     public static IEndpointRouteBuilder MapCategories(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/Cubby/data/php");
-        group.MapGet("/get_category.php", GetCategoryTree);
-        group.MapGet("/get_free_info.php", GetFreeCategories);
+        group.MapGet("/get_category.php", CachedReplies.Endpoint(app, (_, replies, store) => GetCategoryTree(store, replies)));
+        group.MapGet("/get_free_info.php", CachedReplies.Endpoint(app, (_, replies, store) => GetFreeCategories(store, replies)));
         return app;
     }
 

@@ -12,7 +12,9 @@ public static class ConfigApi
     {
         var group = app.MapGroup("/Cubby/data/php");
         group.MapPost("/get_system_v2.php", GetSystem);
-        group.MapGet("/get_config_new.php", GetConfig);
+        var settings = app.ServiceProvider.GetRequiredService<SettingsStore>();
+        var address = app.ServiceProvider.GetRequiredService<PublicAddress>();
+        group.MapGet("/get_config_new.php", CachedReplies.Endpoint(app, (_, replies, store) => GetConfig(store, settings, address, replies)));
         return app;
     }
 

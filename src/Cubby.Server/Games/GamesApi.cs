@@ -11,7 +11,8 @@ public static class GamesApi
     public static IEndpointRouteBuilder MapGames(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/Cubby/data/php");
-        group.MapGet("/get_game.php", GetGames);
+        var address = app.ServiceProvider.GetRequiredService<PublicAddress>();
+        group.MapGet("/get_game.php", CachedReplies.Endpoint(app, (context, replies, store) => GetGames(context.Request, store, address, replies)));
         group.MapPost("/set_game_log.php", SetGameLog);
         return app;
     }

@@ -10,7 +10,7 @@ public static class MoreAppsApi
     /// </summary>
     public static IEndpointRouteBuilder MapMoreApps(this IEndpointRouteBuilder app)
     {
-        app.MapMethods("/Cubby/data/php/get_more_app.php", ["GET", "POST"], GetMoreApps);
+        app.MapMethods("/Cubby/data/php/get_more_app.php", ["GET", "POST"], CachedReplies.Endpoint(app, (_, replies, store) => GetMoreApps(store, replies)));
         return app;
     }
 

@@ -11,10 +11,11 @@ public static class RecommendApi
     public static IEndpointRouteBuilder MapRecommend(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/Cubby/data/php");
-        group.MapPost("/get_recommend.php", GetRecommend);
-        group.MapGet("/get_main_recommend.php", GetMainBanners);
-        group.MapGet("/get_sub_recommend.php", GetSubBanners);
-        group.MapGet("/get_thisweekrecommend.php", GetWeekly);
+        var settings = app.ServiceProvider.GetRequiredService<SettingsStore>();
+        group.MapPost("/get_recommend.php", CachedReplies.Endpoint(app, async (context, replies, store) => await GetRecommend(context.Request, store, replies)));
+        group.MapGet("/get_main_recommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetMainBanners(store, replies)));
+        group.MapGet("/get_sub_recommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetSubBanners(store, replies)));
+        group.MapGet("/get_thisweekrecommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetWeekly(store, settings, replies)));
         return app;
     }
 

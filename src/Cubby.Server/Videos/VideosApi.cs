@@ -12,7 +12,7 @@ public static class VideosApi
     public static IEndpointRouteBuilder MapVideos(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/Cubby/data/php");
-        group.MapGet("/get_video.php", GetVideos);
+        group.MapGet("/get_video.php", CachedReplies.Endpoint(app, (context, replies, store) => GetVideos(context.Request, store, replies)));
         group.MapPost("/get_search_info.php", Search);
         return app;
     }
