@@ -137,7 +137,8 @@ public sealed class MalformedRequestTests(SqliteServer server) : IClassFixture<S
 
     private static HttpRequestMessage WithBigHeader(HttpRequestMessage request)
     {
-        request.Headers.Add("X-Filler", new string('x', 40_000));
+        // Just over the 32 KiB the server reads, so little is left unread when it closes.
+        request.Headers.Add("X-Filler", new string('x', 33_000));
         return request;
     }
 
