@@ -4,7 +4,7 @@ using System.Net.Sockets;
 
 namespace Cubby.Bench.Server;
 
-/// <summary>nginx serving one file from a throw-away folder, as the yardstick for a static reply.</summary>
+/// <summary>nginx serving files from a throw-away folder, as the yardstick for a static reply.</summary>
 public sealed class Nginx : IDisposable
 {
     private readonly Process _process;
@@ -22,20 +22,24 @@ public sealed class Nginx : IDisposable
     public static string? Binary() =>
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
-    public static async Task<Nginx?> StartAsync(string fileName, byte[] content, string contentType)
+    public static async Task<Nginx?> StartAsync(IReadOnlyDictionary<string, byte[]> files)
     {
         if (OperatingSystem.IsWindows() || Binary() is not { } binary) return null;
         var folder = Directory.CreateTempSubdirectory("cubby-bench-nginx").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "root"));
         Directory.CreateDirectory(Path.Combine(folder, "temp"));
-        await File.WriteAllBytesAsync(Path.Combine(folder, "root", fileName), content);
         // nginx's workers drop to an unprivileged user, which must be able to read the file.
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(folder, open);
         File.SetUnixFileMode(Path.Combine(folder, "root"), open);
         File.SetUnixFileMode(Path.Combine(folder, "temp"), open | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite);
-        File.SetUnixFileMode(Path.Combine(folder, "root", fileName), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        foreach (var (name, content) in files)
+        {
+            var path = Path.Combine(folder, "root", name);
+            await File.WriteAllBytesAsync(path, content);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
         var port = FreePort();
         var config = $$"""
             daemon off;
@@ -52,10 +56,13 @@ public sealed class Nginx : IDisposable
                 uwsgi_temp_path {{folder}}/temp;
                 scgi_temp_path {{folder}}/temp;
                 keepalive_requests 1000000;
+                sendfile on;
+                tcp_nopush on;
+                types { application/json json; video/mp4 mp4; }
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{folder}}/root;
-                    location / { default_type {{contentType}}; }
+                    location / { }
                 }
             }
             """;

@@ -1,114 +1,155 @@
-using System.Net;
-using System.Net.Http.Headers;
+using System.Globalization;
 using Cubby.Bench.Server;
 using Cubby.ContentKit;
-using Cubby.ContentKit.Sample;
 using Cubby.Server;
+using Cubby.Server.Storage;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 
-// Usage: dotnet Cubby.Bench.Server.dll [--catalogue DIR] [--seconds N] [--connections N] [--postgres CONN]
-var catalogue = Option("--catalogue");
+// Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--rounds N] [--postgres CONN]
+// The content server and nginx serve the same bytes in one run, loaded by wrk on loopback; each
+// line gives the server's figure, nginx's and their ratio.
 var postgres = Option("--postgres");
-var seconds = int.Parse(Option("--seconds") ?? "5", System.Globalization.CultureInfo.InvariantCulture);
-var connections = int.Parse(Option("--connections") ?? "64", System.Globalization.CultureInfo.InvariantCulture);
+var seconds = int.Parse(Option("--seconds") ?? "5", CultureInfo.InvariantCulture);
+var connections = int.Parse(Option("--connections") ?? "64", CultureInfo.InvariantCulture);
+var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture);
+// Server and nginx take turns this many times; the line shows the median pair, so that a burst of
+// other work on the machine does not decide a ratio.
+var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
 var duration = TimeSpan.FromSeconds(seconds);
-var warmUp = TimeSpan.FromSeconds(3);
+const int BigVideoBytes = 64 * 1024 * 1024;
+
+if (Wrk.Binary() is null || Nginx.Binary() is null)
+{
+    Console.Error.WriteLine("the bench needs wrk and nginx (Debian: apt-get install wrk nginx-light)");
+    return 2;
+}
 
 var work = Directory.CreateTempSubdirectory("cubby-bench-server").FullName;
-if (catalogue is null)
-{
-    catalogue = Path.Combine(work, "catalogue");
-    await SampleCatalogue.EnsureAsync(catalogue, SampleProfile.Test);
-}
+// The shared test catalogue, with one video made big enough for a download to take a while.
+var catalogue = Path.Combine(work, "catalogue");
+CopyFolder(await SampleCatalogue.EnsureSharedTestCatalogueAsync(), catalogue);
+var bigVideo = Directory.EnumerateFiles(Path.Combine(catalogue, "files", "video")).Order(StringComparer.Ordinal).First();
+var videoBytes = new byte[BigVideoBytes];
+new Random(7).NextBytes(videoBytes);
+File.WriteAllBytes(bigVideo, videoBytes);
+var videoKey = Path.GetFileNameWithoutExtension(bigVideo);
 
-await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-{
-    DataDirectory = Path.Combine(work, "data"),
-    CatalogueDirectory = catalogue,
-    LoginAttemptsPerMinute = int.MaxValue / 4,
-    Storage = postgres is null ? "sqlite" : "postgres",
-    ConnectionString = postgres,
-});
-await server.CreateAccountAsync("bench@example.com", "bench password");
+var servers = new List<(string Name, EmbeddedServer Server)>();
+servers.Add(("SQLite", await StartAsync("sqlite", null, Path.Combine(work, "data-sqlite"))));
+if (postgres is not null) servers.Add(("PostgreSQL", await StartAsync("postgres", postgres, Path.Combine(work, "data-postgres"))));
+var main = servers[0].Server;
 
-using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
+using var http = new HttpClient { BaseAddress = main.BaseAddress };
+var videoQuery = await FirstVideoQueryAsync(http);
+var videoId = await FirstVideoIdAsync(http, videoQuery);
+const string RecommendBody = "category_first=1";
+var replies = new Dictionary<string, byte[]>
 {
-    BaseAddress = server.BaseAddress,
+    ["get_video.json"] = await http.GetByteArrayAsync(videoQuery),
+    ["get_recommend.json"] = await (await http.PostAsync("/Cubby/data/php/get_recommend.php", Form(RecommendBody))).Content.ReadAsByteArrayAsync(),
+    ["get_category.json"] = await http.GetByteArrayAsync("/Cubby/data/php/get_category.php"),
+    ["get_main_recommend.json"] = await http.GetByteArrayAsync("/Cubby/data/php/get_main_recommend.php"),
+    ["video.mp4"] = videoBytes,
 };
+if (!(await http.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().SequenceEqual(videoBytes))
+    throw new InvalidOperationException("the server does not serve the bench's video");
 
-var videoQuery = await FirstVideoQueryAsync(client);
-var (videoId, videoKey) = await FirstVideoAsync(client, videoQuery);
-var videoLength = (await client.GetAsync("/video/default/" + videoKey, HttpCompletionOption.ResponseHeadersRead)).Content.Headers.ContentLength ?? 0;
-var videoReply = await client.GetByteArrayAsync(videoQuery);
+using var nginx = await Nginx.StartAsync(replies) ?? throw new InvalidOperationException("nginx did not start");
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-Console.WriteLine($"server {server.BaseAddress} on {(postgres is null ? "SQLite" : "PostgreSQL")}, {Environment.ProcessorCount} cores (load {load}), {connections} connections, {seconds} s per run");
-Console.WriteLine($"GET_VIDEO reply {videoReply.Length} bytes ({videoQuery}); video file {videoLength} bytes");
+Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
+Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
+Console.WriteLine();
+Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors");
 
-var results = new List<LoadResult>
+var rangeScript = $$"""
+    local size = {{BigVideoBytes}}
+    local n = 0
+    request = function()
+      n = n + 1
+      local start = (n * 7919 * 65536) % (size - 65536)
+      return wrk.format(nil, nil, { ["Range"] = "bytes=" .. start .. "-" .. (start + 65535) })
+    end
+    """;
+var comparisons = new (string Name, string Path, string? Script, string Static, string? StaticScript, bool Bytes)[]
 {
-    await LoadRun.RunAsync("GET_VIDEO", client, connections, warmUp, duration, async (c, _) =>
-    {
-        using var r = await c.GetAsync(videoQuery);
-        await r.Content.ReadAsByteArrayAsync();
-        return r.StatusCode == HttpStatusCode.OK;
-    }),
-    await LoadRun.RunAsync("GET_RECOMMEND", client, connections, warmUp, duration, async (c, _) =>
-    {
-        using var r = await c.PostAsync("/Cubby/data/php/get_recommend.php", Form(("category_first", "1")));
-        await r.Content.ReadAsByteArrayAsync();
-        return r.StatusCode == HttpStatusCode.OK;
-    }),
-    await LoadRun.RunAsync("video range read (64 KiB)", client, connections, warmUp, duration, async (c, n) =>
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/video/default/" + videoKey);
-        var start = (long)(n * 7919L % Math.Max(1, videoLength - 65_536));
-        request.Headers.Range = new RangeHeaderValue(start, start + 65_535);
-        using var r = await c.SendAsync(request);
-        await r.Content.ReadAsByteArrayAsync();
-        return r.StatusCode == HttpStatusCode.PartialContent;
-    }),
-    await LoadRun.RunAsync("SHOW_VIDEO (a write each)", client, connections, warmUp, duration, async (c, _) =>
-    {
-        using var r = await c.PostAsync("/Cubby/data/php/show_video.php", Form(("id", videoId), ("category_first", "1"), ("isStreaming", "1")));
-        var body = await r.Content.ReadAsStringAsync();
-        return r.StatusCode == HttpStatusCode.OK && long.TryParse(body, out var seq) && seq > 0;
-    }),
-    await LoadRun.RunAsync("LOGIN (PBKDF2 600k)", client, connections, warmUp, duration, async (c, _) =>
-    {
-        using var r = await c.PostAsync("/Cubby/data/php/login.php", Form(
-            ("id", "bench@example.com"), ("password", "bench password"), ("kind", "old"),
-            ("device_id", "bench"), ("device_model", "bench"), ("isChange", "0"), ("firebasetoken", "")));
-        var body = await r.Content.ReadAsStringAsync();
-        return r.StatusCode == HttpStatusCode.OK && body.StartsWith('{');
-    }),
+    ("GET_VIDEO", videoQuery, null, "get_video.json", null, false),
+    ("GET_RECOMMEND (POST)", "/Cubby/data/php/get_recommend.php", Post(RecommendBody), "get_recommend.json", null, false),
+    ("GET_CATEGORY", "/Cubby/data/php/get_category.php", null, "get_category.json", null, false),
+    ("GET_MAIN_RECOMMEND", "/Cubby/data/php/get_main_recommend.php", null, "get_main_recommend.json", null, false),
+    ("video download (64 MiB)", "/video/default/" + videoKey, null, "video.mp4", null, true),
+    ("video range read (64 KiB)", "/video/default/" + videoKey, rangeScript, "video.mp4", rangeScript, true),
 };
-
-using (var nginx = await Nginx.StartAsync("get_video.json", videoReply, "application/json"))
+var goalsMet = true;
+var warmUp = TimeSpan.FromSeconds(2);
+foreach (var c in comparisons)
 {
-    if (nginx is null)
+    // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
+    await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
+    var pairs = new List<(WrkResult Server, WrkResult Reference)>();
+    for (var round = 0; round < rounds; round++)
     {
-        Console.WriteLine("nginx not found: no static comparison");
+        pairs.Add((await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, duration, c.Script, work),
+            await Wrk.RunAsync(new Uri(nginx.Address, c.Static), connections, threads, duration, c.StaticScript, work)));
     }
-    else
-    {
-        using var staticClient = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
-        {
-            BaseAddress = nginx.Address,
-        };
-        results.Add(await LoadRun.RunAsync("nginx: same GET_VIDEO reply, static", staticClient, connections, warmUp, duration, async (c, _) =>
-        {
-            using var r = await c.GetAsync("get_video.json");
-            await r.Content.ReadAsByteArrayAsync();
-            return r.StatusCode == HttpStatusCode.OK;
-        }));
-    }
+    double Rate(WrkResult r) => c.Bytes ? r.BytesPerSecond : r.RequestsPerSecond;
+    var (server, reference) = pairs.OrderBy(p => Rate(p.Server) / Rate(p.Reference)).ElementAt(pairs.Count / 2);
+    var (ours, theirs) = (Rate(server), Rate(reference));
+    string Figure(double v) => c.Bytes ? $"{v / (1 << 20),8:N0} MB/s" : $"{v,8:N0} r/s";
+    var ratio = ours / theirs;
+    var tail = server.P99Ms / reference.P99Ms;
+    Console.WriteLine($"{c.Name,-26} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {server.Errors + server.Timeouts + server.Non2xx}");
+    // Goals: catalogue reads at 0.8x nginx with a p99 at most 1.5x its; a download at 0.8x.
+    if (!c.Name.StartsWith("video range", StringComparison.Ordinal))
+        goalsMet &= ratio >= 0.8 && (c.Bytes || tail <= 1.5) && server.Errors + server.Timeouts + server.Non2xx == 0;
 }
 
-foreach (var result in results) Console.WriteLine(result);
+Console.WriteLine();
+foreach (var (name, server) in servers)
+{
+    var database = server.Services.GetRequiredService<IDatabase>();
+    await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, warmUp,
+        Post($"id={videoId}&category_first=1&isStreaming=1"), work);
+    var before = await CountViewsAsync(database);
+    var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
+        Post($"id={videoId}&category_first=1&isStreaming=1"), work);
+    await Task.Delay(500);
+    var rows = await CountViewsAsync(database) - before;
+    Console.WriteLine($"SHOW_VIDEO on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
+    if (name == "SQLite") goalsMet &= writes.P99Ms <= 50 && writes.Timeouts == 0 && writes.Errors + writes.Non2xx == 0 && rows >= writes.Requests;
+}
+Console.WriteLine();
+Console.WriteLine(goalsMet ? "goals met" : "goals NOT met");
+
+foreach (var (_, server) in servers) await server.DisposeAsync();
 try { Directory.Delete(work, true); } catch (IOException) { }
 return 0;
 
-static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
-    new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+async Task<EmbeddedServer> StartAsync(string storage, string? connection, string data) =>
+    await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+    {
+        DataDirectory = data,
+        CatalogueDirectory = catalogue,
+        Storage = storage,
+        ConnectionString = connection,
+        LoginAttemptsPerMinute = int.MaxValue / 4,
+        ReportsPerMinute = int.MaxValue / 4,
+    });
+
+static async Task<long> CountViewsAsync(IDatabase database)
+{
+    await using var connection = await database.OpenAsync();
+    return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM views");
+}
+
+static string Post(string body) => $$"""
+    wrk.method = "POST"
+    wrk.body = "{{body}}"
+    wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+    """;
+
+static FormUrlEncodedContent Form(string body) =>
+    new(body.Split('&').Select(p => p.Split('=')).Select(p => KeyValuePair.Create(p[0], p[1])));
 
 static async Task<string> FirstVideoQueryAsync(HttpClient client)
 {
@@ -118,11 +159,19 @@ static async Task<string> FirstVideoQueryAsync(HttpClient client)
     return $"/Cubby/data/php/get_video.php?category_first=1&category_second={second.GetProperty("seq").GetInt32()}&category_third=-1";
 }
 
-static async Task<(string Id, string Key)> FirstVideoAsync(HttpClient client, string query)
+static async Task<string> FirstVideoIdAsync(HttpClient client, string query)
 {
     using var videos = System.Text.Json.JsonDocument.Parse(await client.GetStringAsync(query));
-    var first = videos.RootElement[0];
-    return (first.GetProperty("id").GetString()!, first.GetProperty("video_key").GetString()!);
+    return videos.RootElement[0].GetProperty("id").GetString()!;
+}
+
+static void CopyFolder(string from, string to)
+{
+    foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+    Directory.CreateDirectory(to);
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
 }
 
 string? Option(string name)

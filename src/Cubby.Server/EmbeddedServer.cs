@@ -38,9 +38,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Storage = isConnectionString ? "postgres" : options.Storage,
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
+            ReportsPerMinute = options.ReportsPerMinute,
             Social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds },
         };
-        Directory.CreateDirectory(settings.DataDirectory);
+        var tightened = DataFolder.Prepare(settings.DataDirectory);
         var database = StorageSetup.Open(settings);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
@@ -48,6 +49,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = ServerApp.Build(builder, settings, database);
+        ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         try
         {
             await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);

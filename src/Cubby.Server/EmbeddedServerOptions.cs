@@ -24,6 +24,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>Login attempts per account and minute.</summary>
     public int LoginAttemptsPerMinute { get; init; } = 10;
 
+    /// <summary>Watch and play reports per client address and minute.</summary>
+    public int ReportsPerMinute { get; init; } = 120;
+
     /// <summary>Extra log output and its level, for tests that read what the server logs.</summary>
     internal ILoggerProvider? LogSink { get; init; }
 

@@ -30,6 +30,8 @@ public static class ServerApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddStores();
         builder.Services.AddAccounts(settings);
         builder.Services.AddPasswordReset();
@@ -55,19 +57,41 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Creates the schema and imports the catalogue folder when it is new or changed.</summary>
+    public static void ReportTightened(ILogger logger, string dataDirectory, int tightened)
+    {
+        if (tightened > 0)
+            logger.LogWarning("{Count} entries of the data folder {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
+    }
+
+    /// <summary>
+    /// Creates the schema, removes media that no row names, and imports the catalogue folder when
+    /// the store has none or that folder changed (never over the operator's own import).
+    /// </summary>
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {
         await Migrator.MigrateAsync(database, cancellationToken);
-        if (string.IsNullOrWhiteSpace(settings.CatalogueDirectory)) return;
         var importer = new CatalogueImporter(database, settings.MediaDirectory);
-        if (await importer.ImportIfChangedAsync(settings.CatalogueDirectory, cancellationToken))
-            logger.LogInformation("imported the catalogue from {Directory}", settings.CatalogueDirectory);
+        if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
+            logger.LogInformation("removed {Count} media folders no catalogue names", removed);
+        var (folder, onlyIfEmpty) = !string.IsNullOrWhiteSpace(settings.CatalogueDirectory)
+            ? (settings.CatalogueDirectory, false)
+            : (settings.CatalogueIfEmpty, true);
+        if (string.IsNullOrWhiteSpace(folder)) return;
+        switch (await importer.ImportAtStartAsync(folder, onlyIfEmpty, cancellationToken))
+        {
+            case StartImport.Imported:
+                logger.LogInformation("imported the catalogue from {Directory}", folder);
+                break;
+            case StartImport.KeptOperatorImport:
+                logger.LogWarning("kept the catalogue imported by the import command; {Directory} replaces it only through that command", folder);
+                break;
+        }
     }
 
     private static IServiceCollection AddStores(this IServiceCollection services) => services
         .AddSingleton<SettingsStore>()
         .AddSingleton<CatalogueCache>()
+        .AddSingleton<CachedReplies>()
         .AddSingleton(services => new CatalogueStore(services.GetRequiredService<IDatabase>(), services.GetRequiredService<CatalogueCache>()))
         .AddSingleton<AccountStore>()
         .AddSingleton<ViewLog>()
@@ -75,7 +99,12 @@ public static class ServerApp
 
     private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(new Throttles(settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour));
+        // Several instances on one PostgreSQL must share their counts; SQLite has one server per file.
+        services.AddSingleton<IAttemptCounter>(s => s.GetRequiredService<IDatabase>().Kind == StorageKind.Postgres
+            ? new DatabaseAttemptCounter(s.GetRequiredService<IDatabase>(), s.GetRequiredService<TimeProvider>())
+            : new MemoryAttemptCounter(s.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(s => new Throttles(
+            s.GetRequiredService<IAttemptCounter>(), settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
         services.AddHttpClient<SocialIdentity>(client => client.Timeout = TimeSpan.FromSeconds(10));
         return services;
     }
@@ -99,7 +128,7 @@ public static class ServerApp
         {
             form.ValueCountLimit = 64;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxRequestBodyBytes);
+            form.ValueLengthLimit = FormFields.MaxValueLength;
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });
         return services;

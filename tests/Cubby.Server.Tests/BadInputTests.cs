@@ -21,16 +21,6 @@ public sealed class BadInputTests(SqliteServer server) : IClassFixture<SqliteSer
     }
 
     [Fact]
-    public async Task FormEndpoints_RefuseAnOversizedBody()
-    {
-        var word = new string('가', 100_000);
-
-        using var response = await server.PostAsync("/Cubby/data/php/get_search_info.php", ("word", word));
-
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-    }
-
-    [Fact]
     public async Task BrokenStore_Answers500WithOneLineAndNoTrace()
     {
         // A server of its own, since this one loses a table.

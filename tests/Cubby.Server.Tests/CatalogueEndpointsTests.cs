@@ -189,6 +189,9 @@ public abstract class CatalogueEndpointsTests(TestServer server) : ServerTests(s
     [InlineData("1.2.0", "")]
     [InlineData("1.10.0", "")]
     [InlineData("0.9-beta", "업데이트가 필요합니다.")]
+    [InlineData("3-beta", "")]
+    [InlineData("1.2.0-rc1", "")]
+    [InlineData("garbage", "업데이트가 필요합니다.")]
     public async Task GetSystem_ComparesTheVersionWithTheMinimum(string version, string update)
     {
         var system = await Host.PostJsonAsync("/Cubby/data/php/get_system_v2.php", ("os", "android"), ("version", version));

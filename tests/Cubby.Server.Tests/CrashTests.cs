@@ -8,9 +8,11 @@ using Dapper;
 
 namespace Cubby.Server.Tests;
 
-public sealed class CrashTests : IDisposable
+public sealed class CrashTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private const int ExtraVideos = 20_000;
+    private const int BigFiles = 12;
+    private const int BigFileBytes = 8 * 1024 * 1024;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-crash-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -18,12 +20,24 @@ public sealed class CrashTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
+    /// <summary>The new catalogue's files differ from the old one's under the same names, and it brings big files of its own.</summary>
+    private static byte[] NewVideo(string name) =>
+        name.StartsWith("big", StringComparison.Ordinal)
+            ? new byte[BigFileBytes]
+            : [.. TestCatalogue.VideoContent().Select(b => (byte)(b ^ 0x5A))];
+
     [Theory]
+    [InlineData(150)]
     [InlineData(300)]
-    [InlineData(700)]
-    [InlineData(1200)]
-    [InlineData(2000)]
-    public async Task ImportKilledAtAnyMoment_LeavesTheOldOrTheNewCatalogueWhole(int killAfterMs)
+    [InlineData(450)]
+    [InlineData(600)]
+    [InlineData(200)]
+    [InlineData(1000)]
+    [InlineData(250)]
+    [InlineData(350)]
+    [InlineData(2200)]
+    [InlineData(3000)]
+    public async Task ImportKilledAtAnyMoment_LeavesTheOldOrTheNewCatalogueWholeWithItsOwnMedia(int killAfterMs)
     {
         var data = Path.Combine(_root, "data");
         var settings = new ServerSettings { DataDirectory = data };
@@ -37,9 +51,10 @@ public sealed class CrashTests : IDisposable
             {
                 var copy = videos[0]!.DeepClone().AsObject();
                 copy["id"] = $"x{i}";
+                if (i < BigFiles) copy["video_key"] = $"big{i}";
                 videos.Add(copy);
             }
-        });
+        }, NewVideo);
 
         using (var import = Process.Start(new ProcessStartInfo("dotnet", [typeof(ServerCommands).Assembly.Location, "import", big, "--data", data])
         {
@@ -51,14 +66,25 @@ public sealed class CrashTests : IDisposable
             if (!import.HasExited) import.Kill(entireProcessTree: true);
             await import.WaitForExitAsync();
         }
+        await ((IAsyncDisposable)database).DisposeAsync();
+        var leftBehind = Directory.GetDirectories(settings.MediaDirectory).Select(Path.GetFileName).ToList();
 
-        await using var connection = await database.OpenAsync();
+        // A restart serves what the store names, with the files that go with it, and leaves no orphans.
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = data });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        await using var connection = await StorageSetup.Open(settings).OpenAsync();
         Assert.Equal("ok", await connection.ExecuteScalarAsync<string>("PRAGMA integrity_check"));
         var videos = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM videos");
         var version = await connection.ExecuteScalarAsync<string>("SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
-        Assert.True(videos == 7 && version!.StartsWith("test-1:", StringComparison.Ordinal)
-            || videos == 7 + ExtraVideos && version!.StartsWith("big-1:", StringComparison.Ordinal),
+        var isNew = version!.StartsWith("big-1:", StringComparison.Ordinal);
+        Assert.True(videos == 7 && version.StartsWith("test-1:", StringComparison.Ordinal) || videos == 7 + ExtraVideos && isNew,
             $"{videos} videos with version {version}");
-        await ((IAsyncDisposable)database).DisposeAsync();
+        Assert.Equal(isNew ? NewVideo("train1.mp4") : TestCatalogue.VideoContent(), await client.GetByteArrayAsync("/video/default/train1"));
+        using (var bigFile = await client.GetAsync("/video/default/big3", HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Equal(isNew ? System.Net.HttpStatusCode.OK : System.Net.HttpStatusCode.NotFound, bigFile.StatusCode);
+        }
+        Assert.Single(Directory.GetDirectories(settings.MediaDirectory));
+        output.WriteLine($"killed after {killAfterMs} ms: {(isNew ? "new" : "old")} catalogue; media folders before the restart: {string.Join(", ", leftBehind)}");
     }
 }

@@ -79,3 +79,41 @@ public abstract class LogsTests(TestServer server) : ServerTests(server)
 public sealed class LogsOnSqlite(SqliteServer server) : LogsTests(server), IClassFixture<SqliteServer>;
 
 public sealed class LogsOnPostgres(PostgresServer server) : LogsTests(server), IClassFixture<PostgresServer>;
+
+public sealed class ReportLimitsTests(ReportLimitsTests.StrictServer server) : IClassFixture<ReportLimitsTests.StrictServer>
+{
+    public sealed class StrictServer() : TestServer(StorageTarget.Sqlite())
+    {
+        protected override int ReportsPerMinute => 4;
+    }
+
+    private async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, string body)
+    {
+        using var response = await server.Client.PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Reports_PastTheLimitPerAddress_Are429_AndFieldsStayWithinTheirCaps()
+    {
+        var view = await PostAsync("/Cubby/data/php/show_video.php", "id=301&category_first=1&isStreaming=1");
+        Assert.Equal(HttpStatusCode.OK, view.Status);
+        var seq = view.Body;
+        Assert.Equal((HttpStatusCode.OK, "ok"), await PostAsync("/Cubby/data/php/finish_video.php", $"seq={seq}&duration=30"));
+        // A view is finished once: a second finish cannot run up its seconds.
+        Assert.Equal((HttpStatusCode.OK, "fail"), await PostAsync("/Cubby/data/php/finish_video.php", $"seq={seq}&duration=9999"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync("/Cubby/data/php/finish_video.php", $"seq={seq}&duration=86401")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostAsync("/Cubby/data/php/show_video.php", $"id={new string('1', 65)}&category_first=1&isStreaming=1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync("/Cubby/data/php/show_video.php", "id=301&category_first=3&isStreaming=1")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await PostAsync("/Cubby/data/php/show_video.php", "id=301&category_first=3&isStreaming=1")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await PostAsync("/Cubby/data/php/finish_video.php", $"seq={seq}&duration=1")).Status);
+        // Plays have a count of their own.
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync("/Cubby/data/php/set_game_log.php", "game=5&seq=-1")).Status);
+
+        var views = (await new Cubby.Server.Operators.ReportQueries(server.Server.Services.GetRequiredService<IDatabase>()).ViewsSinceAsync(0)).Single(v => v.VideoId == "301");
+        Assert.Equal((2, 30), (views.Views, views.Seconds));
+        await using var connection = await server.Server.Services.GetRequiredService<IDatabase>().OpenAsync();
+        // The video's own category is kept, whatever the report said.
+        Assert.Equal([3L], await Dapper.SqlMapper.QueryAsync<long>(connection, "SELECT DISTINCT category_first FROM views"));
+    }
+}

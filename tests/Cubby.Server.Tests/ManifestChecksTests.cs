@@ -36,7 +36,7 @@ public sealed class ManifestChecksTests : IDisposable
         TestCatalogue.Write(folder, "broken", Breakages[breakage]);
         var (manifest, _) = await ManifestReader.ReadAsync(folder);
 
-        Assert.NotEmpty(ManifestChecks.Problems(manifest, folder));
+        Assert.NotEmpty(ManifestReader.Problems(manifest, folder));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class ManifestChecksTests : IDisposable
         var folder = TestCatalogue.Write(Path.Combine(_folder, "good"));
         var (manifest, _) = await ManifestReader.ReadAsync(folder);
 
-        Assert.Empty(ManifestChecks.Problems(manifest, folder));
+        Assert.Empty(ManifestReader.Problems(manifest, folder));
     }
 
     [Fact]

@@ -72,7 +72,14 @@ public sealed class MediaTests(SqliteServer server) : IClassFixture<SqliteServer
         using var whole = await server.Client.GetAsync("/video/default/train2");
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
         Assert.Equal("bytes", Assert.Single(whole.Headers.AcceptRanges));
+        Assert.Equal(expected.Length, whole.Content.Headers.ContentLength);
+        Assert.Equal("video/mp4", whole.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(whole.Content.Headers.LastModified);
         Assert.Equal(expected, await whole.Content.ReadAsByteArrayAsync());
+        // A whole download goes by sendfile, and its connection ends with it; the next request is fine.
+        Assert.True(whole.Headers.ConnectionClose);
+        using var again = await server.Client.GetAsync("/video/default/train2");
+        Assert.Equal(expected, await again.Content.ReadAsByteArrayAsync());
 
         using var tail = new HttpRequestMessage(HttpMethod.Get, "/video/default/train2");
         tail.Headers.Range = new RangeHeaderValue(expected.Length - 10, null);

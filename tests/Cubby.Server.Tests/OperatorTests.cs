@@ -56,7 +56,7 @@ public sealed class OperatorTests : IDisposable
         File.Delete(Path.Combine(broken, "files", "thumb", "t101.png"));
         var refused = await RunAsync("", "import", broken, "--data", Data);
         Assert.Equal(1, refused.Code);
-        Assert.Contains("files/thumb/t101.png is missing", refused.Output);
+        Assert.Contains("missing file files/thumb/t101.png", refused.Output);
 
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = Data });
         using var client = new HttpClient { BaseAddress = server.BaseAddress };

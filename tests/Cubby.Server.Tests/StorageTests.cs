@@ -59,7 +59,41 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
         TestCatalogue.Write(folder, "test-2", m => m["videos"]!.AsArray().RemoveAt(5));
         Assert.True(await importer.ImportIfChangedAsync(folder));
         Assert.Null(await new CatalogueStore(Database).GetVideoAsync("301"));
-        Assert.True(File.Exists(Path.Combine(Media, "thumb", "t102.png")));
+        var live = await new SettingsStore(Database).GetAsync(Cubby.Server.Media.MediaVersions.LiveKey);
+        Assert.True(File.Exists(Path.Combine(Media, live!, "thumb", "t102.png")));
+        // The version just replaced stays for a running server's last reads; older ones are gone.
+        Assert.Equal(2, Directory.GetDirectories(Media).Length);
+    }
+
+    public static TheoryData<string, string, string> StartCases() => new()
+    {
+        // stored by, started with, expected version afterwards
+        { "import command", "--catalogue", "operator-1" },
+        { "import command", "--catalogue-if-empty", "operator-1" },
+        { "an earlier start", "--catalogue-if-empty", "operator-1" },
+        { "an earlier start", "--catalogue", "sample-1" },
+        { "nothing", "--catalogue-if-empty", "sample-1" },
+        { "nothing", "--catalogue", "sample-1" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(StartCases))]
+    public async Task Start_NeverReplacesTheOperatorsImport_AndTheSampleOnlyFillsAnEmptyStore(string storedBy, string startOption, string expected)
+    {
+        var sample = TestCatalogue.Write(Path.Combine(_folder, "sample"), "sample-1");
+        var own = TestCatalogue.Write(Path.Combine(_folder, "own"), "operator-1");
+        var importer = new CatalogueImporter(Database, Media);
+        if (storedBy == "import command") await importer.ImportAsync(own);
+        // The operator's folder imported at an earlier start, then a start with another folder.
+        if (storedBy == "an earlier start") await importer.ImportAtStartAsync(own, onlyIfEmpty: false);
+        var settings = new ServerSettings { DataDirectory = _folder };
+        if (startOption == "--catalogue") settings.CatalogueDirectory = sample;
+        else settings.CatalogueIfEmpty = sample;
+
+        await Cubby.Server.ServerApp.PrepareStoreAsync(Database, settings, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+        var version = await new SettingsStore(Database).GetAsync(CatalogueImporter.VersionKey);
+        Assert.StartsWith(expected + ":", version);
     }
 
     [SkippableFact]
@@ -72,7 +106,7 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
 
         var refused = await Assert.ThrowsAsync<CatalogueException>(() => importer.ImportAsync(broken));
 
-        Assert.Contains("files/thumb/t102.png is missing", refused.Message);
+        Assert.Contains("missing file files/thumb/t102.png", refused.Message);
         Assert.Equal("꼬마 기차 출발", (await new CatalogueStore(Database).GetVideoAsync("101"))!.Title);
     }
 

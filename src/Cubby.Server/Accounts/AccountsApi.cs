@@ -32,7 +32,7 @@ public static class AccountsApi
         if (id.Length == 0) return Replies.Text(Refused);
 
         var throttleKey = kind == AccountKind.Old ? AccountStore.OwnIdOf(id) : $"{kind}:{id}";
-        if (!throttles.AllowLogin(throttleKey, AddressOf(request)))
+        if (!await throttles.AllowLoginAsync(throttleKey, AddressOf(request), cancellationToken))
             return TypedResults.Text("too many attempts, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
 
         AccountRow? account;

@@ -1,59 +1,91 @@
-using System.Threading.RateLimiting;
+using System.Collections.Concurrent;
+using Cubby.Server.Storage;
+using Dapper;
 
 namespace Cubby.Server.Accounts;
 
-/// <summary>Counts attempts per key (an account, an address) in fixed windows.</summary>
-public sealed class AttemptLimiter : IDisposable
+/// <summary>
+/// Counts attempts per key in windows that open with a key's first attempt; a key's window is
+/// used up after its permits and a new one opens with the first attempt after it closed.
+/// </summary>
+public interface IAttemptCounter
 {
-    private readonly PartitionedRateLimiter<string> _limiter;
-
-    public AttemptLimiter(int permits, TimeSpan window)
-    {
-        _limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(
-            key, _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0 }));
-    }
-
     /// <summary>Takes one attempt for the key; false when its window is used up.</summary>
-    public bool TryTake(string key)
-    {
-        using var lease = _limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
-    }
+    ValueTask<bool> TryTakeAsync(string key, int permits, TimeSpan window, CancellationToken cancellationToken = default);
+}
 
-    public void Dispose() => _limiter.Dispose();
+/// <summary>In memory, for a server that is the only one on its store (SQLite).</summary>
+public sealed class MemoryAttemptCounter(TimeProvider clock) : IAttemptCounter
+{
+    private const int MaxKeys = 100_000;
+    private readonly ConcurrentDictionary<string, (long Closes, long Count)> _counts = new();
+
+    public ValueTask<bool> TryTakeAsync(string key, int permits, TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (_counts.Count >= MaxKeys)
+        {
+            foreach (var (k, v) in _counts)
+            {
+                if (v.Closes <= now) _counts.TryRemove(k, out _);
+            }
+        }
+        var fresh = (now + (long)window.TotalMilliseconds, 1L);
+        var taken = _counts.AddOrUpdate(key, fresh, (_, old) => old.Closes <= now ? fresh : (old.Closes, old.Count + 1));
+        return ValueTask.FromResult(taken.Count <= Math.Max(1, permits));
+    }
 }
 
 /// <summary>
-/// Login and reset attempts, limited per account and per address. An address gets a few times an
-/// account's share, since a family or a school sits behind one address.
+/// In the database every instance shares (PostgreSQL), so that several servers on one store
+/// allow together what one would allow: one upsert per attempt counts it atomically.
 /// </summary>
-public sealed class Throttles : IDisposable
+public sealed class DatabaseAttemptCounter(IDatabase database, TimeProvider clock) : IAttemptCounter
+{
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
+    private long _sweptAt;
+
+    public async ValueTask<bool> TryTakeAsync(string key, int permits, TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var connection = await database.OpenAsync(cancellationToken);
+        if (now - Interlocked.Read(ref _sweptAt) >= SweepEvery.TotalMilliseconds)
+        {
+            Interlocked.Exchange(ref _sweptAt, now);
+            await connection.ExecuteAsync("DELETE FROM attempts WHERE expires <= @now", new { now });
+        }
+        var count = await connection.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO attempts (counter, expires, count) VALUES (@counter, @closes, 1)
+            ON CONFLICT (counter) DO UPDATE SET
+                count = CASE WHEN attempts.expires <= @now THEN 1 ELSE attempts.count + 1 END,
+                expires = CASE WHEN attempts.expires <= @now THEN @closes ELSE attempts.expires END
+            RETURNING count
+            """,
+            new { counter = $"{key}|{(long)window.TotalSeconds}", now, closes = now + (long)window.TotalMilliseconds });
+        return count <= Math.Max(1, permits);
+    }
+}
+
+/// <summary>
+/// Login and reset attempts per account and per address, and watch and play reports per address.
+/// An address gets a few times an account's share, since a family or a school sits behind one address.
+/// </summary>
+public sealed class Throttles(IAttemptCounter counter, int loginsPerMinute, int resetsPerHour, int reportsPerMinute)
 {
     private const int AccountsPerAddress = 3;
-    private readonly AttemptLimiter _loginAccount;
-    private readonly AttemptLimiter _loginAddress;
-    private readonly AttemptLimiter _resetAccount;
-    private readonly AttemptLimiter _resetAddress;
+    private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
 
-    public Throttles(int loginsPerMinute, int resetsPerHour)
-    {
-        _loginAccount = new AttemptLimiter(loginsPerMinute, TimeSpan.FromMinutes(1));
-        _loginAddress = new AttemptLimiter(loginsPerMinute * AccountsPerAddress, TimeSpan.FromMinutes(1));
-        _resetAccount = new AttemptLimiter(resetsPerHour, TimeSpan.FromHours(1));
-        _resetAddress = new AttemptLimiter(resetsPerHour * AccountsPerAddress, TimeSpan.FromHours(1));
-    }
+    public async ValueTask<bool> AllowLoginAsync(string account, string address, CancellationToken cancellationToken = default) =>
+        await counter.TryTakeAsync("login.account:" + account, loginsPerMinute, Minute, cancellationToken)
+        & await counter.TryTakeAsync("login.address:" + address, loginsPerMinute * AccountsPerAddress, Minute, cancellationToken);
 
-    public bool AllowLogin(string account, string address) =>
-        _loginAccount.TryTake(account) & _loginAddress.TryTake(address);
+    public async ValueTask<bool> AllowResetAsync(string account, string address, CancellationToken cancellationToken = default) =>
+        await counter.TryTakeAsync("reset.account:" + account, resetsPerHour, Hour, cancellationToken)
+        & await counter.TryTakeAsync("reset.address:" + address, resetsPerHour * AccountsPerAddress, Hour, cancellationToken);
 
-    public bool AllowReset(string account, string address) =>
-        _resetAccount.TryTake(account) & _resetAddress.TryTake(address);
-
-    public void Dispose()
-    {
-        _loginAccount.Dispose();
-        _loginAddress.Dispose();
-        _resetAccount.Dispose();
-        _resetAddress.Dispose();
-    }
+    /// <summary>A watch or play report; the app's reports name no device, so the address carries the limit.</summary>
+    public ValueTask<bool> AllowReportAsync(string kind, string address, CancellationToken cancellationToken = default) =>
+        counter.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
 }

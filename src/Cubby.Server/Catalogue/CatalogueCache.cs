@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Cubby.Server.Media;
 using Cubby.Server.Storage;
 using Dapper;
 
@@ -19,6 +20,7 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
     private readonly ConcurrentDictionary<object, Task<object?>> _entries = new();
     private readonly SemaphoreSlim _checking = new(1, 1);
     private string? _version;
+    private volatile string? _liveMedia;
     private long _checkedAt = long.MinValue;
 
     public async Task<T> GetAsync<T>(object key, Func<Task<T>> load)
@@ -38,7 +40,28 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         }
     }
 
+    /// <summary>
+    /// The entry for the key without waiting, when it is loaded and the version was looked at
+    /// lately: the path of nearly every read, with nothing to allocate.
+    /// </summary>
+    public bool TryGetCurrent<T>(object key, out T value)
+    {
+        value = default!;
+        var checkedAt = Interlocked.Read(ref _checkedAt);
+        if (checkedAt == long.MinValue || clock.GetElapsedTime(checkedAt) >= CheckEvery) return false;
+        if (!_entries.TryGetValue(key, out var entry) || !entry.IsCompletedSuccessfully) return false;
+        value = (T)entry.Result!;
+        return true;
+    }
+
     private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
+
+    /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>
+    public async ValueTask<string?> LiveMediaAsync()
+    {
+        await EnsureCurrentAsync();
+        return _liveMedia;
+    }
 
     private async Task EnsureCurrentAsync()
     {
@@ -49,12 +72,16 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         {
             if (_checkedAt != long.MinValue && clock.GetElapsedTime(_checkedAt, now) < CheckEvery) return;
             await using var connection = await database.OpenAsync();
-            var version = await connection.QuerySingleOrDefaultAsync<string>(
-                "SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
+            var values = (await connection.QueryAsync<(string Key, string Value)>(
+                "SELECT key, value FROM settings WHERE key IN (@version, @media)",
+                new { version = CatalogueImporter.VersionKey, media = MediaVersions.LiveKey })).ToDictionary(r => r.Key, r => r.Value);
+            var version = values.GetValueOrDefault(CatalogueImporter.VersionKey);
             if (version != _version)
             {
+                // Rows and the media folder they name turn over together.
                 _entries.Clear();
                 _version = version;
+                _liveMedia = values.GetValueOrDefault(MediaVersions.LiveKey);
             }
             Interlocked.Exchange(ref _checkedAt, now);
         }

@@ -1,41 +1,34 @@
 using System.Security.Cryptography;
-using System.Text.Json;
+using System.Text;
+using Cubby.ContentKit.Manifest;
 
 namespace Cubby.Server.Catalogue;
 
-/// <summary>Reads and checks a catalogue folder's manifest.json.</summary>
+/// <summary>Reads a catalogue folder's manifest.json by the catalogue contract the content kit writes by.</summary>
 public static class ManifestReader
 {
-    public const int SupportedFormat = 1;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The manifest and a stamp that changes whenever its text changes.</summary>
-    public static async Task<(Manifest Manifest, string Stamp)> ReadAsync(string catalogueDirectory, CancellationToken cancellationToken = default)
+    public static async Task<(CatalogueManifest Manifest, string Stamp)> ReadAsync(string catalogueDirectory, CancellationToken cancellationToken = default)
     {
-        var path = Path.Combine(catalogueDirectory, "manifest.json");
-        if (!File.Exists(path)) throw new CatalogueException($"no manifest.json in {catalogueDirectory}");
+        var path = Path.Combine(catalogueDirectory, CatalogueFolders.ManifestName);
+        if (!File.Exists(path)) throw new CatalogueException($"no {CatalogueFolders.ManifestName} in {catalogueDirectory}");
         var bytes = await File.ReadAllBytesAsync(path, cancellationToken);
-        Manifest? manifest;
+        CatalogueManifest manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<Manifest>(bytes, Options);
+            manifest = ManifestFile.Parse(Encoding.UTF8.GetString(bytes));
         }
-        catch (JsonException e)
+        catch (CatalogueFormatException e)
         {
-            throw new CatalogueException($"manifest.json is not readable: {e.Message}");
+            throw new CatalogueException(e.Message);
         }
-        if (manifest is null) throw new CatalogueException("manifest.json is empty");
-        if (manifest.Format > SupportedFormat)
-            throw new CatalogueException($"manifest format {manifest.Format} is newer than this server reads ({SupportedFormat})");
         var hash = Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
         return (manifest, $"{manifest.Version}:{hash}");
     }
+
+    /// <summary>Every rule the catalogue breaks, files included.</summary>
+    public static IReadOnlyList<string> Problems(CatalogueManifest manifest, string catalogueDirectory) =>
+        ManifestValidator.Validate(manifest, catalogueDirectory);
 }
 
 /// <summary>A catalogue that cannot be imported; the message says why, in one line.</summary>

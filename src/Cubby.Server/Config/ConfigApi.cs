@@ -12,7 +12,9 @@ public static class ConfigApi
     {
         var group = app.MapGroup("/Cubby/data/php");
         group.MapPost("/get_system_v2.php", GetSystem);
-        group.MapGet("/get_config_new.php", GetConfig);
+        var settings = app.ServiceProvider.GetRequiredService<SettingsStore>();
+        var address = app.ServiceProvider.GetRequiredService<PublicAddress>();
+        group.MapGet("/get_config_new.php", CachedReplies.Endpoint(app, (_, replies, store) => GetConfig(store, settings, address, replies)));
         return app;
     }
 
@@ -25,14 +27,15 @@ public static class ConfigApi
         return TypedResults.Ok(new SystemJson(state.Pause, state.UpdateFor(version), state.State));
     }
 
-    private static async Task<Ok<ConfigJson>> GetConfig(
-        HttpRequest request, CatalogueStore store, SettingsStore settings, ServerSettings server, CancellationToken cancellationToken)
-    {
-        var events = await store.GetEventsAsync(cancellationToken);
-        var background = await settings.GetAsync(SettingsStore.BackgroundName, cancellationToken);
-        object myBgInfo = string.IsNullOrEmpty(background)
-            ? new EmptyJson()
-            : new BackgroundJson(PublicAddress.Of(request, server) + MediaFolder.My.Address, background);
-        return TypedResults.Ok(new ConfigJson([.. events.Select(e => e.ToJson())], myBgInfo));
-    }
+    /// <summary>Events and the background are written by an import only, so the reply keeps with the catalogue.</summary>
+    private static ValueTask<IResult> GetConfig(CatalogueStore store, SettingsStore settings, PublicAddress address, CachedReplies replies) =>
+        replies.GetAsync("reply:config", async () =>
+        {
+            var events = await store.GetEventsAsync();
+            var background = await settings.GetAsync(SettingsStore.BackgroundName);
+            object myBgInfo = string.IsNullOrEmpty(background)
+                ? new EmptyJson()
+                : new BackgroundJson(address.Value + MediaFolder.My.Address, background);
+            return new ConfigJson([.. events.Select(e => e.ToJson())], myBgInfo);
+        });
 }

@@ -22,7 +22,7 @@ public sealed record SystemState(string Pause, string Update, string UpdateMessa
     public string UpdateFor(string appVersion)
     {
         if (Update.Length > 0) return Update;
-        if (MinVersion.Length > 0 && AppVersion.Compare(appVersion, MinVersion) < 0)
+        if (MinVersion.Length > 0 && Cubby.ContentKit.Manifest.AppVersion.Compare(appVersion, MinVersion) < 0)
             return UpdateMessage.Length > 0 ? UpdateMessage : DefaultUpdateMessage;
         return "";
     }

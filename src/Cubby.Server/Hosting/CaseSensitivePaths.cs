@@ -23,14 +23,18 @@ public static class CaseSensitivePaths
 
     private static bool LiteralsMatch(RoutePattern pattern, string path)
     {
-        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (segments.Length < pattern.PathSegments.Count) return false;
-        for (var i = 0; i < pattern.PathSegments.Count; i++)
+        // Walks the path's segments in place: this runs on every request.
+        var rest = path.AsSpan();
+        foreach (var segment in pattern.PathSegments)
         {
-            var parts = pattern.PathSegments[i].Parts;
+            rest = rest.TrimStart('/');
+            if (rest.IsEmpty) return false;
+            var end = rest.IndexOf('/');
+            var text = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[end..];
             // Only whole-literal segments are compared; a segment with a parameter keeps its own rules.
-            if (parts.Count == 1 && parts[0] is RoutePatternLiteralPart literal
-                && !string.Equals(literal.Content, segments[i], StringComparison.Ordinal))
+            if (segment.Parts.Count == 1 && segment.Parts[0] is RoutePatternLiteralPart literal
+                && !text.SequenceEqual(literal.Content))
             {
                 return false;
             }

@@ -4,9 +4,14 @@ using Microsoft.Extensions.Logging;
 
 namespace Cubby.Server.Hosting;
 
-/// <summary>Every failure answers one plain line; stack traces stay in the server's log.</summary>
+/// <summary>
+/// Every failure answers one plain line. A refused request leaves at most one short log line,
+/// rate-limited per address; only a fault of the server itself logs its stack trace.
+/// </summary>
 public static class ErrorReplies
 {
+    private const int MaxLoggedPath = 80;
+
     public static IApplicationBuilder UseErrorReplies(this IApplicationBuilder app) => app.Use(async (context, next) =>
     {
         try
@@ -15,10 +20,12 @@ public static class ErrorReplies
         }
         catch (BadFieldException e) when (!context.Response.HasStarted)
         {
+            LogRefusal(context, StatusCodes.Status400BadRequest, e.Message);
             await WriteAsync(context, StatusCodes.Status400BadRequest, e.Message);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
+            LogRefusal(context, e.StatusCode, e.Message);
             await WriteAsync(context, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -27,11 +34,34 @@ public static class ErrorReplies
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
-            var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Cubby.Server.Errors");
-            logger.LogError(e, "request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            if (context.RequestServices.GetRequiredService<RefusalLog>().ShouldLog("fault " + AddressOf(context)))
+            {
+                Logger(context).LogError(e, "request {Method} {Path} failed", context.Request.Method, LoggedPath(context));
+            }
             await WriteAsync(context, StatusCodes.Status500InternalServerError, "server error");
         }
     });
+
+    public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static void LogRefusal(HttpContext context, int status, string reason)
+    {
+        var address = AddressOf(context);
+        if (!context.RequestServices.GetRequiredService<RefusalLog>().ShouldLog(address)) return;
+        Logger(context).LogWarning("refused {Method} {Path} from {Address} with {Status}: {Reason} (further refusals of this address for {Seconds} s are not logged)",
+            context.Request.Method, LoggedPath(context), address, status, reason.Length > 100 ? reason[..100] : reason, RefusalLog.PerAddress.TotalSeconds);
+    }
+
+    private static ILogger Logger(HttpContext context) =>
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Cubby.Server.Errors");
+
+    /// <summary>The path only (a query may hold a key), cut short and without control characters.</summary>
+    private static string LoggedPath(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "";
+        if (path.Length > MaxLoggedPath) path = path[..MaxLoggedPath] + "…";
+        return string.Concat(path.Select(c => char.IsControl(c) ? '?' : c));
+    }
 
     private static Task WriteAsync(HttpContext context, int status, string line)
     {

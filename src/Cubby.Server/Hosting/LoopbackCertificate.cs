@@ -18,7 +18,7 @@ public static class LoopbackCertificate
             if (existing.NotAfter > DateTime.UtcNow.AddDays(7)) return existing;
             existing.Dispose();
         }
-        Directory.CreateDirectory(folder);
+        DataFolder.CreateFolder(folder);
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var names = new SubjectAlternativeNameBuilder();
@@ -30,8 +30,8 @@ public static class LoopbackCertificate
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(1));
         var pfx = certificate.Export(X509ContentType.Pfx);
-        File.WriteAllBytes(path, pfx);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using (var file = new FileStream(path, DataFolder.NewFile(FileMode.Create))) file.Write(pfx);
+        DataFolder.Restrict(path);
         return X509CertificateLoader.LoadPkcs12(pfx, null);
     }
 

@@ -17,6 +17,9 @@ public sealed class ServerSettings
     /// <summary>A catalogue folder imported at start when the store is empty or the catalogue changed.</summary>
     public string? CatalogueDirectory { get; set; }
 
+    /// <summary>A catalogue folder imported at start only when the store holds no catalogue at all (the sample).</summary>
+    public string? CatalogueIfEmpty { get; set; }
+
     /// <summary>
     /// Scheme and host the app reaches this server by, for the addresses written into replies
     /// (game packages, account background, reset links). Empty: taken from each request.
@@ -30,6 +33,9 @@ public sealed class ServerSettings
     public int SessionDays { get; set; } = 90;
     public int LoginAttemptsPerMinute { get; set; } = 10;
     public int ResetRequestsPerHour { get; set; } = 5;
+
+    /// <summary>Watch reports (views and finishes) and play reports, each per client address and minute.</summary>
+    public int ReportsPerMinute { get; set; } = 120;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     public MailSettings Mail { get; set; } = new();

@@ -7,16 +7,7 @@ public static class FileNames
     /// True for a plain file name: no folder part, no parent step, no hidden or device name and
     /// nothing still percent-encoded, so that joining it to a folder can never leave the folder.
     /// </summary>
-    public static bool IsPlain(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > 200) return false;
-        if (name[0] == '.' || name.Contains("..", StringComparison.Ordinal)) return false;
-        foreach (var c in name)
-        {
-            if (c is '/' or '\\' or ':' or '%' or '\0' || char.IsControl(c)) return false;
-        }
-        return true;
-    }
+    public static bool IsPlain(string? name) => Cubby.ContentKit.Manifest.CatalogueFolders.IsPlainFileName(name);
 
     /// <summary>The file's full path inside folder, or null when the name is not plain.</summary>
     public static string? Resolve(string folder, string? name)

@@ -1,5 +1,5 @@
+using Cubby.Server.Catalogue;
 using Cubby.Server.Hosting;
-using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Cubby.Server.Media;
@@ -13,21 +13,32 @@ public static class MediaApi
         foreach (var folder in MediaFolder.ByFileName)
         {
             app.MapMethods(folder.Address + "{name}", ["GET", "HEAD"],
-                (string name, ServerSettings settings) => Serve(settings, folder, name, null));
+                async (string name, ServerSettings settings, CatalogueCache cache) =>
+                    Serve(Find(settings, await cache.LiveMediaAsync(), folder, name), name, null));
         }
-        // Range requests let the player seek while it streams.
+        // Range requests let the player seek while it streams; a whole download goes by sendfile.
         app.MapMethods(MediaFolder.Video.Address + "{videoKey}", ["GET", "HEAD"],
-            (string videoKey, ServerSettings settings) => Serve(settings, MediaFolder.Video, videoKey + ".mp4", "video/mp4"));
+            async (HttpContext context, string videoKey, ServerSettings settings, CatalogueCache cache) =>
+            {
+                var name = videoKey + ".mp4";
+                var file = Find(settings, await cache.LiveMediaAsync(), MediaFolder.Video, name);
+                if (file is null || !WholeFileSend.CanUse(context)) return Serve(file, name, "video/mp4");
+                await WholeFileSend.SendAsync(context, file, "video/mp4");
+                return Results.Empty;
+            });
         return app;
     }
 
-    private static Results<PhysicalFileHttpResult, ContentHttpResult> Serve(
-        ServerSettings settings, MediaFolder folder, string name, string? contentType)
+    private static FileInfo? Find(ServerSettings settings, string? liveMedia, MediaFolder folder, string name)
     {
-        var path = FileNames.Resolve(Path.Combine(settings.MediaDirectory, folder.Name), name);
-        if (path is null || !File.Exists(path)) return TypedResults.Text("no such file", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+        var path = FileNames.Resolve(Path.Combine(MediaVersions.RootOf(settings.MediaDirectory, liveMedia), folder.Name), name);
+        return path is not null && new FileInfo(path) is { Exists: true } file ? file : null;
+    }
+
+    private static IResult Serve(FileInfo? file, string name, string? contentType)
+    {
+        if (file is null) return TypedResults.Text("no such file", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         contentType ??= ContentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
-        var info = new FileInfo(path);
-        return TypedResults.PhysicalFile(path, contentType, lastModified: info.LastWriteTimeUtc, enableRangeProcessing: true);
+        return TypedResults.PhysicalFile(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
     }
 }

@@ -1,5 +1,4 @@
 using Cubby.Server.Catalogue;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Cubby.Server.MoreApps;
 
@@ -11,10 +10,10 @@ public static class MoreAppsApi
     /// </summary>
     public static IEndpointRouteBuilder MapMoreApps(this IEndpointRouteBuilder app)
     {
-        app.MapMethods("/Cubby/data/php/get_more_app.php", ["GET", "POST"], GetMoreApps);
+        app.MapMethods("/Cubby/data/php/get_more_app.php", ["GET", "POST"], CachedReplies.Endpoint(app, (_, replies, store) => GetMoreApps(store, replies)));
         return app;
     }
 
-    private static async Task<Ok<MoreAppJson[]>> GetMoreApps(CatalogueStore store, CancellationToken cancellationToken) =>
-        TypedResults.Ok((await store.GetMoreAppsAsync(cancellationToken)).Select(a => a.ToJson()).ToArray());
+    private static ValueTask<IResult> GetMoreApps(CatalogueStore store, CachedReplies replies) =>
+        replies.GetAsync("reply:more", async () => (await store.GetMoreAppsAsync()).Select(a => a.ToJson()).ToArray());
 }

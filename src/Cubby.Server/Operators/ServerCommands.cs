@@ -28,17 +28,20 @@ public static class ServerCommands
     private static void AddServe(RootCommand root)
     {
         var urls = new Option<string>("--urls") { Description = "addresses to listen on, ';'-separated", DefaultValueFactory = _ => "http://127.0.0.1:8080" };
-        var catalogue = new Option<string?>("--catalogue") { Description = "catalogue folder imported at start when it changed" };
+        var catalogue = new Option<string?>("--catalogue") { Description = "catalogue folder imported at start when it changed (a catalogue from the import command is kept)" };
+        var catalogueIfEmpty = new Option<string?>("--catalogue-if-empty") { Description = "catalogue folder imported at start only into a store without any catalogue" };
         var publicAddress = new Option<string?>("--public-address") { Description = "address the app reaches this server by" };
         var certificate = new Option<string?>("--certificate") { Description = "PFX file for HTTPS (loopback: self-signed when absent)" };
         root.Options.Add(urls);
         root.Options.Add(catalogue);
+        root.Options.Add(catalogueIfEmpty);
         root.Options.Add(publicAddress);
         root.Options.Add(certificate);
         root.SetAction(async (result, cancellationToken) =>
         {
             var settings = LoadSettings(result);
             settings.CatalogueDirectory = result.GetValue(catalogue) ?? settings.CatalogueDirectory;
+            settings.CatalogueIfEmpty = result.GetValue(catalogueIfEmpty) ?? settings.CatalogueIfEmpty;
             settings.PublicAddress = result.GetValue(publicAddress) ?? settings.PublicAddress;
             settings.CertificatePath = result.GetValue(certificate) ?? settings.CertificatePath;
             await ServerRunner.RunAsync(settings, result.GetValue(urls)!, cancellationToken);
@@ -153,6 +156,8 @@ public static class ServerCommands
 
     private static async Task<IDatabase> OpenAsync(ServerSettings settings, CancellationToken cancellationToken)
     {
+        if (DataFolder.Prepare(settings.DataDirectory) is > 0 and var tightened)
+            await Console.Error.WriteLineAsync($"{tightened} entries of {settings.DataDirectory} were open to other users; now owner-only");
         var database = StorageSetup.Open(settings);
         await Migrator.MigrateAsync(database, cancellationToken);
         return database;

@@ -26,6 +26,7 @@ public static class ServerRunner
 
     public static async Task RunAsync(ServerSettings settings, string urls, CancellationToken cancellationToken)
     {
+        var tightened = DataFolder.Prepare(settings.DataDirectory);
         var database = StorageSetup.Open(settings);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -43,6 +44,7 @@ public static class ServerRunner
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
         }
         var app = ServerApp.Build(builder, settings, database);
+        ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
         await app.StartAsync(cancellationToken);
         await app.WaitForShutdownAsync(cancellationToken);

@@ -31,7 +31,7 @@ public sealed class MailSender(ServerSettings settings, TimeProvider clock, ILog
 
     private async Task WriteToOutboxAsync(MailMessageText mail, CancellationToken cancellationToken)
     {
-        Directory.CreateDirectory(settings.OutboxDirectory);
+        DataFolder.CreateFolder(settings.OutboxDirectory);
         var now = clock.GetUtcNow();
         var name = $"{now:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml";
         var text = new StringBuilder()
@@ -43,7 +43,11 @@ public sealed class MailSender(ServerSettings settings, TimeProvider clock, ILog
             .Append(mail.Body.ReplaceLineEndings("\r\n")).Append("\r\n")
             .ToString();
         var partial = Path.Combine(settings.OutboxDirectory, name + ".partial");
-        await File.WriteAllTextAsync(partial, text, new UTF8Encoding(false), cancellationToken);
+        // The mail holds a live reset link: readable by the server's user only.
+        await using (var file = new FileStream(partial, DataFolder.NewFile(FileMode.Create)))
+        {
+            await file.WriteAsync(new UTF8Encoding(false).GetBytes(text), cancellationToken);
+        }
         File.Move(partial, Path.Combine(settings.OutboxDirectory, name));
         logger.LogInformation("reset mail written to the outbox as {Name}", name);
     }

@@ -1,8 +1,6 @@
 using Cubby.Server.Accounts;
 using Cubby.Server.Hosting;
 using Cubby.Server.WebPages;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Cubby.Server.PasswordReset;
@@ -35,7 +33,7 @@ public static class PasswordResetApi
     {
         var form = await FormFields.ReadFormAsync(request);
         var id = form.Text("id").Trim();
-        if (!throttles.AllowReset(AccountStore.OwnIdOf(id), AccountsApi.AddressOf(request)))
+        if (!await throttles.AllowResetAsync(AccountStore.OwnIdOf(id), AccountsApi.AddressOf(request), cancellationToken))
             return TypedResults.Text("too many attempts, try again later", "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
         var account = await accounts.FindAsync(AccountKind.Old, id, cancellationToken);
         if (account is null || string.IsNullOrEmpty(account.Email)) return Replies.Text(Replies.Fail);
@@ -43,7 +41,7 @@ public static class PasswordResetApi
     }
 
     private static async Task<ContentHttpResult> SendMail(
-        HttpRequest request, AccountStore accounts, ResetStore resets, MailSender mail, ServerSettings settings, IServer server,
+        HttpRequest request, AccountStore accounts, ResetStore resets, MailSender mail, PublicAddress address,
         CancellationToken cancellationToken)
     {
         var form = await FormFields.ReadFormAsync(request);
@@ -54,7 +52,7 @@ public static class PasswordResetApi
         // The request must be this account's; the check runs before the request is used up.
         if (await resets.TakeRequestAsync(requestId, cancellationToken) is not { } taken) return Replies.Text(Replies.Fail);
         if (taken.AccountId != account.AccountId) return Replies.Text(Replies.Fail);
-        var link = $"{LinkBase(request, settings, server)}{ResetPagePath}?key={Uri.EscapeDataString(taken.Secret)}";
+        var link = $"{address.Value}{ResetPagePath}?key={Uri.EscapeDataString(taken.Secret)}";
         await mail.SendAsync(new MailMessageText(
             email,
             "Cubby 비밀번호 재설정 안내",
@@ -101,17 +99,4 @@ public static class PasswordResetApi
         "비밀번호 재설정",
         HtmlPage.Card(null, null, "링크가 만료되었거나 이미 사용되었습니다.\n앱에서 비밀번호 찾기를 다시 해 주세요."),
         StatusCodes.Status410Gone);
-
-    /// <summary>
-    /// Where reset links point: the configured public address, else the address this server
-    /// listens on. The request's own Host header is not trusted for this.
-    /// </summary>
-    private static string LinkBase(HttpRequest request, ServerSettings settings, IServer server)
-    {
-        if (!string.IsNullOrWhiteSpace(settings.PublicAddress)) return settings.PublicAddress.TrimEnd('/');
-        var listening = server.Features.Get<IServerAddressesFeature>()?.Addresses
-            .Select(a => Uri.TryCreate(a, UriKind.Absolute, out var uri) ? uri : null)
-            .FirstOrDefault(u => u is not null && u.Host is not ("0.0.0.0" or "[::]" or "+" or "*"));
-        return listening is not null ? listening.GetLeftPart(UriPartial.Authority) : $"{request.Scheme}://localhost";
-    }
 }

@@ -9,6 +9,12 @@ public interface IDatabase
 
     /// <summary>Opens a new connection; the caller disposes it.</summary>
     ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Runs a small write of the request path (a report) and completes once it is committed. The
+    /// work gets a connection and, where the engine batches writes, the transaction to use.
+    /// </summary>
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancellationToken = default);
 }
 
 public enum StorageKind

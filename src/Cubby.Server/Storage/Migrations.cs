@@ -152,6 +152,16 @@ internal static class Migrations
         (2, """
             ALTER TABLE downloads ADD COLUMN ordinal BIGINT NOT NULL DEFAULT 0;
             """),
+        // Attempt counts every instance on one database shares (login, reset and report limits);
+        // "expires" in Unix milliseconds.
+        (3, """
+            CREATE TABLE attempts (
+                counter TEXT PRIMARY KEY,
+                expires BIGINT NOT NULL,
+                count BIGINT NOT NULL
+            );
+            CREATE INDEX attempts_by_expiry ON attempts (expires);
+            """),
     ];
 
     public static string ForEngine(string sql, StorageKind kind) => sql.Replace(

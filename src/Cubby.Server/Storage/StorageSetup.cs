@@ -10,6 +10,7 @@ public static class StorageSetup
     {
         // Columns are snake case, row properties Pascal case.
         DefaultTypeMap.MatchNamesWithUnderscores = true;
+        DataFolder.CreateFolder(settings.DataDirectory);
         if (string.Equals(settings.Storage, "postgres", StringComparison.OrdinalIgnoreCase))
         {
             if (string.IsNullOrWhiteSpace(settings.ConnectionString))
@@ -18,7 +19,9 @@ public static class StorageSetup
         }
         if (!string.Equals(settings.Storage, "sqlite", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"unknown storage \"{settings.Storage}\" (sqlite or postgres)");
-        Directory.CreateDirectory(settings.DataDirectory);
+        // SQLite gives its journal files the mode of the database file: created owner-only here,
+        // before SQLite would create it with the process's default mode.
+        if (!File.Exists(settings.SqlitePath)) new FileStream(settings.SqlitePath, DataFolder.NewFile(FileMode.OpenOrCreate)).Dispose();
         return new SqliteDatabase(settings.SqlitePath);
     }
 }

@@ -12,17 +12,17 @@ public static class VideosApi
     public static IEndpointRouteBuilder MapVideos(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/Cubby/data/php");
-        group.MapGet("/get_video.php", GetVideos);
+        group.MapGet("/get_video.php", CachedReplies.Endpoint(app, (context, replies, store) => GetVideos(context.Request, store, replies)));
         group.MapPost("/get_search_info.php", Search);
         return app;
     }
 
-    private static async Task<Ok<VideoJson[]>> GetVideos(HttpRequest request, CatalogueStore store, CancellationToken cancellationToken)
+    private static ValueTask<IResult> GetVideos(HttpRequest request, CatalogueStore store, CachedReplies replies)
     {
         var query = FormFields.Query(request);
-        var rows = await store.GetVideosAsync(
-            query.Int("category_first"), query.Int("category_second"), query.Int("category_third"), cancellationToken);
-        return TypedResults.Ok(rows.Select(v => v.ToJson()).ToArray());
+        var (first, second, third) = (query.Int("category_first"), query.Int("category_second"), query.Int("category_third"));
+        return replies.GetAsync(("reply:videos", first, second, third), async () =>
+            (await store.GetVideosAsync(first, second, third)).Select(v => v.ToJson()).ToArray());
     }
 
     private static async Task<Ok<VideoJson[]>> Search(HttpRequest request, CatalogueStore store, CancellationToken cancellationToken)

@@ -20,11 +20,11 @@ public static class WebPagesApi
         return app;
     }
 
-    private static async Task<ContentHttpResult> View(HttpRequest request, CatalogueStore store, ServerSettings settings, CancellationToken cancellationToken)
+    private static async Task<ContentHttpResult> View(HttpRequest request, CatalogueStore store, PublicAddress address, CancellationToken cancellationToken)
     {
         var query = FormFields.Query(request);
         var page = (query.Int("type"), query.Int("key"), query.Int("value"));
-        var eventFolder = PublicAddress.Of(request, settings) + MediaFolder.Event.Address;
+        var eventFolder = address.Value + MediaFolder.Event.Address;
         switch (page)
         {
             case (0, 0, 0):

@@ -11,7 +11,8 @@ public static class TestCatalogue
 {
     public const int VideoBytes = 256 * 1024;
 
-    public static string Write(string directory, string version = "test-1", Action<JsonObject>? change = null)
+    /// <param name="videoContent">The bytes of a video file by its name; <see cref="VideoContent"/> when null.</param>
+    public static string Write(string directory, string version = "test-1", Action<JsonObject>? change = null, Func<string, byte[]>? videoContent = null)
     {
         var manifest = Manifest(version);
         change?.Invoke(manifest);
@@ -21,7 +22,7 @@ public static class TestCatalogue
         {
             var path = Path.Combine(directory, "files", folder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, folder == "video" ? VideoContent() : System.Text.Encoding.UTF8.GetBytes($"{folder}/{name}"));
+            File.WriteAllBytes(path, folder == "video" ? (videoContent ?? (_ => VideoContent()))(name) : System.Text.Encoding.UTF8.GetBytes($"{folder}/{name}"));
         }
         return directory;
     }

@@ -22,6 +22,8 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncD
 
     protected virtual int LoginAttemptsPerMinute => 1000;
 
+    protected virtual int ReportsPerMinute => 100_000;
+
     protected virtual void ChangeCatalogue(System.Text.Json.Nodes.JsonObject manifest)
     {
     }
@@ -39,6 +41,7 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncD
             ConnectionString = connection,
             TrustSocialIds = TrustSocialIds,
             LoginAttemptsPerMinute = LoginAttemptsPerMinute,
+            ReportsPerMinute = ReportsPerMinute,
         });
         Client = new HttpClient { BaseAddress = _server.BaseAddress };
     }

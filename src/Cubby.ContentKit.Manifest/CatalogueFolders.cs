@@ -23,10 +23,19 @@ public static class CatalogueFolders
     public static string PathOf(string root, string folder, string fileName) =>
         Path.Combine(root, Files, folder, fileName);
 
-    /// <summary>A plain file name: no folder part, no parent step, no hidden or empty name.</summary>
-    public static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrWhiteSpace(name)
-        && name.IndexOfAny(['/', '\\', '\0', ':']) < 0
-        && !name.StartsWith('.')
-        && name.Trim() == name;
+    /// <summary>
+    /// A plain file name: no folder part, no parent step, no hidden, device or empty name and
+    /// nothing still percent-encoded, so that joining it to a folder can never leave the folder.
+    /// The server holds names from requests to the same rule.
+    /// </summary>
+    public static bool IsPlainFileName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > 200 || name.Trim() != name) return false;
+        if (name[0] == '.' || name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (var c in name)
+        {
+            if (c is '/' or '\\' or ':' or '%' or '\0' || char.IsControl(c)) return false;
+        }
+        return true;
+    }
 }

@@ -9,19 +9,49 @@ public sealed class CatalogueManifest
 
     [JsonPropertyName("format")] public int Format { get; set; } = CurrentFormat;
     [JsonPropertyName("version")] public required string Version { get; set; }
-    [JsonPropertyName("system")] public SystemState System { get; set; } = new();
+    private SystemState _system = new();
+    private WeeklyShelf _weekly = new();
+
+    /// <summary>Without it in the file, an import leaves the state the operator set alone.</summary>
+    [JsonPropertyName("system")]
+    public SystemState System
+    {
+        get => _system;
+        set
+        {
+            _system = value;
+            HasSystem = true;
+        }
+    }
     [JsonPropertyName("categories")] public CategoryTree Categories { get; set; } = new();
     [JsonPropertyName("videos")] public List<VideoEntry> Videos { get; set; } = [];
     [JsonPropertyName("recommend")] public List<RecommendShelf> Recommend { get; set; } = [];
     [JsonPropertyName("main_banners")] public List<MainBanner> MainBanners { get; set; } = [];
     [JsonPropertyName("sub_banners")] public List<SubBanner> SubBanners { get; set; } = [];
-    [JsonPropertyName("weekly")] public WeeklyShelf Weekly { get; set; } = new();
+    /// <summary>Without it in the file (and nothing put in it), the catalogue has no weekly shelf.</summary>
+    [JsonPropertyName("weekly")]
+    public WeeklyShelf Weekly
+    {
+        get => _weekly;
+        set
+        {
+            _weekly = value;
+            HasWeekly = true;
+        }
+    }
     [JsonPropertyName("free_categories")] public List<FreeCategory> FreeCategories { get; set; } = [];
     [JsonPropertyName("events")] public List<EventEntry> Events { get; set; } = [];
     [JsonPropertyName("notices")] public List<Notice> Notices { get; set; } = [];
     [JsonPropertyName("myBgInfo")] public AccountBackground MyBgInfo { get; set; } = new();
     [JsonPropertyName("more_apps")] public List<MoreApp> MoreApps { get; set; } = [];
     [JsonPropertyName("games")] public List<GameEntry> Games { get; set; } = [];
+
+    [JsonIgnore] public bool HasSystem { get; private set; }
+
+    [JsonIgnore] public bool HasWeekly { get; private set; }
+
+    /// <summary>Whether the catalogue has a weekly shelf: given in the file, or filled in code.</summary>
+    [JsonIgnore] public bool HasWeeklyShelf => HasWeekly || Weekly.Freeday != 0 || Weekly.Video.Count > 0 || Weekly.Image.Count > 0;
 }
 
 public sealed class SystemState

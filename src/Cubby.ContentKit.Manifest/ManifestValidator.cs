@@ -93,9 +93,12 @@ public static class ManifestValidator
             files.Add((CatalogueFolders.SubRecommend, b.Thumb, $"sub banner {b.Id}"));
         }
 
-        foreach (var id in manifest.Weekly.Video) NeedVideo(id, "weekly shelf");
-        if (manifest.Weekly.Image.Count == 0) problems.Add("weekly shelf has no image");
-        foreach (var img in manifest.Weekly.Image) files.Add((CatalogueFolders.ThisWeek, img, "weekly shelf"));
+        if (manifest.HasWeeklyShelf)
+        {
+            foreach (var id in manifest.Weekly.Video) NeedVideo(id, "weekly shelf");
+            if (manifest.Weekly.Image.Count == 0) problems.Add("weekly shelf has no image");
+            foreach (var img in manifest.Weekly.Image) files.Add((CatalogueFolders.ThisWeek, img, "weekly shelf"));
+        }
 
         foreach (var f in manifest.FreeCategories)
         {
@@ -132,7 +135,8 @@ public static class ManifestValidator
         foreach (var m in manifest.MoreApps) files.Add((CatalogueFolders.More, m.Image, $"more app {m.Seq}"));
 
         var gameNos = manifest.Games.Select(g => g.No).OrderBy(n => n).ToList();
-        if (!gameNos.SequenceEqual([GameEntry.Sticker, GameEntry.Erase, GameEntry.Bubble]))
+        // No games at all is a catalogue without the games' entries; any games make the whole cycle.
+        if (gameNos.Count > 0 && !gameNos.SequenceEqual([GameEntry.Sticker, GameEntry.Erase, GameEntry.Bubble]))
             problems.Add($"games must be numbered 1, 2, 3 once each (found {string.Join(", ", gameNos)})");
         foreach (var g in manifest.Games)
         {

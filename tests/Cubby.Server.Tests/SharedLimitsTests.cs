@@ -1,0 +1,67 @@
+using System.Net;
+using Cubby.Server.Tests.Fixtures;
+
+namespace Cubby.Server.Tests;
+
+/// <summary>Limits that hold for the whole store: two servers on one PostgreSQL allow what one allows.</summary>
+public sealed class SharedLimitsTests : IAsyncLifetime
+{
+    private const int Limit = 3;
+    private readonly StorageTarget _target = StorageTarget.Postgres();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-shared-limits", Guid.NewGuid().ToString("N"));
+    private readonly List<EmbeddedServer> _servers = [];
+    private readonly List<HttpClient> _clients = [];
+
+    public async Task InitializeAsync()
+    {
+        if (!_target.IsAvailable) return;
+        var (_, connection) = await _target.CreateAsync();
+        var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));
+        for (var i = 0; i < 2; i++)
+        {
+            var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                DataDirectory = Path.Combine(_root, $"data{i}"),
+                CatalogueDirectory = catalogue,
+                Storage = connection!,
+                LoginAttemptsPerMinute = Limit,
+                ReportsPerMinute = Limit,
+            });
+            _servers.Add(server);
+            _clients.Add(new HttpClient { BaseAddress = server.BaseAddress });
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in _clients) client.Dispose();
+        foreach (var server in _servers) await server.DisposeAsync();
+        await _target.DropAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, string, int> Limits() => new()
+    {
+        // path, body, attempts one server would allow
+        { "/Cubby/data/php/login.php", "id=kid@example.com&password=wrong&kind=old&device_id=d&device_model=m&isChange=0", Limit },
+        { "/Cubby/data/php/find_password2.php", "id=kid@example.com", 5 },
+        { "/Cubby/data/php/show_video.php", "id=101&category_first=1&isStreaming=1", Limit },
+        { "/Cubby/data/php/set_game_log.php", "game=5&seq=-1", Limit },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Limits))]
+    public async Task TwoServersOnOneDatabase_TogetherAllowWhatOneAllows(string path, string body, int allowed)
+    {
+        Skip.IfNot(_target.IsAvailable, $"{StorageTarget.PostgresVariable} is not set");
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < allowed + 3; i++)
+        {
+            // Turn by turn through both servers, as a balancer would send them.
+            using var response = await _clients[i % 2].PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, allowed), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)], statuses);
+    }
+}
