@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Cubby.Bench.Search;
-using Cubby.Bench.Server;
 using Cubby.ContentKit;
 using Cubby.ContentKit.Manifest;
 using Cubby.ContentKit.Sample;
