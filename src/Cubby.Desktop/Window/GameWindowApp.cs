@@ -9,6 +9,7 @@ namespace Cubby.Desktop.Window;
 internal sealed class GameWindowApp(Game game, CancellationToken interrupt = default) : IWindowApp
 {
     private bool _closed;
+    private Action? _wake;
 
     public Game Game { get; } = game;
 
@@ -38,4 +39,15 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
     public void Update() => Game.Update();
 
     public void Draw(IRenderer renderer) => Game.Draw();
+
+    public bool NeedsDraw => Game.NeedsDraw;
+
+    public double NextUpdateDelay => Game.NextUpdateDelay;
+
+    public void SetWake(Action? wake)
+    {
+        if (_wake != null) Game.FrameRequested -= _wake;
+        _wake = wake;
+        if (wake != null) Game.FrameRequested += wake;
+    }
 }

@@ -68,6 +68,7 @@ public partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become its own descendant");
+        Changed();
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -76,6 +77,7 @@ public partial class Node
             else parent._children.Insert(index, this);
         }
         RefreshActive();
+        Changed();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
@@ -84,8 +86,10 @@ public partial class Node
     {
         if (Parent == null) return;
         var list = Parent._children;
+        var old = list.IndexOf(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (list.IndexOf(this) != old) Changed();
     }
 
     /// <summary>Draws this node above its siblings (and hit-tests it first).</summary>
@@ -155,6 +159,7 @@ public partial class Node
     {
         if (IsDestroyed) return;
         var game = Game;
+        if (_activeInHierarchy) game?.MarkChanged();
         DestroyTree(game);
         Parent?._children.Remove(this);
         Parent = null;
@@ -179,6 +184,8 @@ public partial class Node
         var now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        // Shown or hidden: either way the picture changes (marked while this node still counts as shown).
+        Game?.MarkChanged();
         if (now) NotifyActivated(); else NotifyDeactivated();
         foreach (var c in _children.ToArray()) c.RefreshActive();
     }

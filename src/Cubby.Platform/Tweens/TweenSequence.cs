@@ -94,6 +94,24 @@ public sealed class TweenSequence
         return this;
     }
 
+    /// <summary>
+    /// Seconds of this sequence's time until it next changes something: 0 while a tween runs, the rest
+    /// of a delay before the next step, infinity while paused.
+    /// </summary>
+    internal double SecondsToNextChange()
+    {
+        if (!IsActive) return double.PositiveInfinity;
+        if (IsPaused) return double.PositiveInfinity;
+        var next = Duration - _elapsed;
+        foreach (var s in _steps)
+        {
+            if (s.Finished || s.Cancelled) continue;
+            if (s.Start <= _elapsed) return 0;
+            next = Math.Min(next, s.Start - _elapsed);
+        }
+        return Math.Max(0, next);
+    }
+
     internal void CancelProperty(string property)
     {
         foreach (var s in _steps)
