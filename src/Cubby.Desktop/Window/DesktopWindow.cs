@@ -43,10 +43,13 @@ internal sealed record RunReport(int Frames, int MeasuredFrames, double Measured
     /// <summary>Updates run, drawn or not (<see cref="Frames"/> counts the drawn ones).</summary>
     public int Updates { get; init; }
 
+    /// <summary>Updates after the warm-up (<see cref="MeasuredFrames"/> counts the drawn ones).</summary>
+    public int MeasuredUpdates { get; init; }
+
     public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
 
     public override string ToString() =>
-        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}; {Updates} updates, {Frames} drawn";
+        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}; {MeasuredUpdates} updates";
 }
 
 internal readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
@@ -101,7 +104,8 @@ internal sealed class DesktopWindow : IDisposable
     private readonly StringBuilder _text = new();
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
-    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false)
+    /// <param name="queueEvents">False samples raylib's input states once a frame, as the fallback does.</param>
+    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false, bool queueEvents = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
@@ -116,6 +120,7 @@ internal sealed class DesktopWindow : IDisposable
         _focused = Raylib.IsWindowFocused();
         Renderer = new RaylibRenderer();
         _screenSaver = ScreenSaverInhibitor.Start();
+        if (!queueEvents) return;
         _events = GlfwEvents.TryInstall(out var why);
         if (_events == null && !_fallbackLogged)
         {
@@ -174,6 +179,7 @@ internal sealed class DesktopWindow : IDisposable
         var stopAt = limits.Seconds is { } seconds ? started + seconds : double.PositiveInfinity;
         var frames = 0;
         var updates = 0;
+        var measuredUpdates = 0;
         double? measuredFrom = null;
         var measuredFrames = 0;
         var previousFrame = Stopwatch.GetTimestamp();
@@ -209,6 +215,11 @@ internal sealed class DesktopWindow : IDisposable
             updates++;
             nextDue = t + app.NextUpdateDelay;
             var elapsed = t - started;
+            if (elapsed >= limits.WarmUpSeconds)
+            {
+                measuredFrom ??= t;
+                measuredUpdates++;
+            }
             var shoot = limits.ScreenshotPath != null && (t >= shootAt || (limits.Frames is { } n && updates >= n));
             var draw = continuous || _redraw || shoot || app.NeedsDraw;
             if (draw)
@@ -229,7 +240,6 @@ internal sealed class DesktopWindow : IDisposable
                 var end = Stopwatch.GetTimestamp();
                 if (elapsed >= limits.WarmUpSeconds)
                 {
-                    measuredFrom ??= Raylib.GetTime();
                     measuredFrames++;
                     work.Add(workMs);
                     whole.Add(Stopwatch.GetElapsedTime(previousFrame, end).TotalMilliseconds);
@@ -241,7 +251,7 @@ internal sealed class DesktopWindow : IDisposable
             if (_closing && app.Finished) break;
         }
         var measured = measuredFrom is { } from ? Raylib.GetTime() - from : 0;
-        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole)) { Updates = updates };
+        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole)) { Updates = updates, MeasuredUpdates = measuredUpdates };
     }
 
     // Waits for the next event or until the given time, then lets raylib read the window (size, close, focus).

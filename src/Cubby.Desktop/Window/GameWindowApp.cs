@@ -10,6 +10,7 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
 {
     private bool _closed;
     private Action? _wake;
+    private CancellationTokenRegistration _interruptWakes;
 
     public Game Game { get; } = game;
 
@@ -47,7 +48,11 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
     public void SetWake(Action? wake)
     {
         if (_wake != null) Game.FrameRequested -= _wake;
+        _interruptWakes.Dispose();
         _wake = wake;
-        if (wake != null) Game.FrameRequested += wake;
+        if (wake == null) return;
+        Game.FrameRequested += wake;
+        // Ctrl+C or a SIGTERM ends a loop that sleeps until the next event.
+        _interruptWakes = interrupt.Register(wake);
     }
 }

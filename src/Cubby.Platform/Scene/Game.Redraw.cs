@@ -67,7 +67,7 @@ public sealed partial class Game
     {
         get
         {
-            if (Volatile.Read(ref _updateRequested) == 1 || Volatile.Read(ref _frameRequested) == 1 || MainThread.Count > 0 || Input.HasPending || _pendingScreen != null)
+            if (_changed || Volatile.Read(ref _updateRequested) == 1 || Volatile.Read(ref _frameRequested) == 1 || MainThread.Count > 0 || Input.HasPending || _pendingScreen != null)
                 return 0;
             return Math.Max(0, Math.Min(_nextUpdateAt, _dueAt) - Time.UnscaledTime);
         }

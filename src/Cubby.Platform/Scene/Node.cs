@@ -45,7 +45,10 @@ public partial class Node
     {
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
+        var shown = _activeInHierarchy;
         RefreshActive();
+        // Shown or hidden: the picture changes (a node under a hidden parent changes nothing).
+        if (shown != _activeInHierarchy) Game?.MarkChanged();
     }
 
     /// <summary>Appends <paramref name="child"/> (detaching it from its old parent) and returns it.</summary>
@@ -68,6 +71,7 @@ public partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become its own descendant");
+        // It leaves one picture and may join another.
         Changed();
         Parent?._children.Remove(this);
         Parent = parent;
@@ -184,8 +188,6 @@ public partial class Node
         var now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // Shown or hidden: either way the picture changes (marked while this node still counts as shown).
-        Game?.MarkChanged();
         if (now) NotifyActivated(); else NotifyDeactivated();
         foreach (var c in _children.ToArray()) c.RefreshActive();
     }
