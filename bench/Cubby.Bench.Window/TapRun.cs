@@ -30,11 +30,13 @@ internal static class TapRun
     // One app per process: the app keeps its screens in statics, so each run is a child of its own.
     private static string[] RunOnce(bool sampled)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(TapRun).Assembly.Location);
         psi.ArgumentList.Add(Child);
         if (sampled) psi.ArgumentList.Add("--sampled");
         using var p = System.Diagnostics.Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
         var lines = new List<string>();
         for (var line = p.StandardOutput.ReadLine(); line != null; line = p.StandardOutput.ReadLine()) lines.Add(line);
         p.WaitForExit();
