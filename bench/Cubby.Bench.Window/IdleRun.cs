@@ -25,9 +25,11 @@ internal static class IdleRun
         Console.WriteLine($"idle: {seconds} s each, one after the other, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
         var floor = Measure(ClearChild, [], settle: 3, seconds);
         var app = Measure(AppChild, msaa ? ["--msaa"] : [], settle: 0, seconds, ReachMainScreen);
-        Console.WriteLine($"  {"",-34} {"CPU s",8} {"cores",6} {"RSS MB",7}  frames drawn, updates");
+        var before = Measure(AppChild, msaa ? ["--msaa", "--every-frame"] : ["--every-frame"], settle: 0, seconds, ReachMainScreen);
+        Console.WriteLine($"  {"",-40} {"CPU s",8} {"cores",6} {"RSS MB",7}  frames drawn, updates");
         Print("minimal Raylib-cs window, 60 fps", floor);
         Print($"Cubby main screen{(msaa ? ", msaa" : "")}", app);
+        Print($"Cubby main screen drawn every frame{(msaa ? ", msaa" : "")}", before);
         Console.WriteLine($"  ratio app / minimal window: CPU {app.Cpu / Math.Max(floor.Cpu, 1e-9):0.000}x, memory {app.RssMb / floor.RssMb:0.00}x");
     }
 
@@ -49,7 +51,7 @@ internal static class IdleRun
     }
 
     private static void Print(string name, Sample s) =>
-        Console.WriteLine($"  {name,-34} {s.Cpu,8:0.000} {s.Cpu / s.Seconds,6:0.000} {s.RssMb,7:0.0}  {s.Report}");
+        Console.WriteLine($"  {name,-40} {s.Cpu,8:0.000} {s.Cpu / s.Seconds,6:0.000} {s.RssMb,7:0.0}  {s.Report}");
 
     private sealed record Sample(double Cpu, double Seconds, double RssMb, string Report);
 
@@ -103,7 +105,7 @@ internal static class IdleRun
     }
 
     /// <summary>The child: the real app with its built-in server, counting frames once told to.</summary>
-    public static void RunApp(string data, bool msaa)
+    public static void RunApp(string data, bool msaa, bool everyFrame)
     {
         using var stop = new CancellationTokenSource();
         var measuring = new ManualResetEventSlim();
@@ -118,7 +120,8 @@ internal static class IdleRun
             stop.Cancel();
         }) { IsBackground = true };
         control.Start();
-        var options = new DesktopOptions { Msaa = msaa };
+        // Every frame drawn is how the loop ran before it learned to sleep.
+        var options = new DesktopOptions { Msaa = msaa, Limits = new RunLimits { EveryFrame = everyFrame } };
         AppSession.Run(options, ["--data-dir", data], stop.Token, app => new CountingWindowApp(app, counting));
         Console.WriteLine($"measured: {counting.Drawn} frames drawn, {counting.Updates} updates");
     }

@@ -12,13 +12,14 @@ using Cubby.Platform.Audio;
 //   list  the real app's grid of a 500-video category scrolled top to bottom in the window (--headless:
 //         without one): frame times, and thumbnail requests against the cells that came near the visible band
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
-//         window clearing at 60 fps (--seconds, 30 by default; --msaa for the app with multisampling)
+//         window clearing at 60 fps, and beside the same screen drawn every frame (--seconds, 30 by
+//         default; --msaa for the app with multisampling)
 //   taps  taps at 0, 10, 30 and 60 ms holds and quick key presses driven by xdotool, counted as they reach the app
 //   newcomer  idle and taps in one run
 switch (args.FirstOrDefault())
 {
     case IdleRun.AppChild:
-        IdleRun.RunApp(args[1], args.Contains("--msaa"));
+        IdleRun.RunApp(args[1], args.Contains("--msaa"), args.Contains("--every-frame"));
         return;
     case IdleRun.ClearChild:
         IdleRun.RunClear();
