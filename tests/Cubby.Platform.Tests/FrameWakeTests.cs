@@ -294,6 +294,18 @@ public class FrameWakeTests
     }
 
     [Fact]
+    public void DelayedSound_WakesTheLoopWhenItIsDue()
+    {
+        var source = _panel.AddBehaviour(new AudioSource { Clip = _h.Audio.CreateClip("chime", 1) });
+        source.Play(delay: 3);
+
+        var (updates, _) = _h.RunAsWindow(3 + HeadlessGame.FrameSeconds * 2);
+
+        Assert.Single(_h.Audio.Voices);
+        Assert.InRange(updates, 1, 6);
+    }
+
+    [Fact]
     public void LongSleep_IsTimePassing_NotAStallToClamp()
     {
         // The desktop's stall guard: a frame longer than a quarter second counts as a quarter second.
