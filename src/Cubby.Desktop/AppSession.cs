@@ -72,6 +72,7 @@ internal static class AppSession
         using var device = RaylibAudioDevice.TryOpen();
         if (device == null) HostLog.Info("no audio output; playing silently");
         IAudioDevice audio = device != null ? device : new NullAudioDevice(clock);
+        window.Streams = device;
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
 
         var game = new Game(clock, window.Renderer, audio);

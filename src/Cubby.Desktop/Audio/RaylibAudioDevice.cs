@@ -14,11 +14,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Clips longer than this (seconds) are streamed instead of decoded whole.</summary>
     public const double StreamAbove = 12;
 
-    /// <summary>Frames in each of a stream's two buffers: about a quarter second, so refills can wait for a slow frame loop.</summary>
-    private const int StreamBufferFrames = 12000;
-
-    /// <summary>How often a playing stream needs <see cref="Update"/>: well within one buffer.</summary>
-    private const double StreamRefillSeconds = 0.1;
+    /// <summary>How often a playing stream needs <see cref="Update"/>: within one of its two buffers of a 30th of a second.</summary>
+    public const double StreamRefillSeconds = 1.0 / 60;
 
     private readonly List<RaylibClip> _clips = [];
     private readonly List<RaylibVoice> _voices = [];
@@ -36,7 +33,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             AlsaQuiet.Apply();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
-            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // A device that failed to open has nothing to close.
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
@@ -92,8 +88,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         for (var i = 0; i < _voices.Count; i++) _voices[i].Update();
     }
 
-    // A stream holds about two buffers; refill well before they run dry.
-    public double UpdateInterval => _voices.Exists(v => v is StreamVoice { IsPlaying: true }) ? StreamRefillSeconds : double.PositiveInfinity;
+    /// <summary>Whether a stream plays, so the window must call <see cref="Update"/> every <see cref="StreamRefillSeconds"/> even while it sleeps.</summary>
+    public bool Streaming => _voices.Exists(v => v is StreamVoice { IsPlaying: true });
 
     public void Dispose()
     {

@@ -131,6 +131,9 @@ internal sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>The audio device whose music streams the loop refills while the app sleeps (the app's update refills them too).</summary>
+    public Audio.RaylibAudioDevice? Streams { get; set; }
+
     /// <summary>Whether input arrives as a queue of events (false: sampled once a frame).</summary>
     public bool QueuesEvents => _events != null;
 
@@ -184,11 +187,13 @@ internal sealed class DesktopWindow : IDisposable
         var measuredFrames = 0;
         var previousFrame = Stopwatch.GetTimestamp();
         var lastUpdate = double.NegativeInfinity;
+        var lastRefill = double.NegativeInfinity;
         var nextDue = double.NegativeInfinity;
         var polled = false;
         while (!app.Finished)
         {
-            if (!continuous) Sleep(Math.Min(Math.Max(nextDue, lastUpdate + period), Math.Min(shootAt, stopAt)), polled);
+            var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
+            if (!continuous) Sleep(Math.Min(Math.Min(Math.Max(nextDue, lastUpdate + period), refillAt), Math.Min(shootAt, stopAt)), polled);
             polled = false;
             if (Raylib.WindowShouldClose() && !_closing)
             {
@@ -206,11 +211,17 @@ internal sealed class DesktopWindow : IDisposable
             var input = Pump(app, fit);
             var t = Raylib.GetTime();
             var limitReached = t >= shootAt || t >= stopAt;
+            // Music plays on while nothing else is due: its buffers are topped up without a frame.
+            if (t >= refillAt)
+            {
+                Streams!.Update();
+                lastRefill = t;
+            }
             // Woken early (an event that is not input, a spurious wake): back to sleep.
             if (!continuous && !_redraw && !input && !limitReached && !_closing && t < nextDue) continue;
 
             var frameStart = Stopwatch.GetTimestamp();
-            lastUpdate = t;
+            lastUpdate = lastRefill = t;
             app.Update();
             updates++;
             nextDue = t + app.NextUpdateDelay;

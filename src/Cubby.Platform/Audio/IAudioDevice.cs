@@ -13,9 +13,6 @@ public interface IAudioDevice
 
     /// <summary>Called once per frame on the main thread (streams refill here).</summary>
     void Update();
-
-    /// <summary>Seconds within which <see cref="Update"/> must run again (a stream refilling); infinity when nothing streams.</summary>
-    double UpdateInterval => double.PositiveInfinity;
 }
 
 public interface IAudioClip : IDisposable

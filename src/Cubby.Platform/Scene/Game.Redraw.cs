@@ -81,7 +81,6 @@ public sealed partial class Game
     private void EndSchedule()
     {
         Tweens.Schedule(this);
-        if (AudioDevice.UpdateInterval is var audio && double.IsFinite(audio)) RequestUpdateAt(Time.UnscaledTime + audio);
         _changedThisFrame = _changed;
         // One more quiet update after a change lets whatever reacts a frame late (a layout rule) settle.
         if (_changed) RequestNextUpdate();
