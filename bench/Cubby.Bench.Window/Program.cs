@@ -11,7 +11,30 @@ using Cubby.Platform.Audio;
 //   app   the real app with its own content server, measured once the main screen is up
 //   list  the real app's grid of a 500-video category scrolled top to bottom in the window (--headless:
 //         without one): frame times, and thumbnail requests against the cells that came near the visible band
-var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all") ?? "all";
+//   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
+//         window clearing at 60 fps, and beside the same screen drawn every frame (--seconds, 30 by
+//         default; --msaa for the app with multisampling)
+//   taps  taps at 0, 10, 30 and 60 ms holds and quick key presses driven by xdotool, counted as they reach the app
+//   newcomer  idle and taps in one run
+switch (args.FirstOrDefault())
+{
+    case IdleRun.AppChild:
+        IdleRun.RunApp(args[1], args.Contains("--msaa"), args.Contains("--every-frame"));
+        return;
+    case IdleRun.ClearChild:
+        IdleRun.RunClear();
+        return;
+    case TapRun.Child:
+        TapRun.RunChild(args.Contains("--sampled"));
+        return;
+}
+var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all" or "idle" or "taps" or "newcomer") ?? "all";
+if (mode is "idle" or "taps" or "newcomer")
+{
+    if (mode is "idle" or "newcomer") IdleRun.Run(Arg("--seconds", 30), args.Contains("--msaa"));
+    if (mode is "taps" or "newcomer") TapRun.Run();
+    return;
+}
 var seconds = Arg("--seconds", 8);
 var size = args.SkipWhile(a => a != "--size").Skip(1).FirstOrDefault() ?? "1280x720";
 var (width, height) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));

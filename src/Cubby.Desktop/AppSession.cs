@@ -18,7 +18,9 @@ internal static class AppSession
     /// Runs until the window closes or a limit is reached. The report is null when the run could not
     /// start: unusable settings (exit code 2) or a built-in server that failed to start (1).
     /// </summary>
-    public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default)
+    /// <param name="wrap">Lets a benchmark stand between the window and the app (to count what reaches it).</param>
+    public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default,
+        Func<IWindowApp, IWindowApp>? wrap = null)
     {
         AppSettings settings;
         try
@@ -54,7 +56,7 @@ internal static class AppSession
                 settings.Server = server.BaseAddress.ToString().TrimEnd('/');
                 HostLog.Info($"content server at {settings.Server}");
             }
-            return (0, RunWindow(options, settings, interrupt));
+            return (0, RunWindow(options, settings, interrupt, wrap));
         }
         finally
         {
@@ -62,21 +64,23 @@ internal static class AppSession
         }
     }
 
-    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt)
+    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap)
     {
-        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa);
+        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput);
         window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();
         if (device == null) HostLog.Info("no audio output; playing silently");
         IAudioDevice audio = device != null ? device : new NullAudioDevice(clock);
+        window.Streams = device;
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
 
         var game = new Game(clock, window.Renderer, audio);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
         video.FrameArrived = game.RequestFrame;
         using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech });
-        var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
+        IWindowApp windowApp = new GameWindowApp(game, interrupt);
+        var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();
         return report;

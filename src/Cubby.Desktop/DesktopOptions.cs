@@ -16,7 +16,7 @@ internal sealed record DesktopOptions
           --screenshot FILE.png   run for a while, write the window to FILE.png and quit
           --after SECONDS         how long to run before the screenshot (default 3)
           --frames N              quit after N frames
-          --no-msaa               no multisampling (much faster on software GL)
+          --msaa                  4x multisampling (smoother edges of turned pictures; costly on software GL)
           --renderer-demo         show the drawing check scene instead of the app
           --help                  this text
         """;
@@ -32,7 +32,11 @@ internal sealed record DesktopOptions
 
     public bool Help { get; init; }
 
-    public bool Msaa { get; init; } = true;
+    /// <summary>Off by default: shapes and text are antialiased when rasterized, so it only smooths the edges of turned pictures.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Sample input once a frame as raylib reports it instead of queueing GLFW's events (benchmarks compare the two).</summary>
+    public bool SampledInput { get; init; }
 
     public RunLimits Limits { get; init; } = new();
 
@@ -54,6 +58,9 @@ internal sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--no-msaa":
                     o = o with { Msaa = false };

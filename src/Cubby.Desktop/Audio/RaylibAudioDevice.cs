@@ -14,6 +14,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Clips longer than this (seconds) are streamed instead of decoded whole.</summary>
     public const double StreamAbove = 12;
 
+    /// <summary>How often a playing stream needs <see cref="Update"/>: within one of its two buffers of a 30th of a second.</summary>
+    public const double StreamRefillSeconds = 1.0 / 60;
+
     private readonly List<RaylibClip> _clips = [];
     private readonly List<RaylibVoice> _voices = [];
     private bool _closed;
@@ -84,6 +87,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         for (var i = 0; i < _voices.Count; i++) _voices[i].Update();
     }
+
+    /// <summary>Whether a stream plays, so the window must call <see cref="Update"/> every <see cref="StreamRefillSeconds"/> even while it sleeps.</summary>
+    public bool Streaming => _voices.Exists(v => v is StreamVoice { IsPlaying: true });
 
     public void Dispose()
     {

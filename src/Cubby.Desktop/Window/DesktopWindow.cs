@@ -10,7 +10,7 @@ namespace Cubby.Desktop.Window;
 /// <summary>How long a run lasts and what it leaves behind (scripted runs, screenshots, benchmarks).</summary>
 internal sealed record RunLimits
 {
-    /// <summary>Stop after this many frames.</summary>
+    /// <summary>Stop after this many frames; such a run updates and draws every frame, as a script expects.</summary>
     public int? Frames { get; init; }
 
     /// <summary>Write the window to this PNG at the end of the run, then stop.</summary>
@@ -19,7 +19,7 @@ internal sealed record RunLimits
     /// <summary>Seconds to run before the screenshot.</summary>
     public double ScreenshotAfter { get; init; } = 3;
 
-    /// <summary>Frame rate cap; 0 runs as fast as the machine allows (benchmarks).</summary>
+    /// <summary>Frame rate cap; 0 runs as fast as the machine allows and draws every frame (benchmarks).</summary>
     public int? TargetFps { get; init; }
 
     /// <summary>Stop after this many seconds.</summary>
@@ -27,6 +27,11 @@ internal sealed record RunLimits
 
     /// <summary>Seconds at the start that the timing report leaves out (loading, first rasterization).</summary>
     public double WarmUpSeconds { get; init; }
+
+    /// <summary>Update and draw every frame whether or not anything changed.</summary>
+    public bool EveryFrame { get; init; }
+
+    internal bool Continuous => EveryFrame || TargetFps == 0 || Frames != null;
 }
 
 /// <summary>
@@ -35,10 +40,16 @@ internal sealed record RunLimits
 /// </summary>
 internal sealed record RunReport(int Frames, int MeasuredFrames, double MeasuredSeconds, Stats Work, Stats Frame)
 {
+    /// <summary>Updates run, drawn or not (<see cref="Frames"/> counts the drawn ones).</summary>
+    public int Updates { get; init; }
+
+    /// <summary>Updates after the warm-up (<see cref="MeasuredFrames"/> counts the drawn ones).</summary>
+    public int MeasuredUpdates { get; init; }
+
     public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
 
     public override string ToString() =>
-        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}";
+        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}; {MeasuredUpdates} updates";
 }
 
 internal readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
@@ -54,8 +65,12 @@ internal readonly record struct Stats(double MeanMs, double MedianMs, double P95
 }
 
 /// <summary>
-/// The raylib window and its one plain loop: pump input into the app, update, draw through the
-/// renderer, present. Owns the renderer, so every texture is unloaded before the GL context goes.
+/// The raylib window and its frame loop. The loop sleeps until something is due: an event of the window
+/// (input, a resize, a request to paint again), a wake from another thread, or the time the app named
+/// for its next update. It draws only frames the app says changed, so a still screen costs nothing and
+/// the window keeps its last picture. Input comes from GLFW's callbacks in the order it happened; where
+/// they cannot be reached it falls back to sampling raylib's states once a frame. Owns the renderer, so
+/// every texture is unloaded before the GL context goes.
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
@@ -73,15 +88,24 @@ internal sealed class DesktopWindow : IDisposable
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Space, Key.Space, false),
     ];
+
+    private static readonly Dictionary<int, (Key Key, bool Repeats)> KeysByCode = Keys.ToDictionary(k => (int)k.Raylib, k => (k.Key, k.Repeats));
+
+    private static bool _fallbackLogged;
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _focused;
     private bool _closing;
+    private bool _redraw = true;
     private readonly ScreenSaverInhibitor _screenSaver;
+    private readonly GlfwEvents? _events;
+    private readonly StringBuilder _text = new();
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
-    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = true)
+    /// <param name="queueEvents">False samples raylib's input states once a frame, as the fallback does.</param>
+    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false, bool queueEvents = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
@@ -96,9 +120,22 @@ internal sealed class DesktopWindow : IDisposable
         _focused = Raylib.IsWindowFocused();
         Renderer = new RaylibRenderer();
         _screenSaver = ScreenSaverInhibitor.Start();
+        if (!queueEvents) return;
+        _events = GlfwEvents.TryInstall(out var why);
+        if (_events == null && !_fallbackLogged)
+        {
+            _fallbackLogged = true;
+            HostLog.Info($"window events are sampled once a frame (short taps may be lost): {why}");
+        }
     }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The audio device whose music streams the loop refills while the app sleeps (the app's update refills them too).</summary>
+    public Audio.RaylibAudioDevice? Streams { get; set; }
+
+    /// <summary>Whether input arrives as a queue of events (false: sampled once a frame).</summary>
+    public bool QueuesEvents => _events != null;
 
     public WindowFit Fit => new(
         new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
@@ -116,64 +153,133 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Runs the app until it finishes, the window closes or a limit is reached.</summary>
     public RunReport Run(IWindowApp app, RunLimits limits)
     {
-        Raylib.SetTargetFPS(limits.TargetFps ?? RefreshRate());
+        var fps = limits.TargetFps ?? RefreshRate();
+        Raylib.SetTargetFPS(fps);
+        var period = fps > 0 ? 1.0 / fps : 0;
+        var continuous = limits.Continuous;
+        app.SetWake(_events != null ? _events.Wake : null);
+        try
+        {
+            return Loop(app, limits, period, continuous);
+        }
+        finally
+        {
+            app.SetWake(null);
+        }
+    }
+
+    private RunReport Loop(IWindowApp app, RunLimits limits, double period, bool continuous)
+    {
         var fit = Fit;
         Renderer.Resize(fit);
         app.Resize(fit);
         if (!_focused) app.FocusChanged(false);
+        _redraw = true;
         var work = new List<double>(1024);
         var whole = new List<double>(1024);
         var started = Raylib.GetTime();
+        var shootAt = limits.ScreenshotPath != null ? started + limits.ScreenshotAfter : double.PositiveInfinity;
+        var stopAt = limits.Seconds is { } seconds ? started + seconds : double.PositiveInfinity;
         var frames = 0;
+        var updates = 0;
+        var measuredUpdates = 0;
         double? measuredFrom = null;
         var measuredFrames = 0;
         var previousFrame = Stopwatch.GetTimestamp();
+        var lastUpdate = double.NegativeInfinity;
+        var lastRefill = double.NegativeInfinity;
+        var nextDue = double.NegativeInfinity;
+        var polled = false;
         while (!app.Finished)
         {
+            var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
+            if (!continuous) Sleep(Math.Min(Math.Min(Math.Max(nextDue, lastUpdate + period), refillAt), Math.Min(shootAt, stopAt)), polled);
+            polled = false;
             if (Raylib.WindowShouldClose() && !_closing)
             {
                 _closing = true;
                 app.CloseRequested();
             }
-            var frameStart = Stopwatch.GetTimestamp();
             var now = Fit;
             if (now != fit)
             {
                 fit = now;
                 Renderer.Resize(fit);
                 app.Resize(fit);
+                _redraw = true;
             }
-            Pump(app, fit);
-            app.Update();
+            var input = Pump(app, fit);
+            var t = Raylib.GetTime();
+            var limitReached = t >= shootAt || t >= stopAt;
+            // Music plays on while nothing else is due: its buffers are topped up without a frame.
+            if (t >= refillAt)
+            {
+                Streams!.Update();
+                lastRefill = t;
+            }
+            // Woken early (an event that is not input, a spurious wake): back to sleep.
+            if (!continuous && !_redraw && !input && !limitReached && !_closing && t < nextDue) continue;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Renderer.BeginFrame(fit);
-            app.Draw(Renderer);
-            Renderer.EndFrame();
-            frames++;
-            var elapsed = Raylib.GetTime() - started;
-            var shoot = limits.ScreenshotPath != null &&
-                        (elapsed >= limits.ScreenshotAfter || (limits.Frames is { } n && frames >= n));
-            if (shoot) Screenshot(limits.ScreenshotPath!);
-            var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            Raylib.EndDrawing();
-            Renderer.CollectReleased();
-            var end = Stopwatch.GetTimestamp();
+            var frameStart = Stopwatch.GetTimestamp();
+            lastUpdate = lastRefill = t;
+            app.Update();
+            updates++;
+            nextDue = t + app.NextUpdateDelay;
+            var elapsed = t - started;
             if (elapsed >= limits.WarmUpSeconds)
             {
-                measuredFrom ??= Raylib.GetTime();
-                measuredFrames++;
-                work.Add(workMs);
-                whole.Add(Stopwatch.GetElapsedTime(previousFrame, end).TotalMilliseconds);
+                measuredFrom ??= t;
+                measuredUpdates++;
             }
-            previousFrame = end;
+            var shoot = limits.ScreenshotPath != null && (t >= shootAt || (limits.Frames is { } n && updates >= n));
+            var draw = continuous || _redraw || shoot || app.NeedsDraw;
+            if (draw)
+            {
+                _redraw = false;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Renderer.BeginFrame(fit);
+                app.Draw(Renderer);
+                Renderer.EndFrame();
+                frames++;
+                if (shoot) Screenshot(limits.ScreenshotPath!);
+                var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                // Presents, waits out the frame rate and polls the window (the callbacks fill the queue).
+                Raylib.EndDrawing();
+                polled = true;
+                Renderer.CollectReleased();
+                var end = Stopwatch.GetTimestamp();
+                if (elapsed >= limits.WarmUpSeconds)
+                {
+                    measuredFrames++;
+                    work.Add(workMs);
+                    whole.Add(Stopwatch.GetElapsedTime(previousFrame, end).TotalMilliseconds);
+                }
+                previousFrame = end;
+            }
 
-            if (shoot || (limits.Frames is { } max && frames >= max) || elapsed >= limits.Seconds) break;
+            if (shoot || (limits.Frames is { } max && updates >= max) || t >= stopAt) break;
             if (_closing && app.Finished) break;
         }
         var measured = measuredFrom is { } from ? Raylib.GetTime() - from : 0;
-        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole));
+        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole)) { Updates = updates, MeasuredUpdates = measuredUpdates };
+    }
+
+    // Waits for the next event or until the given time, then lets raylib read the window (size, close, focus).
+    private void Sleep(double until, bool polled)
+    {
+        if (_events != null)
+        {
+            var left = until - Raylib.GetTime();
+            if (!_redraw && _events.Queue.Count == 0 && left > 0) _events.Wait(left);
+            Raylib.PollInputEvents();
+            return;
+        }
+        // Sampling: raylib's pressed states last from one poll to the next, and a drawn frame has polled already.
+        if (polled) return;
+        var rest = until - Raylib.GetTime();
+        if (rest > 0) Raylib.WaitTime(Math.Min(rest, 1.0 / 30));
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Writes the back buffer (what this frame drew) to a PNG.</summary>
@@ -195,44 +301,134 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _events?.Dispose();
         _screenSaver.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
 
-    private void Pump(IWindowApp app, WindowFit fit)
+    // Hands the window's input to the app; true when any came.
+    private bool Pump(IWindowApp app, WindowFit fit) => _events != null ? Drain(app, fit, _events.Queue) : Sample(app, fit);
+
+    /// <summary>Hands queued events to the app in order: a press and release within one frame stay a tap.</summary>
+    internal bool Drain(IWindowApp app, WindowFit fit, WindowEventQueue queue)
     {
+        var events = queue.Drain();
+        foreach (var e in events)
+        {
+            if (e.Kind != WindowEventKind.Char) FlushText(app);
+            switch (e.Kind)
+            {
+                case WindowEventKind.ButtonDown when e.Code == 0:
+                    app.PointerDown(fit.WindowToCanvas(e.Position));
+                    break;
+                case WindowEventKind.ButtonUp when e.Code == 0:
+                    app.PointerUp(fit.WindowToCanvas(e.Position));
+                    break;
+                case WindowEventKind.CursorMove:
+                    app.PointerMove(fit.WindowToCanvas(e.Position));
+                    break;
+                case WindowEventKind.Scroll when e.Amount != 0:
+                    app.Wheel(fit.WindowToCanvas(e.Position), e.Amount);
+                    break;
+                case WindowEventKind.KeyDown when e.Code == (int)KeyboardKey.F11:
+                    ToggleFullScreen();
+                    break;
+                case WindowEventKind.KeyDown or WindowEventKind.KeyRepeat when KeysByCode.TryGetValue(e.Code, out var k):
+                    if (e.Kind == WindowEventKind.KeyDown || k.Repeats) app.KeyDown(k.Key);
+                    break;
+                case WindowEventKind.KeyUp when KeysByCode.TryGetValue(e.Code, out var k):
+                    app.KeyUp(k.Key);
+                    break;
+                case WindowEventKind.Char:
+                    AppendText(e.Code);
+                    break;
+                case WindowEventKind.Focus when (e.Code != 0) != _focused:
+                    _focused = e.Code != 0;
+                    app.FocusChanged(_focused);
+                    break;
+                case WindowEventKind.Refresh:
+                    _redraw = true;
+                    break;
+            }
+        }
+        FlushText(app);
+        return events.Count > 0;
+    }
+
+    private bool Sample(IWindowApp app, WindowFit fit)
+    {
+        var any = false;
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             app.FocusChanged(focused);
+            any = true;
         }
 
         var mouse = fit.WindowToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) app.PointerDown(mouse);
-        else if (mouse != _lastMouse) app.PointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) app.PointerUp(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            app.PointerDown(mouse);
+            any = true;
+        }
+        else if (mouse != _lastMouse)
+        {
+            app.PointerMove(mouse);
+            any = true;
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            app.PointerUp(mouse);
+            any = true;
+        }
         _lastMouse = mouse;
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) app.Wheel(mouse, wheel);
+        if (wheel != 0)
+        {
+            app.Wheel(mouse, wheel);
+            any = true;
+        }
 
         foreach (var (rl, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(rl) || (repeats && Raylib.IsKeyPressedRepeat(rl))) app.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl)) app.KeyUp(key);
+            if (Raylib.IsKeyPressed(rl) || (repeats && Raylib.IsKeyPressedRepeat(rl)))
+            {
+                app.KeyDown(key);
+                any = true;
+            }
+            if (Raylib.IsKeyReleased(rl))
+            {
+                app.KeyUp(key);
+                any = true;
+            }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-
-        // Characters arrive composed by the input method (Korean syllables included).
-        Span<char> buffer = stackalloc char[2];
-        var text = new StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            if (c < 32 || c == 127) continue;
-            if (new Rune(c).TryEncodeToUtf16(buffer, out var written)) text.Append(buffer[..written]);
+            ToggleFullScreen();
+            any = true;
         }
-        if (text.Length > 0) app.TextInput(text.ToString());
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AppendText(c);
+        any |= _text.Length > 0;
+        FlushText(app);
+        return any;
+    }
+
+    // Characters arrive composed by the input method (Korean syllables included).
+    private void AppendText(int codepoint)
+    {
+        if (codepoint < 32 || codepoint == 127 || !Rune.IsValid(codepoint)) return;
+        Span<char> buffer = stackalloc char[2];
+        if (new Rune(codepoint).TryEncodeToUtf16(buffer, out var written)) _text.Append(buffer[..written]);
+    }
+
+    private void FlushText(IWindowApp app)
+    {
+        if (_text.Length == 0) return;
+        app.TextInput(_text.ToString());
+        _text.Clear();
     }
 
     private static void ToggleFullScreen()

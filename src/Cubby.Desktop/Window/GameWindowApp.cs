@@ -9,6 +9,8 @@ namespace Cubby.Desktop.Window;
 internal sealed class GameWindowApp(Game game, CancellationToken interrupt = default) : IWindowApp
 {
     private bool _closed;
+    private Action? _wake;
+    private CancellationTokenRegistration _interruptWakes;
 
     public Game Game { get; } = game;
 
@@ -38,4 +40,19 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
     public void Update() => Game.Update();
 
     public void Draw(IRenderer renderer) => Game.Draw();
+
+    public bool NeedsDraw => Game.NeedsDraw;
+
+    public double NextUpdateDelay => Game.NextUpdateDelay;
+
+    public void SetWake(Action? wake)
+    {
+        if (_wake != null) Game.FrameRequested -= _wake;
+        _interruptWakes.Dispose();
+        _wake = wake;
+        if (wake == null) return;
+        Game.FrameRequested += wake;
+        // Ctrl+C or a SIGTERM ends a loop that sleeps until the next event.
+        _interruptWakes = interrupt.Register(wake);
+    }
 }

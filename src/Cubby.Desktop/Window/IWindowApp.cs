@@ -35,4 +35,13 @@ internal interface IWindowApp
     void Update();
 
     void Draw(IRenderer renderer);
+
+    /// <summary>Whether the frame just updated must be drawn (an app that does not say is drawn every frame).</summary>
+    bool NeedsDraw => true;
+
+    /// <summary>Seconds after the last update until the next is due: 0 for the next display frame, infinity to wait for input.</summary>
+    double NextUpdateDelay => 0;
+
+    /// <summary>The window hands over how to wake it; the app calls it from any thread when it wants a frame.</summary>
+    void SetWake(Action? wake) { }
 }

@@ -63,6 +63,7 @@ public sealed class AudioSource : Behaviour
         _delayLeft = Math.Max(0, delay);
         _scheduled = true;
         if (_delayLeft <= 0) StartVoice();
+        else (Game ?? Game.Current)?.RequestNextUpdate();
     }
 
     public void Pause()
@@ -90,6 +91,8 @@ public sealed class AudioSource : Behaviour
         if (!_scheduled || _paused || Game == null) return;
         _delayLeft -= Game.Time.UnscaledDeltaTime;
         if (_delayLeft <= 0) StartVoice();
+        // The loop sleeps between frames: wake it when the delay is over.
+        else Game.RequestUpdateAt(Game.Time.UnscaledTime + _delayLeft);
     }
 
     private void StartVoice()

@@ -9,18 +9,21 @@ namespace Cubby.Platform.Elements;
 /// <summary>Shows a sprite stretched over its rectangle, tinted by <see cref="Color"/>; without a sprite it fills the rectangle with the colour.</summary>
 public class Picture : Node, IColored
 {
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _preserveAspect;
     public Picture(string name = "Picture", Sprite? sprite = null) : base(name)
     {
         Sprite = sprite;
         RaycastTarget = true;
     }
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
 
     /// <summary>Sizes the node to the sprite's designed size.</summary>
     public void SetNativeSize()
@@ -55,14 +58,17 @@ public class Picture : Node, IColored
 /// <summary>Shows a texture (a thumbnail, a video frame) stretched over its rectangle; nothing without one.</summary>
 public class RawPicture : Node, IColored
 {
+    private ITexture? _texture;
+    private RectF? _sourceRect;
+    private Color _color = Color.White;
     public RawPicture(string name = "RawPicture") : base(name) => RaycastTarget = true;
 
-    public ITexture? Texture { get; set; }
+    public ITexture? Texture { get => _texture; set => SetDrawn(ref _texture, value); }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     /// <summary>Part of the texture to show, in pixels; the whole texture when null.</summary>
-    public RectF? SourceRect { get; set; }
+    public RectF? SourceRect { get => _sourceRect; set => SetDrawn(ref _sourceRect, value); }
 
     public void SetNativeSize()
     {

@@ -18,23 +18,29 @@ public class Shape : Node, IColored
 {
     private ITexture? _texture;
     private IRenderer? _renderer;
+    private Color _color = Color.White;
+    private Color? _gradientBottom;
+    private float _cornerRadius;
+    private Color _borderColor = Color.Transparent;
+    private float _borderWidth;
+    private Shadow? _shadow;
     private (int W, int H, float R, Color Fill, Color? Bottom, Color Border, float BorderWidth, Shadow? Shadow, float Pad) _key;
 
     public Shape(string name = "Shape") : base(name) => RaycastTarget = true;
 
     /// <summary>Fill colour (the top colour when <see cref="GradientBottom"/> is set).</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
-    public Color? GradientBottom { get; set; }
+    public Color? GradientBottom { get => _gradientBottom; set => SetDrawn(ref _gradientBottom, value); }
 
     /// <summary>Corner radius in layout units; half the shorter side gives a pill or a circle.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
 
-    public Color BorderColor { get; set; } = Color.Transparent;
+    public Color BorderColor { get => _borderColor; set => SetDrawn(ref _borderColor, value); }
 
-    public float BorderWidth { get; set; }
+    public float BorderWidth { get => _borderWidth; set => SetDrawn(ref _borderWidth, value); }
 
-    public Shadow? Shadow { get; set; }
+    public Shadow? Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
 
     protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
     {

@@ -26,6 +26,14 @@ public class Text : Node, IColored
     private RectF _textureRect;
     private object? _key;
     private bool _holding;
+    private float _fontSize = 28;
+    private Color _color = Color.Black;
+    private TextAlign _alignment = TextAlign.UpperLeft;
+    private bool _wrap = true;
+    private float _lineSpacing = 1;
+    private string _font = Fonts.AppFont;
+    private Shadow? _shadow;
+    private bool _richText = true;
 
     public Text(string name = "Text", string text = "") : base(name)
     {
@@ -33,26 +41,26 @@ public class Text : Node, IColored
         _text = text;
     }
 
-    public string Value { get => _text; set => _text = value ?? ""; }
+    public string Value { get => _text; set => SetDrawn(ref _text, value ?? ""); }
 
-    public float FontSize { get; set; } = 28;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
-    public Color Color { get; set; } = Color.Black;
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
-    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public TextAlign Alignment { get => _alignment; set => SetDrawn(ref _alignment, value); }
 
     /// <summary>Breaks lines at the rectangle's width; off, a line runs past it.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 
-    public float LineSpacing { get; set; } = 1;
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
 
-    public string Font { get; set; } = Fonts.AppFont;
+    public string Font { get => _font; set => SetDrawn(ref _font, value); }
 
     /// <summary>A soft shadow under the glyphs, for text over pictures.</summary>
-    public Shadow? Shadow { get; set; }
+    public Shadow? Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
 
     /// <summary>Whether &lt;color=#RRGGBB&gt; tags are markup (true) or shown as written.</summary>
-    public bool RichText { get; set; } = true;
+    public bool RichText { get => _richText; set => SetDrawn(ref _richText, value); }
 
     /// <summary>The single-line width of the text at its size (tags excluded).</summary>
     public float PreferredWidth => TextLayout.PreferredWidth(_text, FontSize, Font);

@@ -158,7 +158,10 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
     {
         if (!IsFocused || Game is not { } game) return;
         _blink += game.Time.UnscaledDeltaTime;
-        Caret.SetActive(_blink % 1.0 < 0.55);
+        var phase = _blink % 1.0;
+        Caret.SetActive(phase < 0.55);
+        // The caret blinks on its own: wake the loop at the next turn rather than every frame.
+        game.RequestUpdateAt(game.Time.UnscaledTime + (phase < 0.55 ? 0.55 - phase : 1 - phase));
     }
 
     protected override void OnDeactivated()

@@ -56,6 +56,9 @@ public sealed class InputRouter
     /// <summary>Typed characters (already composed by the system input method, Korean included).</summary>
     public void TextInput(string text) => _pending.Enqueue(() => Focus?.OnTextInput(text));
 
+    /// <summary>Whether input waits for the next frame.</summary>
+    public bool HasPending => _pending.Count > 0;
+
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
     public bool WasKeyPressed(Key key) => _pressedThisFrame.Contains(key);

@@ -32,6 +32,7 @@ public sealed partial class Game
         Time = new FrameTime(clock);
         Sounds = new SoundLibrary(audio);
         Input = new InputRouter(this);
+        MainThread.Enqueued = RequestUpdate;
         Root = new Scene.Node("Canvas") { _game = this };
         Root.Stretch();
         Current = this;
@@ -85,8 +86,9 @@ public sealed partial class Game
         get => _screenSize;
         set
         {
-            if (value.X <= 0 || value.Y <= 0) return;
+            if (value.X <= 0 || value.Y <= 0 || value == _screenSize) return;
             _screenSize = value;
+            MarkChanged();
         }
     }
 
@@ -132,6 +134,7 @@ public sealed partial class Game
     public void Update()
     {
         Current = this;
+        BeginSchedule();
         Time.BeginFrame();
         MainThread.RunPending(ex => Log.Error("main thread queue", ex));
         Input.BeginFrame();
@@ -166,6 +169,7 @@ public sealed partial class Game
             ApplyScreen(name);
         }
         AudioDevice.Update();
+        EndSchedule();
     }
 
     /// <summary>One frame: update, then draw.</summary>
@@ -205,6 +209,7 @@ public sealed partial class Game
         screen.Stretch();
         screen.SetParent(Root, 0);
         Screen = screen;
+        MarkChanged();
         try
         {
             build(screen);

@@ -6,18 +6,37 @@ namespace Cubby.Platform.Scene;
 public partial class Node
 {
     private float _alpha = 1;
+    private bool _clipChildren;
 
     /// <summary>Group opacity 0..1, multiplied into the node and all its children.</summary>
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => SetDrawn(ref _alpha, Math.Clamp(value, 0f, 1f)); }
 
     /// <summary>Children are drawn and hit only inside this node's rectangle (a scroll viewport).</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren { get => _clipChildren; set => SetDrawn(ref _clipChildren, value); }
 
     /// <summary>Whether the pointer can hit this node itself. Elements that draw default to true.</summary>
     public bool RaycastTarget { get; set; }
 
     /// <summary>False lets the pointer pass through this node and its whole subtree.</summary>
     public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>
+    /// Sets a field that changes the picture; the game draws the next frame only when one did.
+    /// Returns whether the value changed.
+    /// </summary>
+    protected bool SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        Changed();
+        return true;
+    }
+
+    /// <summary>Tells the game that this node looks different now (a hidden node changes nothing on screen).</summary>
+    protected void Changed()
+    {
+        if (_activeInHierarchy) Game?.MarkChanged();
+    }
 
     /// <summary>Draws the node itself (not its children). <paramref name="alpha"/> is the accumulated group alpha.</summary>
     protected internal virtual void Draw(DrawContext context, in Matrix3x2 world, float alpha) { }

@@ -11,26 +11,33 @@ namespace Cubby.Platform.Scene;
 public partial class Node
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = Half;
+    private Vector2 _anchorMax = Half;
+    private Vector2 _pivot = Half;
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _scale = Vector2.One;
+    private float _rotation;
 
     /// <summary>Where the lower-left corner is anchored in the parent, as fractions of its size.</summary>
-    public Vector2 AnchorMin { get; set; } = Half;
+    public Vector2 AnchorMin { get => _anchorMin; set => SetDrawn(ref _anchorMin, value); }
 
     /// <summary>Where the upper-right corner is anchored in the parent, as fractions of its size.</summary>
-    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 AnchorMax { get => _anchorMax; set => SetDrawn(ref _anchorMax, value); }
 
     /// <summary>The point that position, scale and rotation refer to, as fractions of the node's size (0,0 = lower left).</summary>
-    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 Pivot { get => _pivot; set => SetDrawn(ref _pivot, value); }
 
     /// <summary>The pivot's offset from the anchor point, in layout units (Y up).</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetDrawn(ref _anchoredPosition, value); }
 
     /// <summary>Size beyond the anchored span; with equal anchors this is the size itself.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetDrawn(ref _sizeDelta, value); }
 
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale { get => _scale; set => SetDrawn(ref _scale, value); }
 
     /// <summary>Counter-clockwise degrees about the pivot.</summary>
-    public float Rotation { get; set; }
+    public float Rotation { get => _rotation; set => SetDrawn(ref _rotation, value); }
 
     /// <summary>Stretches the node over its whole parent (anchors 0..1, no size delta, centred pivot).</summary>
     public Node Stretch()

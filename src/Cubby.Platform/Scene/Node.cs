@@ -45,7 +45,10 @@ public partial class Node
     {
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
+        var shown = _activeInHierarchy;
         RefreshActive();
+        // Shown or hidden: the picture changes (a node under a hidden parent changes nothing).
+        if (shown != _activeInHierarchy) Game?.MarkChanged();
     }
 
     /// <summary>Appends <paramref name="child"/> (detaching it from its old parent) and returns it.</summary>
@@ -68,6 +71,8 @@ public partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become its own descendant");
+        // It leaves one picture and may join another.
+        Changed();
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -76,6 +81,7 @@ public partial class Node
             else parent._children.Insert(index, this);
         }
         RefreshActive();
+        Changed();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
@@ -84,8 +90,10 @@ public partial class Node
     {
         if (Parent == null) return;
         var list = Parent._children;
+        var old = list.IndexOf(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (list.IndexOf(this) != old) Changed();
     }
 
     /// <summary>Draws this node above its siblings (and hit-tests it first).</summary>
@@ -155,6 +163,7 @@ public partial class Node
     {
         if (IsDestroyed) return;
         var game = Game;
+        if (_activeInHierarchy) game?.MarkChanged();
         DestroyTree(game);
         Parent?._children.Remove(this);
         Parent = null;

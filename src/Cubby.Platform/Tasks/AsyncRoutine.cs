@@ -43,16 +43,19 @@ public sealed class AsyncRoutine : IEnumerator
 {
     private readonly Func<TaskScope, Task> _start;
     private readonly Context _context;
+    private readonly Pending _pending;
     private Task? _task;
     private Game? _game;
 
     public AsyncRoutine(Func<TaskScope, Task> start)
     {
         _start = start;
-        _context = new Context();
+        _context = new Context(this);
+        _pending = new Pending(this);
     }
 
-    public object? Current => null;
+    /// <summary>What the task waits for between steps: whichever of the routine's waits ends first.</summary>
+    public object? Current => _pending;
 
     internal void Resume(Action continuation, Wait? wait)
     {
@@ -64,6 +67,7 @@ public sealed class AsyncRoutine : IEnumerator
     public bool MoveNext()
     {
         _game ??= Game.Current;
+        _pending.Frame = _game?.Time.FrameCount ?? 0;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         try
@@ -96,13 +100,36 @@ public sealed class AsyncRoutine : IEnumerator
 
     public void Reset() => throw new NotSupportedException();
 
-    private sealed class Context : SynchronizationContext
+    // Steps the routine once a frame at most, and only asks for the frames its waits need.
+    private sealed class Pending(AsyncRoutine routine) : Wait
+    {
+        public long Frame { get; set; }
+
+        internal override bool IsDone(Game game) => game.Time.FrameCount > Frame;
+
+        internal override void Schedule(Game game)
+        {
+            if (!routine._context.Posted.IsEmpty) game.RequestNextUpdate();
+            foreach (var (_, wait) in routine._context.Waiting)
+            {
+                if (wait == null) game.RequestNextUpdate();
+                else wait.Schedule(game);
+            }
+        }
+    }
+
+    private sealed class Context(AsyncRoutine routine) : SynchronizationContext
     {
         public ConcurrentQueue<Action> Posted { get; } = new();
 
         public List<(Action Continuation, Wait? Wait)> Waiting { get; } = [];
 
-        public override void Post(SendOrPostCallback d, object? state) => Posted.Enqueue(() => d(state));
+        // Awaited work finishes on another thread: wake the loop to resume the routine.
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Posted.Enqueue(() => d(state));
+            routine._game?.RequestUpdate();
+        }
 
         public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("no blocking calls on the main thread");
 

@@ -8,6 +8,7 @@ public sealed class TaskHandle
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waiting;
+    private Task? _watched;
 
     internal TaskHandle(Scene.Node owner, IEnumerator routine, string? name, object? starter)
     {
@@ -29,13 +30,23 @@ public sealed class TaskHandle
     /// <summary>The frame of the last step, so a task started during a frame is not stepped twice in it.</summary>
     internal long LastStepFrame { get; set; } = -1;
 
-    public void Stop() => IsRunning = false;
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        // A task waiting for this one resumes in the next frame.
+        Owner.Game?.RequestNextUpdate();
+    }
 
     /// <summary>Runs the routine until its next wait. Returns false once it has ended.</summary>
     internal bool Step(Game? game)
     {
         if (!IsRunning) return false;
-        if (_waiting != null && game != null && !IsWaitOver(_waiting, game)) return true;
+        if (_waiting != null && game != null && !IsWaitOver(_waiting, game))
+        {
+            Schedule(_waiting, game);
+            return true;
+        }
         _waiting = null;
         try
         {
@@ -55,6 +66,7 @@ public sealed class TaskHandle
                 }
                 if (yielded != null && game != null && IsWaitOver(yielded, game)) continue;
                 _waiting = yielded;
+                if (game != null) Schedule(yielded, game);
                 return IsRunning;
             }
         }
@@ -62,8 +74,30 @@ public sealed class TaskHandle
         {
             Log.Error($"task {Name ?? "(unnamed)"} of {Owner.Name}", ex);
         }
-        IsRunning = false;
+        Stop();
         return false;
+    }
+
+    // The loop sleeps until some task's wait may be over: a timed wait names its time, a task of .NET
+    // wakes the loop when it completes, a wait for another task is woken by that task's end.
+    private void Schedule(object? wait, Game game)
+    {
+        switch (wait)
+        {
+            case Wait w:
+                w.Schedule(game);
+                break;
+            case TaskHandle:
+                break;
+            case Task task:
+                if (_watched == task) break;
+                _watched = task;
+                task.ContinueWith(_ => game.RequestUpdate(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                break;
+            default:
+                game.RequestNextUpdate();
+                break;
+        }
     }
 
     private static bool IsWaitOver(object wait, Game game) => wait switch

@@ -10,6 +10,9 @@ public abstract class Wait
     /// <summary>True once the task may resume.</summary>
     internal abstract bool IsDone(Game game);
 
+    /// <summary>Asks the game for an update by the time this wait may be over (polled waits: the next frame).</summary>
+    internal virtual void Schedule(Game game) => game.RequestNextUpdate();
+
     /// <summary>Waits this many seconds of scaled time (stands still while the time scale is 0).</summary>
     public static Wait Seconds(double seconds) => new SecondsWait(seconds, scaled: true);
 
@@ -34,6 +37,13 @@ public abstract class Wait
             if (now < _end.Value - 1e-9) return false;
             _end = null; // a cached wait can be yielded again
             return true;
+        }
+
+        internal override void Schedule(Game game)
+        {
+            if (_end is not { } end) { game.RequestNextUpdate(); return; }
+            if (scaled) game.RequestUpdateAfterScaled(end - game.Time.Time);
+            else game.RequestUpdateAt(end);
         }
     }
 

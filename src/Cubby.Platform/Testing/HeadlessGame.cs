@@ -39,6 +39,12 @@ public sealed class HeadlessGame
 
     public Node Root => Game.Root;
 
+    /// <summary>Frames so far that the window would have drawn (something changed or a frame was asked for).</summary>
+    public int FramesNeedingDraw { get; private set; }
+
+    /// <summary>Whether the window would draw the frame just stepped.</summary>
+    public bool LastFrameNeedsDraw => Game.NeedsDraw;
+
     /// <summary>Runs frames of <paramref name="seconds"/> each.</summary>
     public void Step(int frames = 1, double seconds = FrameSeconds)
     {
@@ -46,6 +52,35 @@ public sealed class HeadlessGame
         {
             Clock.Advance(seconds);
             Game.Update();
+            if (Game.NeedsDraw) FramesNeedingDraw++;
+            if (DrawFrames) Game.Draw();
+        }
+    }
+
+    /// <summary>
+    /// Lets time pass as the desktop loop does: an update only when the game says one is due (never sooner
+    /// than a frame after the last), nothing while it waits for events. Returns the updates run and the
+    /// frames that would have been drawn.
+    /// </summary>
+    public (int Updates, int Drawn) RunAsWindow(double seconds)
+    {
+        var end = Clock.CurrentTime + seconds;
+        var updates = 0;
+        var drawn = 0;
+        while (true)
+        {
+            var at = Clock.CurrentTime + Math.Max(FrameSeconds, Game.NextUpdateDelay);
+            if (at > end + 1e-9)
+            {
+                Clock.CurrentTime = end;
+                return (updates, drawn);
+            }
+            Clock.CurrentTime = at;
+            Game.Update();
+            updates++;
+            if (!Game.NeedsDraw) continue;
+            drawn++;
+            FramesNeedingDraw++;
             if (DrawFrames) Game.Draw();
         }
     }

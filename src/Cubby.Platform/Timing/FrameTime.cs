@@ -18,6 +18,15 @@ public sealed class FrameTime
     /// <summary>Upper bound of a frame's delta, so a stall (debugger, slow load) does not jump animations.</summary>
     public double MaxDelta { get; set; } = 0.25;
 
+    /// <summary>
+    /// Seconds the loop meant to sleep before the next frame (infinity: until an event). A gap it
+    /// planned is real time passing, not a stall, so it is not clamped by <see cref="MaxDelta"/>.
+    /// </summary>
+    public double PlannedGap { get; set; }
+
+    /// <summary>The source clock's time at the start of the current frame.</summary>
+    public double FrameStartClock => _lastSource;
+
     /// <summary>Scaled seconds of the current frame.</summary>
     public double DeltaTime { get; private set; }
 
@@ -36,7 +45,8 @@ public sealed class FrameTime
     internal void BeginFrame()
     {
         var now = _source.CurrentTime;
-        var delta = _started ? Math.Clamp(now - _lastSource, 0, MaxDelta) : 0;
+        var limit = PlannedGap > 0 ? MaxDelta + PlannedGap : MaxDelta;
+        var delta = _started ? Math.Clamp(now - _lastSource, 0, limit) : 0;
         _started = true;
         _lastSource = now;
         UnscaledDeltaTime = delta;

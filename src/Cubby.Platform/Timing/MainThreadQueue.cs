@@ -10,10 +10,14 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _pending = new();
 
+    /// <summary>Called after each enqueue, on the enqueuing thread (the game wakes its loop).</summary>
+    internal Action? Enqueued { get; set; }
+
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         _pending.Enqueue(action);
+        Enqueued?.Invoke();
     }
 
     public int Count => _pending.Count;

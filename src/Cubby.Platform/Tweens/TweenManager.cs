@@ -43,6 +43,28 @@ public sealed class TweenManager
 
     private IEnumerable<TweenSequence> All() => _running.Concat(_added);
 
+    /// <summary>Asks the game for the next frame while a tween runs, or for the end of the soonest delay.</summary>
+    internal void Schedule(Game game)
+    {
+        if (_added.Exists(s => s.IsActive && !s.IsPaused))
+        {
+            game.RequestNextUpdate();
+            return;
+        }
+        foreach (var s in _running)
+        {
+            var wait = s.SecondsToNextChange();
+            if (wait <= 0)
+            {
+                game.RequestNextUpdate();
+                return;
+            }
+            if (double.IsPositiveInfinity(wait)) continue;
+            if (s.IsUnscaled) game.RequestUpdateAt(game.Time.UnscaledTime + wait);
+            else game.RequestUpdateAfterScaled(wait);
+        }
+    }
+
     internal void Update(double scaledDelta, double unscaledDelta)
     {
         // Sequences created during this update start counting next frame.

@@ -11,6 +11,9 @@ namespace Cubby.Platform.Tweens;
 /// </summary>
 public sealed class TweenSequence
 {
+    // A loop that slept until a step's start wakes there give or take rounding.
+    private const double Epsilon = 1e-6;
+
     private readonly List<Step> _steps = [];
     private readonly List<Action> _onComplete = [];
     private double _cursor;
@@ -20,7 +23,9 @@ public sealed class TweenSequence
     internal TweenSequence(Node target)
     {
         Target = target;
-        (target.Game ?? Game.Current)?.Tweens.Register(this);
+        var game = target.Game ?? Game.Current;
+        game?.Tweens.Register(this);
+        game?.RequestNextUpdate();
     }
 
     public Node Target { get; }
@@ -94,6 +99,24 @@ public sealed class TweenSequence
         return this;
     }
 
+    /// <summary>
+    /// Seconds of this sequence's time until it next changes something: 0 while a tween runs, the rest
+    /// of a delay before the next step, infinity while paused.
+    /// </summary>
+    internal double SecondsToNextChange()
+    {
+        if (!IsActive) return double.PositiveInfinity;
+        if (IsPaused) return double.PositiveInfinity;
+        var next = Duration - _elapsed;
+        foreach (var s in _steps)
+        {
+            if (s.Finished || s.Cancelled) continue;
+            if (s.Start <= _elapsed) return 0;
+            next = Math.Min(next, s.Start - _elapsed);
+        }
+        return Math.Max(0, next);
+    }
+
     internal void CancelProperty(string property)
     {
         foreach (var s in _steps)
@@ -113,11 +136,11 @@ public sealed class TweenSequence
         {
             var s = _steps[i];
             if (!IsActive || Target.IsDestroyed) { IsActive = false; return false; }
-            if (s.Finished || s.Cancelled || _elapsed < s.Start) continue;
+            if (s.Finished || s.Cancelled || _elapsed < s.Start - Epsilon) continue;
             try
             {
                 if (!s.Begun) { s.Begun = true; s.Begin?.Invoke(); }
-                var p = s.Length <= 0 ? 1f : (float)Math.Min(1, (_elapsed - s.Start) / s.Length);
+                var p = s.Length <= 0 ? 1f : (float)Math.Clamp((_elapsed - s.Start) / s.Length, 0, 1);
                 s.Apply(Ease.Apply(s.Easing, p));
                 if (p >= 1)
                 {
@@ -131,7 +154,7 @@ public sealed class TweenSequence
                 Log.Error($"tween of {Target.Name}", ex);
             }
         }
-        if (_elapsed < Duration || !IsActive) return IsActive;
+        if (_elapsed < Duration - Epsilon || !IsActive) return IsActive;
         IsActive = false;
         foreach (var a in _onComplete)
         {

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Cubby.Desktop.Window;
+using Cubby.Platform.Graphics;
+using Cubby.Platform.Input;
+
+namespace Cubby.Bench.Window;
+
+/// <summary>Stands between the window and the app and counts what passes: presses, releases, keys, updates and drawn frames.</summary>
+internal sealed class CountingWindowApp(IWindowApp inner, CountingWindowApp.Counter counter) : IWindowApp
+{
+    public sealed class Counter
+    {
+        private int _downs, _ups, _keyDowns, _keyUps, _updates, _drawn;
+
+        public int Downs => Volatile.Read(ref _downs);
+        public int Ups => Volatile.Read(ref _ups);
+        public int KeyDowns => Volatile.Read(ref _keyDowns);
+        public int KeyUps => Volatile.Read(ref _keyUps);
+        public int Updates => Volatile.Read(ref _updates);
+        public int Drawn => Volatile.Read(ref _drawn);
+
+        /// <summary>Set once the window runs the app.</summary>
+        public ManualResetEventSlim Running { get; } = new();
+
+        public void Reset()
+        {
+            Volatile.Write(ref _updates, 0);
+            Volatile.Write(ref _drawn, 0);
+        }
+
+        internal void Down() => Interlocked.Increment(ref _downs);
+        internal void Up() => Interlocked.Increment(ref _ups);
+        internal void KeyDown() => Interlocked.Increment(ref _keyDowns);
+        internal void KeyUp() => Interlocked.Increment(ref _keyUps);
+        internal void Update() => Interlocked.Increment(ref _updates);
+        internal void Draw() => Interlocked.Increment(ref _drawn);
+    }
+
+    public bool Finished => inner.Finished;
+
+    public bool NeedsDraw => inner.NeedsDraw;
+
+    public double NextUpdateDelay => inner.NextUpdateDelay;
+
+    public void SetWake(Action? wake) => inner.SetWake(wake);
+
+    public void Resize(WindowFit fit) => inner.Resize(fit);
+
+    public void PointerDown(Vector2 canvas)
+    {
+        counter.Down();
+        inner.PointerDown(canvas);
+    }
+
+    public void PointerMove(Vector2 canvas) => inner.PointerMove(canvas);
+
+    public void PointerUp(Vector2 canvas)
+    {
+        counter.Up();
+        inner.PointerUp(canvas);
+    }
+
+    public void Wheel(Vector2 canvas, float notches) => inner.Wheel(canvas, notches);
+
+    public void KeyDown(Key key)
+    {
+        if (key == Key.End) counter.KeyDown();
+        inner.KeyDown(key);
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (key == Key.End) counter.KeyUp();
+        inner.KeyUp(key);
+    }
+
+    public void TextInput(string text) => inner.TextInput(text);
+
+    public void FocusChanged(bool focused) => inner.FocusChanged(focused);
+
+    public void CloseRequested() => inner.CloseRequested();
+
+    public void Update()
+    {
+        counter.Running.Set();
+        counter.Update();
+        inner.Update();
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        counter.Draw();
+        inner.Draw(renderer);
+    }
+}
