@@ -36,6 +36,8 @@ internal static class AppSession
             return (2, null);
         }
 
+        // Before the built-in server puts its files into it.
+        DataFolder.Create(settings.EffectiveDataFolder);
         EmbeddedServer? server = null;
         try
         {

@@ -55,7 +55,8 @@ public sealed class AppEnvironment : IDisposable
     public static AppEnvironment Create(AppSettings settings)
     {
         var data = Path.GetFullPath(settings.EffectiveDataFolder).TrimEnd(Path.DirectorySeparatorChar);
-        Directory.CreateDirectory(data);
+        DataFolder.Create(data);
+        DataFolder.Tighten(data);
         var prefs = PreferencesStore.Open(data);
         return new AppEnvironment(settings, data, prefs, chooseSecretBox(settings, data, processEnvironment()));
     }
