@@ -74,7 +74,6 @@ public sealed class CubbyApp : IDisposable
         if (options.launch != null) opener.launch = options.launch;
         var game = options.game;
         env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener);
-        env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
         if (options.now != null) env.now = options.now;
