@@ -155,3 +155,30 @@ public class PictureCacheTests
         private sealed record Tex(int Width, int Height) : IRenderTarget { public void Dispose() { } }
     }
 }
+
+public class TextureCacheTests
+{
+    [Fact]
+    public void UnusedPictures_AreKeptUpToTheirSize_OldestDisposedFirst()
+    {
+        var renderer = new NullRenderer();
+        var cache = TextureCache.For(renderer);
+        cache.KeepUnusedBytes = 3 * 100 * 100 * 4;
+        for (var i = 0; i < 5; i++)
+        {
+            cache.Acquire(i, r => (r.CreateTexture(100, 100, new byte[100 * 100 * 4]), null));
+            cache.Release(i);
+        }
+        Assert.Equal(3, renderer.LiveTextures);
+        Assert.Equal(cache.KeepUnusedBytes, cache.UnusedBytes);
+        // The newest are the ones kept: asking again finds them without painting.
+        var painted = false;
+        cache.Acquire(4, r =>
+        {
+            painted = true;
+            return (r.CreateTexture(1, 1, new byte[4]), null);
+        });
+        Assert.False(painted);
+        Assert.Equal(2 * 100 * 100 * 4, cache.UnusedBytes);
+    }
+}

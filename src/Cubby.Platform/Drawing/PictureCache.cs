@@ -12,8 +12,8 @@ namespace Cubby.Platform.Drawing;
 /// </summary>
 public sealed class PictureCache
 {
-    /// <summary>About 200 thumbnails, or a screen of them and a few full-screen pictures.</summary>
-    public const long DefaultBudgetBytes = 48L << 20;
+    /// <summary>About 60 thumbnails: a few screens of them, or a screen and a few full-screen pictures.</summary>
+    public const long DefaultBudgetBytes = 16L << 20;
 
     // Least recently drawn first.
     private readonly LinkedList<CachedPicture> _loaded = new();
