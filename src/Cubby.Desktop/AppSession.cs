@@ -20,6 +20,9 @@ internal static class AppSession
     /// </summary>
     public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default)
     {
+        NativeHeap.Configure();
+        // Free pages in the middle of the C heap (a closed video's buffers) go back now and then.
+        using var trim = new Timer(_ => NativeHeap.Trim(), null, TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(20));
         AppSettings settings;
         try
         {
