@@ -78,6 +78,9 @@ internal static class AppSession
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
 
         var game = new Game(clock, window.Renderer, audio);
+        // A screen change already takes a frame or two: the moment to give back what the last screen
+        // (a video's player, a tab's lists) held, before the next one fills the heap's budget again.
+        game.ScreenLoaded += _ => NativeHeap.Collect();
         using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video });
         var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.

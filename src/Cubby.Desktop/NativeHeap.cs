@@ -33,6 +33,13 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>Collects the managed heap whole, then gives the C heap's free pages back.</summary>
+    public static void Collect()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Trim();
+    }
+
     /// <summary>Gives the free pages of every arena back to the system (after a video closes, for instance).</summary>
     public static void Trim()
     {
