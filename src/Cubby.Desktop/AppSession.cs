@@ -22,6 +22,9 @@ internal static class AppSession
     public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default,
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
+        NativeHeap.Configure();
+        // Free pages in the middle of the C heap (a closed video's buffers) go back now and then.
+        using var trim = new Timer(_ => NativeHeap.Trim(), null, TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(20));
         AppSettings settings;
         try
         {
@@ -38,6 +41,8 @@ internal static class AppSession
             return (2, null);
         }
 
+        // Before the built-in server puts its files into it.
+        DataFolder.Create(settings.EffectiveDataFolder);
         EmbeddedServer? server = null;
         try
         {
@@ -78,6 +83,9 @@ internal static class AppSession
         var game = new Game(clock, window.Renderer, audio);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
         video.FrameArrived = game.RequestFrame;
+        // A screen change already takes a frame or two: the moment to give back what the last screen
+        // (a video's player, a tab's lists) held, before the next one fills the heap's budget again.
+        game.ScreenLoaded += _ => NativeHeap.Collect();
         using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech });
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
         var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);

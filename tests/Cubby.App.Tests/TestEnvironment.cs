@@ -9,7 +9,8 @@ public sealed class TestEnvironment : IDisposable
         Env = AppEnvironment.CreateTemporary();
         Online = online;
         Env.isNetworkReachable = () => Online;
-        Env.decodePicture = bytes => bytes.Length > 0 && bytes[0] == (byte)'P' ? new FakeTexture(bytes) : null;
+        Env.probePicture = bytes => bytes.Length > 0 && bytes[0] == (byte)'P' ? (bytes.Length, 1) : null;
+        Env.decodePicture = (_, bytes, _, _) => bytes.Length > 0 && bytes[0] == (byte)'P' ? new FakeTexture(bytes) : null;
         AppEnvironment.Current = Env;
     }
 

@@ -106,6 +106,22 @@ public class DrawingTests
         Assert.Equal(3, h.Renderer.TexturesCreated);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 4)]
+    public void HugePlainShape_PaintsNoScreenSizedPicture(bool gradient, int maxTextureWidth)
+    {
+        // Dims and bars are laid out far past the screen's edges; a 4000 x 4000 picture of one colour
+        // cost 64 MB on the GPU and as much again in memory.
+        var r = new PixelRenderer();
+        var g = GameWith(r);
+        g.Root.Add(new Shape("dim") { SizeDelta = new(4000, 4000), Color = new Color(0, 0, 0, 128), GradientBottom = gradient ? new Color(0, 0, 255) : null });
+        g.Update();
+        g.Draw();
+        if (maxTextureWidth == 0) Assert.Empty(r.Created);
+        else Assert.All(r.Created, t => Assert.True(t.W <= maxTextureWidth, $"{t.W} x {t.H}"));
+    }
+
     [Fact]
     public void SkiaRenderer_PlacesAndOrientsLikeTheLayout()
     {

@@ -36,7 +36,7 @@ public partial class Cell
         if (!File.Exists(source.LocalPath))
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(source.LocalPath)!);
-            var request = CellLinks.download(source.Address, source.LocalPath);
+            var request = CellLinks.downloadPicture(source.Address, source.LocalPath);
             yield return request.task;
             if (request.isError) Log.Info($"thumbnail {source.FileName}: {request.error}");
         }

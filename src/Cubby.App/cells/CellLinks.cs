@@ -20,6 +20,9 @@ internal static class CellLinks
     /// <summary>Fetches a file into the data folder; only a complete, successful reply is written.</summary>
     public static WebRequest download(string address, string localPath) => Util.getInstance().server.Download(address, localPath);
 
+    /// <summary>Fetches a picture into the data folder, whole within one deadline; only a complete, successful reply is written.</summary>
+    public static WebRequest downloadPicture(string address, string localPath) => Util.getInstance().server.DownloadPicture(address, localPath);
+
     public static void cellLog(Cell.Cell_Type type, VideoInfo info, CategoryInfo? first, string label, string name) =>
         Util.getInstance().SetFireBaseCellLog(type, info, first, label, name);
 

@@ -38,8 +38,11 @@ public sealed class AppEnvironment : IDisposable
     /// <summary>Network reachability: false only when the machine reports no network at all.</summary>
     public Func<bool> isNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
 
-    /// <summary>Turns PNG or JPEG bytes into a picture; null when they do not decode.</summary>
-    public Func<byte[], ITexture?> decodePicture { get; set; } = _ => null;
+    /// <summary>The size of a picture file from its header; null when it is no PNG or JPEG we show.</summary>
+    public Func<byte[], (int width, int height)?> probePicture { get; set; } = PictureDecoder.Probe;
+
+    /// <summary>Turns PNG or JPEG bytes into a texture of at most that many pixels wide and high; null when they do not decode.</summary>
+    public Func<IRenderer, byte[], int, int, ITexture?> decodePicture { get; set; } = PictureDecoder.Decode;
 
     /// <summary>The local date and time (day marks compare its day of the month).</summary>
     public Func<DateTime> now { get; set; } = () => DateTime.Now;
@@ -55,7 +58,8 @@ public sealed class AppEnvironment : IDisposable
     public static AppEnvironment Create(AppSettings settings, IHostSystem? system = null)
     {
         var data = Path.GetFullPath(settings.EffectiveDataFolder).TrimEnd(Path.DirectorySeparatorChar);
-        Directory.CreateDirectory(data);
+        DataFolder.Create(data);
+        DataFolder.Tighten(data);
         var prefs = PreferencesStore.Open(data);
         return new AppEnvironment(settings, data, prefs, chooseSecretBox(settings, data, system ?? new NullHostSystem()));
     }

@@ -35,13 +35,19 @@ public sealed class AppSettings
     /// <summary>The inquiry mail address.</summary>
     public string InquiryMail { get; set; } = "help@cubby.example";
 
-    /// <summary>How long one request may take before it counts as failed, in seconds.</summary>
-    public double RequestTimeoutSeconds { get; set; } = 30;
+    /// <summary>
+    /// How long one reply or picture may take, whole, before it counts as failed, in seconds. The start
+    /// waits on a few replies in turn, so this is kept well below what a child would wait at the logo.
+    /// </summary>
+    public double RequestTimeoutSeconds { get; set; } = 15;
 
-    /// <summary>The largest reply body read into memory, in bytes.</summary>
-    public long MaxReplyBytes { get; set; } = 32L * 1024 * 1024;
+    /// <summary>The largest reply body read into memory, in bytes (a category of 500 videos is about 200 KB).</summary>
+    public long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
 
-    /// <summary>The largest file a download writes (videos, game packages, pictures), in bytes.</summary>
+    /// <summary>The largest picture file fetched (thumbnails, banners, event pictures), in bytes.</summary>
+    public long MaxPictureBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The largest file a download writes (videos, game packages), in bytes.</summary>
     public long MaxDownloadBytes { get; set; } = 8L * 1024 * 1024 * 1024;
 
     /// <summary>This app's own package id, for its store page.</summary>

@@ -88,7 +88,6 @@ public sealed class CubbyApp : IDisposable
         // A page or mail that nothing opened says so where the user is.
         opener.failed += uri => Util.getInstance().onOpenFailed(uri);
         env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system) { speech = options.speech ?? new NoSpeechInput() };
-        env.decodePicture = bytes => PictureDecoder.Decode(game.Renderer, bytes);
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
         if (options.now != null) env.now = options.now;

@@ -104,8 +104,8 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
                 if (Guid.TryParseExact(stored, "D", out _)) return stored;
             }
             var id = Guid.NewGuid().ToString("D");
-            Directory.CreateDirectory(dataPath);
-            File.WriteAllText(path + ".new", id);
+            DataFolder.Create(dataPath);
+            DataFolder.WriteAllText(path + ".new", id);
             File.Move(path + ".new", path, overwrite: true);
             return id;
         }
@@ -122,7 +122,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
             OneLine(msg1), OneLine(msg2), OneLine(msg3)) + "\n";
         try
         {
-            lock (_analyticsGate) File.AppendAllText(Path.Combine(dataPath, AnalyticsFile), line);
+            lock (_analyticsGate) DataFolder.AppendAllText(Path.Combine(dataPath, AnalyticsFile), line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -25,7 +25,7 @@ public static class FilePath
     /// <summary>Makes the missing sub-folders.</summary>
     public static void createFolder()
     {
-        foreach (var name in SubFolders) Directory.CreateDirectory(persistentDataPath + "/" + name);
+        foreach (var name in SubFolders) DataFolder.Create(persistentDataPath + "/" + name);
     }
 
     /// <summary>A server-given file name kept inside its folder: path separators and dot-only names cannot climb out.</summary>

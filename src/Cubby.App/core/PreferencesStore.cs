@@ -21,10 +21,12 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Opens (or creates) the store in the data folder.</summary>
     public static PreferencesStore Open(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        DataFolder.Create(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
         try
         {
+            // Made readable by the user only before SQLite opens it; its journal files take the same bits.
+            DataFolder.CreateFile(path);
             return new PreferencesStore(Connect(path)) { Path = path };
         }
         catch (SqliteException ex)
@@ -32,6 +34,7 @@ public sealed class PreferencesStore : IDisposable
             AppLog.Info($"prefs: {path} is damaged ({ex.SqliteErrorCode}); starting empty");
             SqliteConnection.ClearAllPools();
             SetAside(path);
+            DataFolder.CreateFile(path);
             return new PreferencesStore(Connect(path)) { Path = path };
         }
     }

@@ -98,7 +98,7 @@ public sealed class KeyFileSecretBox(string keyFile) : KeyedSecretBox
     {
         var key = RandomNumberGenerator.GetBytes(32);
         var dir = Path.GetDirectoryName(Path.GetFullPath(KeyFile))!;
-        Directory.CreateDirectory(dir);
+        DataFolder.Create(dir);
         var temp = KeyFile + ".new";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         // Created with the user's bits only, so the key is never readable by others, not even briefly.

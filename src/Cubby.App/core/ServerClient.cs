@@ -1,34 +1,47 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Cubby.App;
 
 /// <summary>
 /// The HTTP client of the app. Requests carry no extra headers and no cookies; POST bodies are
 /// form-encoded in the given field order (UTF-8, numbers in decimal, flags as 0 or 1). A status of
-/// 400 and above counts as a transport error, as do no connection and a time-out.
+/// 400 and above counts as a transport error, as do no connection and a time-out. Redirects are
+/// followed only within the origin of the request, and every address obeys <see cref="AddressRule"/>.
 /// </summary>
 public sealed class ServerClient : IDisposable
 {
+    private const int MaxRedirects = 5;
+
     private readonly HttpClient _http;
+    private readonly AddressRule? _rule;
     private readonly TimeSpan _timeout;
-    private readonly long _maxBytes;
     private readonly long _maxDownloadBytes;
+    private readonly long _maxPictureBytes;
     private int _inFlight;
 
-    public ServerClient(AppSettings settings) : this(settings, new SocketsHttpHandler
-    {
-        UseCookies = false,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-        ConnectTimeout = TimeSpan.FromSeconds(Math.Min(settings.RequestTimeoutSeconds, 15)),
-    })
+    public ServerClient(AppSettings settings) : this(settings, new AddressRule(settings))
     {
     }
 
-    public ServerClient(AppSettings settings, HttpMessageHandler handler)
+    private ServerClient(AppSettings settings, AddressRule rule) : this(settings, new SocketsHttpHandler
     {
-        _maxBytes = settings.MaxReplyBytes;
+        UseCookies = false,
+        // Followed by hand, so that each hop can be checked.
+        AllowAutoRedirect = false,
+        ConnectTimeout = TimeSpan.FromSeconds(Math.Min(settings.RequestTimeoutSeconds, 15)),
+        ConnectCallback = (context, token) => ConnectAsync(rule, context, token),
+    }, rule)
+    {
+    }
+
+    /// <summary>A client over a given handler; without a rule, addresses are the handler's business (in-memory servers in tests).</summary>
+    public ServerClient(AppSettings settings, HttpMessageHandler handler, AddressRule? rule = null)
+    {
+        _rule = rule;
         _maxDownloadBytes = settings.MaxDownloadBytes;
+        _maxPictureBytes = settings.MaxPictureBytes;
         _timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds);
         _http = new HttpClient(handler)
         {
@@ -37,6 +50,27 @@ public sealed class ServerClient : IDisposable
             MaxResponseContentBufferSize = Math.Clamp(settings.MaxReplyBytes, 1024, int.MaxValue),
         };
         _http.DefaultRequestHeaders.Clear();
+    }
+
+    // Names are resolved here so that a name pointing into this machine or its network is refused
+    // like the address itself would be.
+    private static async ValueTask<Stream> ConnectAsync(AddressRule rule, SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var host = context.DnsEndPoint.Host;
+        var resolved = IPAddress.TryParse(host, out var literal) ? [literal] : await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+        var usable = rule.Usable(host, resolved);
+        if (usable.Length == 0) throw new HttpRequestException($"{host}: no address the app may connect to");
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(usable, context.DnsEndPoint.Port, token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Requests not yet over.</summary>
@@ -71,13 +105,16 @@ public sealed class ServerClient : IDisposable
         }
     }
 
-    public WebRequest Get(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url));
+    public WebRequest Get(string url) => Send(url, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri));
 
     /// <summary>POSTs the fields in this order. Values are texts, integers or flags.</summary>
     public WebRequest Post(string url, params (string name, object? value)[] fields)
     {
         var body = fields.Select(f => new KeyValuePair<string, string>(f.name, FormValue(f.value))).ToList();
-        return Send(url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(body) });
+        // A 301, 302 or 303 turns the POST into a GET without its body, as browsers do; 307 and 308 keep both.
+        return Send(url, (uri, asGet) => asGet
+            ? new HttpRequestMessage(HttpMethod.Get, uri)
+            : new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(body) });
     }
 
     /// <summary>How a field value goes into the form.</summary>
@@ -93,23 +130,34 @@ public sealed class ServerClient : IDisposable
     /// <summary>
     /// GETs a file into <paramref name="targetFile"/>. Only a complete body is written: it goes to a
     /// temporary file first and replaces the target at the end; on any failure nothing is written.
+    /// A large file may take long: the transfer only must not stall for the request time-out.
     /// </summary>
     public WebRequest Download(string url, string targetFile)
     {
         var request = new WebRequest(url);
-        request.task = Track(() => DownloadAsync(request, targetFile));
+        request.task = Track(() => DownloadAsync(request, targetFile, _maxDownloadBytes, whole: false));
         return request;
     }
 
-    private WebRequest Send(string url, Func<HttpRequestMessage> make)
+    /// <summary>
+    /// GETs a picture (or another small file) into <paramref name="targetFile"/> like <see cref="Download"/>,
+    /// but the whole body must come within the request time-out and stay under the picture size limit:
+    /// a server that drips bytes must not hold a screen that waits for its picture.
+    /// </summary>
+    public WebRequest DownloadPicture(string url, string targetFile)
+    {
+        var request = new WebRequest(url);
+        request.task = Track(() => DownloadAsync(request, targetFile, _maxPictureBytes, whole: true));
+        return request;
+    }
+
+    private WebRequest Send(string url, Func<Uri, bool, HttpRequestMessage> make)
     {
         var request = new WebRequest(url);
         request.task = Track(() => SendAsync(request, make));
         return request;
     }
 
-    // A reply must come whole within the time-out; a download only must not stall that long,
-    // since a whole video may take longer than any one reply should.
     private CancellationTokenSource Deadline(WebRequest request)
     {
         var cts = CancellationTokenSource.CreateLinkedTokenSource(request.abort.Token);
@@ -117,13 +165,36 @@ public sealed class ServerClient : IDisposable
         return cts;
     }
 
-    private async Task SendAsync(WebRequest request, Func<HttpRequestMessage> make)
+    /// <summary>Sends the request and follows redirects within its origin; the reply of the last hop.</summary>
+    private async Task<HttpResponseMessage> SendFollowing(string url, Func<Uri, bool, HttpRequestMessage> make, HttpCompletionOption completion, CancellationToken token)
+    {
+        var origin = new Uri(url, UriKind.Absolute);
+        var uri = origin;
+        var asGet = false;
+        for (var hop = 0; ; hop++)
+        {
+            if (_rule?.Refusal(uri) is { } refusal) throw new HttpRequestException($"{uri.GetLeftPart(UriPartial.Authority)}: {refusal}");
+            using var message = make(uri, asGet);
+            var response = await _http.SendAsync(message, completion, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            if (hop == MaxRedirects) throw new HttpRequestException("too many redirects");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (!AddressRule.SameOrigin(origin, next))
+                throw new HttpRequestException($"redirect to another origin refused: {next.GetLeftPart(UriPartial.Authority)}");
+            if (status is 301 or 302 or 303) asGet = true;
+            uri = next;
+        }
+    }
+
+    private async Task SendAsync(WebRequest request, Func<Uri, bool, HttpRequestMessage> make)
     {
         try
         {
+            // One deadline for the whole reply, redirects and body included.
             using var deadline = Deadline(request);
-            using var message = make();
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
+            using var response = await SendFollowing(request.url, make, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
             request.responseCode = (int)response.StatusCode;
             request.text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             if (request.responseCode >= 400)
@@ -141,15 +212,15 @@ public sealed class ServerClient : IDisposable
         }
     }
 
-    private async Task DownloadAsync(WebRequest request, string targetFile)
+    private async Task DownloadAsync(WebRequest request, string targetFile, long maxBytes, bool whole)
     {
         var temp = targetFile + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
         {
             using var deadline = Deadline(request);
             var token = deadline.Token;
-            using var message = new HttpRequestMessage(HttpMethod.Get, request.url);
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await SendFollowing(request.url, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri),
+                HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             request.responseCode = (int)response.StatusCode;
             if (request.responseCode >= 400)
             {
@@ -157,23 +228,23 @@ public sealed class ServerClient : IDisposable
                 request.error = "HTTP " + request.responseCode;
                 return;
             }
-            deadline.CancelAfter(_timeout);
+            if (!whole) deadline.CancelAfter(_timeout);
             var expected = response.Content.Headers.ContentLength;
             request.totalBytes = expected ?? -1;
-            if (expected > _maxDownloadBytes) throw new IOException("body too large");
+            if (expected > maxBytes) throw new IOException("body too large");
             long written = 0;
             await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            await using (var file = new FileStream(temp, DataFolder.FileOptions(FileMode.Create, FileAccess.Write, asynchronous: true)))
             {
                 var buffer = new byte[81920];
                 int n;
                 while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
                     written += n;
-                    if (written > _maxDownloadBytes) throw new IOException("body too large");
+                    if (written > maxBytes) throw new IOException("body too large");
                     await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     Interlocked.Exchange(ref request._downloaded, written);
-                    deadline.CancelAfter(_timeout);
+                    if (!whole) deadline.CancelAfter(_timeout);
                 }
             }
             if (expected.HasValue && expected.Value != written) throw new IOException("body incomplete");

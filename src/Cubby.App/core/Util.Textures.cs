@@ -2,7 +2,7 @@ using Cubby.Platform.Graphics;
 
 namespace Cubby.App;
 
-/// <summary>The picture cache: pictures read once from the data folder and kept for the run.</summary>
+/// <summary>The picture cache: pictures of the data folder's files, each decoded when drawn.</summary>
 public partial class Util
 {
     public static string getFolderName(TextureType type) => type switch
@@ -23,9 +23,10 @@ public partial class Util
     };
 
     /// <summary>
-    /// The cached picture of a file of this kind, read on first use. No file (or one that does not
-    /// decode) gives null and caches nothing, so a later call tries again; once cached, a picture is
-    /// never replaced.
+    /// The cached picture of a file of this kind, read on first use. No file (or one that is no picture)
+    /// gives null and caches nothing, so a later call tries again; once cached, a picture is never
+    /// replaced. Its texture is decoded when drawn, at the size drawn, and comes and goes with the
+    /// budget of <see cref="pictureCache"/>.
     /// </summary>
     public ITexture? getTexture(string key, TextureType type)
     {
@@ -40,11 +41,29 @@ public partial class Util
         _ = type;
         if (_textureDict.TryGetValue(key, out var cached)) return cached;
         var path = dataPath + "/" + key;
-        if (!File.Exists(path)) return null;
-        byte[] bytes;
+        if (readPicture(path) is not { } bytes || env.probePicture(bytes) is not { } size) return null;
+        var decode = env.decodePicture;
+        // The file is read again whenever the texture is needed again: a few hundred thumbnails'
+        // bytes would otherwise stay in memory for the run.
+        var picture = pictureCache.Add(size.width, size.height,
+            (renderer, width, height) => readPicture(path) is { } again ? decode(renderer, again, width, height) : null, key);
+        _textureDict[key] = picture;
+        return picture;
+    }
+
+    // The pictures' textures belong to this context; a new context (a reset, tests) starts empty.
+    protected override void OnDestroy()
+    {
+        foreach (var picture in _textureDict.Values) picture.Dispose();
+        _textureDict.Clear();
+        base.OnDestroy();
+    }
+
+    private static byte[]? readPicture(string path)
+    {
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
         }
         catch (IOException)
         {
@@ -54,9 +73,5 @@ public partial class Util
         {
             return null;
         }
-        var picture = env.decodePicture(bytes);
-        if (picture == null) return null;
-        _textureDict[key] = picture;
-        return picture;
     }
 }

@@ -98,8 +98,11 @@ public partial class Util : Behaviour, IHostMessageReceiver
     /// <summary>The account view opens in its downloads mode.</summary>
     public bool is_down_view;
 
-    /// <summary>Picture cache: "Thumb/name.png" to its picture. Entries are never removed or replaced.</summary>
+    /// <summary>Picture cache: "Thumb/name.png" to its picture. Entries are never removed or replaced; their textures are.</summary>
     public Dictionary<string, ITexture> _textureDict = [];
+
+    /// <summary>The budget the pictures' textures share; the least recently drawn give way.</summary>
+    public readonly Cubby.Platform.Drawing.PictureCache pictureCache = new();
 
     /// <summary>The player's list.</summary>
     public List<VideoInfo> videoInfoList = [];

@@ -195,7 +195,7 @@ public partial class MainScene
     private IEnumerator fetchFile(string address, string file)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var request = Util.getInstance().server.Download(address, file);
+        var request = Util.getInstance().server.DownloadPicture(address, file);
         yield return request.task;
         if (request.isError) Log.Info("download error " + request.error);
     }

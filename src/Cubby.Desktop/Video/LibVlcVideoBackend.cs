@@ -30,7 +30,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
         _options = [.. BaseOptions, .. options ?? []];
         _log = log ?? (line => HostLog.Info(line));
         _create = create;
-        MallocTuning.Apply();
+        NativeHeap.Configure();
     }
 
     /// <summary>

@@ -14,24 +14,29 @@ public sealed class NullRenderer : IRenderer
 
     public int LiveTextures { get; private set; }
 
+    /// <summary>Pixels of the textures not yet disposed.</summary>
+    public long LivePixels { get; private set; }
+
     public int DrawCalls { get; private set; }
 
     public int MaxClipDepth { get; private set; }
 
-    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
-    {
-        TexturesCreated++;
-        LiveTextures++;
-        return new NullTexture(width, height, () => LiveTextures--);
-    }
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => Track(width, height);
 
     public void UpdateTexture(ITexture texture, ReadOnlySpan<byte> rgba) { }
 
-    public IRenderTarget CreateRenderTarget(int width, int height)
+    public IRenderTarget CreateRenderTarget(int width, int height) => Track(width, height);
+
+    private NullTexture Track(int width, int height)
     {
         TexturesCreated++;
         LiveTextures++;
-        return new NullTexture(width, height, () => LiveTextures--);
+        LivePixels += (long)width * height;
+        return new NullTexture(width, height, () =>
+        {
+            LiveTextures--;
+            LivePixels -= (long)width * height;
+        });
     }
 
     public void DrawTexture(ITexture texture, RectF source, RectF dest, in Matrix3x2 world, Color tint) => DrawCalls++;

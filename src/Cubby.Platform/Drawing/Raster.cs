@@ -20,13 +20,11 @@ public static class Raster
             canvas.Clear(SKColors.Transparent);
             paint(canvas);
         }
-        var straight = new byte[width * height * 4];
-        var unpremul = info.WithAlphaType(SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = straight) bitmap.PeekPixels().ReadPixels(unpremul, (IntPtr)p, width * 4);
-        }
-        return renderer.CreateTexture(width, height, straight);
+        // Straight alpha into native memory that goes back at once: a managed copy of a large picture
+        // would sit in the large object heap long after the texture took it.
+        using var straight = new SKBitmap(info.WithAlphaType(SKAlphaType.Unpremul));
+        bitmap.PeekPixels().ReadPixels(straight.PeekPixels());
+        return renderer.CreateTexture(width, height, straight.GetPixelSpan());
     }
 
     public static SKColor ToSk(Color c) => new(c.R, c.G, c.B, c.A);

@@ -19,6 +19,10 @@ public abstract class Sprite
     /// <summary>A texture for drawing at about this many pixels; null when there is nothing to draw.</summary>
     public abstract ITexture? GetTexture(IRenderer renderer, int pixelWidth, int pixelHeight);
 
+    /// <summary>The texture to draw in this frame at about this many pixels.</summary>
+    public virtual ITexture? GetTexture(Scene.DrawContext context, int pixelWidth, int pixelHeight) =>
+        GetTexture(context.Renderer, pixelWidth, pixelHeight);
+
     public static Sprite FromTexture(ITexture texture, string name = "") => new TextureSprite(texture) { Name = name };
 
     /// <summary>A sprite painted by code into a canvas of the requested pixel size.</summary>
@@ -53,7 +57,12 @@ public abstract class Sprite
     {
         public override Vector2 NativeSize => new(texture.Width, texture.Height);
 
-        public override ITexture? GetTexture(IRenderer renderer, int pixelWidth, int pixelHeight) => texture;
+        public override ITexture? GetTexture(IRenderer renderer, int pixelWidth, int pixelHeight) =>
+            texture is CachedPicture picture ? picture.Loaded : texture;
+
+        // A cached picture decodes at the size drawn, so it needs to know the frame it is drawn in.
+        public override ITexture? GetTexture(Scene.DrawContext context, int pixelWidth, int pixelHeight) =>
+            texture is CachedPicture picture ? picture.Acquire(context, pixelWidth, pixelHeight) : texture;
     }
 
     private sealed class PaintedSprite(Vector2 nativeSize, Action<SKCanvas, SKRect> paint, object? keepAlive = null) : Sprite

@@ -50,12 +50,15 @@ public class Picture : Node, IColored
             rect = new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         var px = context.PixelScale(world);
-        var tex = Sprite.GetTexture(context.Renderer, (int)MathF.Ceiling(rect.Width * px), (int)MathF.Ceiling(rect.Height * px));
+        var tex = Sprite.GetTexture(context, (int)MathF.Ceiling(rect.Width * px), (int)MathF.Ceiling(rect.Height * px));
         if (tex != null) context.DrawTexture(tex, rect, world, tint);
     }
 }
 
-/// <summary>Shows a texture (a thumbnail, a video frame) stretched over its rectangle; nothing without one.</summary>
+/// <summary>
+/// Shows a texture (a thumbnail, a video frame) stretched over its rectangle; nothing without one. A
+/// <see cref="CachedPicture"/> is decoded at the size it is drawn; its crop is in the picture's own pixels.
+/// </summary>
 public class RawPicture : Node, IColored
 {
     private ITexture? _texture;
@@ -81,6 +84,18 @@ public class RawPicture : Node, IColored
         var tint = Color.WithAlpha(alpha);
         if (tint.A == 0) return;
         var rect = Rect;
-        if (rect.Width > 0 && rect.Height > 0) context.DrawTexture(Texture, rect, world, tint, SourceRect);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (Texture is not CachedPicture picture)
+        {
+            context.DrawTexture(Texture, rect, world, tint, SourceRect);
+            return;
+        }
+        var crop = SourceRect ?? new RectF(0, 0, picture.Width, picture.Height);
+        if (crop.Width <= 0 || crop.Height <= 0) return;
+        var px = context.PixelScale(world);
+        var drawn = picture.Acquire(context, picture.Width * rect.Width * px / crop.Width, picture.Height * rect.Height * px / crop.Height);
+        if (drawn == null) return;
+        float sx = (float)drawn.Width / picture.Width, sy = (float)drawn.Height / picture.Height;
+        context.DrawTexture(drawn, rect, world, tint, new RectF(crop.X * sx, crop.Y * sy, crop.Width * sx, crop.Height * sy));
     }
 }

@@ -42,28 +42,41 @@ public class Shape : Node, IColored
 
     public Shadow? Shadow { get => _shadow; set => SetDrawn(ref _shadow, value); }
 
+    private const int PlainGradientWidth = 4;
+
     protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
     {
         var rect = Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        var plain = CornerRadius <= 0 && Shadow == null && (BorderWidth <= 0 || BorderColor.A == 0);
+        // A plain rectangle needs no picture at all (dims and bars are often far larger than the screen).
+        if (plain && GradientBottom == null)
+        {
+            ReleaseTexture();
+            context.FillRect(rect, world, Color.WithAlpha(alpha));
+            return;
+        }
         var px = context.RasterScale(world);
         var pad = Shadow is { } sh ? sh.Blur * 2 + MathF.Abs(sh.OffsetY) : 0;
         var outer = new RectF(rect.X - pad, rect.Y - pad, rect.Width + pad * 2, rect.Height + pad * 2);
         int w = (int)MathF.Ceiling(outer.Width * px), h = (int)MathF.Ceiling(outer.Height * px);
+        // A plain vertical gradient is the same in every column: a strip a few pixels wide, stretched.
+        if (plain) w = Math.Min(w, PlainGradientWidth);
         var key = (w, h, CornerRadius, Color with { A = 255 }, GradientBottom, BorderColor, BorderWidth, Shadow, pad);
         if (_texture == null || _renderer != context.Renderer || key != _key)
         {
             ReleaseTexture();
             _renderer = context.Renderer;
             _key = key;
-            var scale = w / outer.Width;
+            var scaleX = w / outer.Width;
+            var scaleY = h / outer.Height;
             var size = new Vector2(rect.Width, rect.Height);
             var opaque = Color with { A = 255 };
             var (bottom, radius, border, borderWidth, shadow) = (GradientBottom, CornerRadius, BorderColor, BorderWidth, Shadow);
             // Identical shapes (a grid of cards) share one picture.
             _texture = TextureCache.For(context.Renderer).Acquire(key, r => (Raster.Paint(r, w, h, c =>
             {
-                c.Scale(scale);
+                c.Scale(scaleX, scaleY);
                 c.Translate(pad, pad);
                 Paint(c, size, opaque, bottom, radius, border, borderWidth, shadow);
             }), null)).Texture;

@@ -10,6 +10,12 @@ public sealed class RawHttpServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
 
+    private readonly Func<RawRequest, Stream, CancellationToken, Task>? _writeReply;
+
+    /// <summary>A server that writes each reply itself, as slowly or as long as it likes (drip-feeds, endless bodies).</summary>
+    public RawHttpServer(Func<RawRequest, Stream, CancellationToken, Task> writeReply) : this(_ => Task.FromResult<byte[]?>(null)) =>
+        _writeReply = writeReply;
+
     public RawHttpServer(Func<RawRequest, Task<byte[]?>> respond)
     {
         _listener.Start();
@@ -72,6 +78,15 @@ public sealed class RawHttpServer : IDisposable
             var body = Encoding.UTF8.GetString(buffer.Skip(headEnd + 4).Take(length).ToArray());
             var request = new RawRequest(lines[0], headers, body);
             lock (Requests) Requests.Add(request);
+            if (_writeReply != null)
+            {
+                try
+                {
+                    await _writeReply(request, stream, _stop.Token);
+                }
+                catch (Exception ex) when (ex is IOException or OperationCanceledException) { }
+                return;
+            }
             var reply = await respond(request);
             if (reply == null) return;
             try

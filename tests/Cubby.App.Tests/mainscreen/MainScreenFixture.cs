@@ -24,7 +24,8 @@ internal sealed class MainScreenFixture : IDisposable
         Util.getInstance().isFirstStart = firstStart;
         SampleReplies.Fill(Server);
         // Any stored picture decodes to a small texture.
-        Env.decodePicture = bytes => bytes.Length == 0 ? null : Driver.Renderer.CreateTexture(2, 2, new byte[16]);
+        Env.probePicture = bytes => bytes.Length == 0 ? null : (2, 2);
+        Env.decodePicture = (_, bytes, _, _) => bytes.Length == 0 ? null : Driver.Renderer.CreateTexture(2, 2, new byte[16]);
         MainScreenTemplates.Register(Driver.Game);
         // The player has a screen of its own; an empty one stands in for it here.
         Driver.Game.Screens.Register("VideoScene", root => root.Name = "VideoScene");

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Cubby.App;
+using Cubby.Bench.Memory;
+using Cubby.Desktop;
+
+// Modes (run under Xvfb, from the repository so that the sample catalogue is found):
+//   (none) [--episodes N] [app switches]   both runs below, each in a process of its own, side by side
+//   app [--episodes N] [app switches]      the real app, driven through its first main screen, every tab,
+//                                          N episodes (20) and every tab again, printing its resident memory
+//   minimal                                a Raylib-cs window clearing itself at 60 fps for 10 s
+var inv = CultureInfo.InvariantCulture;
+
+if (args is ["minimal"])
+{
+    Console.WriteLine("@minimal Raylib-cs window\t" + MinimalWindow.Run(10));
+    return 0;
+}
+
+var episodes = 20;
+var rest = new List<string>();
+var mode = args.Length > 0 && args[0] == "app" ? "app" : "compare";
+for (var i = mode == "app" ? 1 : 0; i < args.Length; i++)
+{
+    if (args[i] == "--episodes" && i + 1 < args.Length) episodes = int.Parse(args[++i], inv);
+    else rest.Add(args[i]);
+}
+
+if (mode == "app") return RunApp(episodes, rest);
+
+// Side by side: the floor first, then the app.
+var self = Environment.ProcessPath!;
+var prefix = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(AppScript).Assembly.Location}\" " : "";
+var minimal = Child(self, prefix + "minimal");
+var app = Child(self, prefix + $"app --episodes {episodes} " + string.Join(' ', rest));
+Console.WriteLine($"resident memory, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, {Environment.ProcessorCount} cores:");
+foreach (var (name, value) in minimal.Concat(app)) Console.WriteLine(string.Format(inv, "  {0,-42} {1}", name, value));
+var first = Rss(app, "first main screen");
+var last = app.LastOrDefault(l => l.name.StartsWith("after ", StringComparison.Ordinal) && l.name.Contains("episodes", StringComparison.Ordinal));
+var floor = Rss(minimal, "minimal Raylib-cs window");
+if (first > 0 && last.name != null)
+{
+    var after = double.Parse(last.value.Split("MB")[0].Replace("rss", "").Trim(), inv);
+    Console.WriteLine(string.Format(inv, "first main screen {0:F0} MB (goal under 300), {1:F1}x the minimal window's {2:F0} MB; " +
+                                         "{3}: {4:+0;-0} MB (goal within 50)", first, first / floor, floor, last.name, after - first));
+}
+return 0;
+
+static int RunApp(int episodes, List<string> rest)
+{
+    var data = Path.Combine(Path.GetTempPath(), $"cubby-bench-memory-{Environment.ProcessId}");
+    try
+    {
+        // The terms were agreed on an earlier start, so the main screen comes up on its own.
+        using (var prefs = PreferencesStore.Open(data)) prefs.SetInt("agree", 1);
+        string[] appArgs = ["--data-dir", data, .. rest];
+        var options = DesktopOptions.Parse(appArgs, out var error) ?? throw new ArgumentException(error);
+        using var stop = new CancellationTokenSource();
+        var failed = false;
+        var script = new Thread(() =>
+        {
+            try
+            {
+                // The app's game is the main thread's; its main screen is the first thing that leads to it.
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (Cubby.App.MainScreen.MainScene.current?.Game == null && DateTime.UtcNow < deadline) Thread.Sleep(50);
+                new AppScript(Cubby.App.MainScreen.MainScene.current?.Game ?? throw new TimeoutException("the app did not start"),
+                    (name, figures) => Console.WriteLine($"@{name}\t{figures}"),
+                    line => Console.Error.WriteLine("bench: " + line)).Run(episodes, 4);
+            }
+            catch (Exception ex)
+            {
+                failed = true;
+                Console.Error.WriteLine("bench: " + ex);
+            }
+            finally
+            {
+                stop.Cancel();
+            }
+        }) { IsBackground = true, Name = "bench script" };
+        script.Start();
+        var (code, _) = AppSession.Run(options, appArgs, stop.Token);
+        return failed ? 1 : code;
+    }
+    finally
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
+
+static List<(string name, string value)> Child(string file, string arguments)
+{
+    var psi = new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    using var p = Process.Start(psi)!;
+    var errors = p.StandardError.ReadToEndAsync();
+    var lines = new List<(string, string)>();
+    string? line;
+    while ((line = p.StandardOutput.ReadLine()) != null)
+    {
+        if (!line.StartsWith('@')) continue;
+        var parts = line[1..].Split('\t', 2);
+        lines.Add((parts[0], parts.Length > 1 ? parts[1] : ""));
+    }
+    p.WaitForExit();
+    foreach (var e in errors.Result.Split('\n').Where(e => e.StartsWith("bench:", StringComparison.Ordinal))) Console.Error.WriteLine(e);
+    return lines;
+}
+
+static double Rss(List<(string name, string value)> lines, string name) =>
+    lines.FirstOrDefault(l => l.name == name).value is { } v
+        ? double.Parse(v.Split("MB")[0].Replace("rss", "").Trim(), CultureInfo.InvariantCulture)
+        : 0;

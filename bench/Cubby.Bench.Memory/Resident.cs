@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Cubby.Bench.Memory;
+
+/// <summary>What this process holds in memory, from the kernel's and the runtime's view.</summary>
+internal readonly record struct Resident(double RssMb, double AnonMb, double FileMb, double GcHeapMb, double GcCommittedMb, double SkiaMb)
+{
+    public static Resident Now()
+    {
+        double rss = 0, anon = 0, file = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+            else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var skia = SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() + SkiaSharp.SKGraphics.GetFontCacheUsed();
+        return new Resident(rss / 1024, anon / 1024, file / 1024, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, skia / 1048576.0);
+    }
+
+    private static double Kb(string line) =>
+        double.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "rss {0,6:F1} MB (anon {1,6:F1}, file {2,5:F1})  gc heap {3,5:F1} MB, committed {4,5:F1} MB  skia caches {5,4:F1} MB",
+        RssMb, AnonMb, FileMb, GcHeapMb, GcCommittedMb, SkiaMb);
+}
