@@ -128,7 +128,9 @@ public static class ServerApp
         {
             form.ValueCountLimit = 64;
             form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = FormFields.MaxValueLength;
+            // The framework measures a value as sent, percent-encoded: a Korean syllable takes nine bytes
+            // there. The decoded length is held to MaxValueLength when the field is read.
+            form.ValueLengthLimit = FormFields.MaxValueLength * 9;
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });
         return services;

@@ -217,6 +217,9 @@ internal sealed class DesktopWindow : IDisposable
                 Streams!.Update();
                 lastRefill = t;
             }
+            // A wake from another thread (a decoded video frame, a reply queued for the main thread) makes
+            // an update due now, whatever was planned before it came.
+            if (t < nextDue && app.NextUpdateDelay <= 0) nextDue = t;
             // Woken early (an event that is not input, a spurious wake): back to sleep.
             if (!continuous && !_redraw && !input && !limitReached && !_closing && t < nextDue) continue;
 

@@ -37,6 +37,7 @@ public sealed class FormFields
             foreach (var value in values)
             {
                 if (!IsClean(value)) throw new BadFieldException($"field \"{Shorten(key)}\" holds a control character");
+                if (value?.Length > MaxValueLength) throw new BadFieldException($"field \"{Shorten(key)}\" is too long");
             }
         }
         return new FormFields(name => form.TryGetValue(name, out var v) ? v.ToString() : null);

@@ -11,6 +11,9 @@ namespace Cubby.Desktop.Tests.Video;
 /// </summary>
 public sealed partial class NativeLibraryNameTests
 {
+    // Libraries that come inside their NuGet package (found beside the app, not among the system's).
+    private static readonly string[] ShippedInPackages = ["raylib"];
+
     [Fact]
     public void LibrariesOpenedByName_AreVersionedAndListedInTheInstallScript()
     {
@@ -20,6 +23,7 @@ public sealed partial class NativeLibraryNameTests
             .SelectMany(f => ImportName().Matches(File.ReadAllText(f)).Select(m => m.Groups["name"].Value))
             .Concat([VlcLibrary.LibVlc, VlcLibrary.LibVlcCore])
             .Distinct()
+            .Except(ShippedInPackages)
             .ToList();
         Assert.Contains("libX11.so.6", names); // the scan itself still finds what it looks for
         foreach (var name in names)
