@@ -69,6 +69,9 @@ public partial class Login : Behaviour, IHostMessageReceiver
 
     private static Util util => Util.getInstance();
 
+    /// <summary>Why a kind of login cannot be used on this computer, in a few words; "" when it can.</summary>
+    public string signInProblem(string kind) => kind == UserInfoKind.Old ? "" : "이 컴퓨터에는 아직 설정되지 않았어요";
+
     private IHostBridge host => util.myObj;
 
     /// <summary>Starts a login of that kind; <paramref name="isSuccess"/> hears the outcome.</summary>

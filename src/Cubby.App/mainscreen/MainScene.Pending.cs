@@ -14,12 +14,6 @@ public partial class MainScene
         setViewActive(ViewType.SEARCH);
     }
 
-    public void makeAccountView(bool isDownView)
-    {
-        all_cell_remove();
-        setViewActive(ViewType.ACCOUNT);
-    }
-
     /// <summary>The downloads column: "전 체" and one entry per top category, each with its count.</summary>
     public void makeDownCategory()
     {
@@ -61,12 +55,6 @@ public partial class MainScene
         foreach (var c in _videoCellList)
             if (c.getVideoInfo()?.id == cell.getVideoInfo()?.id) c.setEditStatus(isActive);
     }
-
-    public void login_callback(Login.LOGIN_EVENT_TYPE type) { }
-
-    private void logout() => Login.getInstance().logout(() => makeAccountView(Util.getInstance().is_down_view));
-
-    private void makeConnect(bool isConnect) { }
 
     private void setAccountBackground(ITexture picture)
     {

@@ -156,7 +156,7 @@ public class StartUpServerTests
         });
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
-        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.ACCOUNT));
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.DOWN));
         Assert.True(h.Util.is_down_view);
         Assert.Equal(stored ? ["저장된 분류"] : [], Scene._categoryList.Select(c => c.name));
         Assert.Null(h.Find(LogoAlert));
