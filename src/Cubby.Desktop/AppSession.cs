@@ -73,7 +73,8 @@ internal static class AppSession
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
 
         var game = new Game(clock, window.Renderer, audio);
-        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem() });
+        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(),
+            redirects = new Host.LoopbackRedirectListeners() });
         var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();

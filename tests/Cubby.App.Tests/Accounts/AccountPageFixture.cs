@@ -32,6 +32,7 @@ internal static class AccountPage
             pagesOpen = given.pagesOpen,
             online = given.online,
             requestTimeoutSeconds = given.requestTimeoutSeconds,
+            redirects = given.redirects,
         });
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
