@@ -240,6 +240,65 @@ public class BrowserSignInTests
         Assert.Null(h.Find(Top + "SignInWait"));
     }
 
+    private static void LogInOwn(AppHarness h, string id, string password)
+    {
+        h.Tap(Guest + "old");
+        h.Step(20);
+        TypeInto(h, Dialog + "id", id);
+        TypeInto(h, Dialog + "pw", password);
+        h.Tap(Dialog + "login");
+        Assert.True(h.RunUntil(() => MemberKind(h) == "old", 5));
+    }
+
+    private static void LinkWith(AppHarness h, string kind)
+    {
+        h.Tap(Member + "account/old/connect");
+        h.Step();
+        Confirm(h);
+        h.Step(20);
+        h.Tap(Top + "Connect/Bg/sub_bg/" + kind);
+        h.Step();
+    }
+
+    [Fact]
+    public async Task Link_OwnAccountToAService_LogsInAsTheServiceFromThenOn()
+    {
+        await using var r = await OpenAsync();
+        var h = r.H;
+        Assert.True(await h.Server!.CreateAccountAsync("mom@example.com", "꼬마-비밀번호-1"));
+        LogInOwn(h, "mom@example.com", "꼬마-비밀번호-1");
+
+        LinkWith(h, "google");
+        Assert.True(RunUntilReal(h, () => MemberKind(h) == "google"), "provider saw: " + string.Join(" | ", r.P.Log));
+
+        Assert.Equal("g-123", Label(h, Member + "account/Id"));
+        Assert.Null(h.Find(Top + "Connect"));
+        Assert.Null(AlertMessage(h));
+        Assert.False(h.Get(Member + "account/old").ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Link_ToAServiceAccountThatExists_SaysAlreadyAndKeepsTheOwnLogin()
+    {
+        await using var r = await OpenAsync();
+        var h = r.H;
+        StartFromTheGuestPage(h, "kakao");
+        Assert.True(RunUntilReal(h, () => MemberKind(h) == "kakao"));
+        h.Tap(Member + "logout");
+        h.Step();
+        Confirm(h);
+        Assert.True(await h.Server!.CreateAccountAsync("dad@example.com", "아빠-비밀번호-2"));
+        LogInOwn(h, "dad@example.com", "아빠-비밀번호-2");
+
+        LinkWith(h, "kakao");
+        Assert.True(RunUntilReal(h, () => AlertMessage(h) != null));
+
+        Assert.Equal("이미 가입된 계정입니다.", AlertMessage(h));
+        Assert.Equal("old", MemberKind(h));
+        Assert.Equal("dad@example.com", h.Util.userInfo?.id);
+        Assert.Null(h.Find(Top + "Connect"));
+    }
+
     private static bool Listening(int port)
     {
         try
