@@ -45,13 +45,14 @@ internal static class LoginDialogTemplates
     [AppTemplate(FindPassword.TEMPLATE_PATH)]
     internal static Node FindPasswordDialog()
     {
-        var (root, bg) = frame("FindPassword", "비밀번호 찾기", 430);
+        // As tall as the login dialog it lies on, so that one hides the other.
+        var (root, bg) = frame("FindPassword", "비밀번호 찾기", 470);
         var msg = LayoutKit.Label(bg, "msg", "가입한 E-mail을 적어 주시면\n새 비밀번호를 정하는 링크를 메일로 보내 드려요.", Theme.TextBody - 2, Theme.InkSoft);
         msg.Wrap = true;
         msg.LineSpacing = 1.3f;
-        msg.TopLeft(Left, -96, FieldWidth, 76);
-        field(bg, "email", "E-mail", -196, masked: false);
-        primary(bg, "findBtn", "재설정 메일 받기", -296);
+        msg.TopLeft(Left, -104, FieldWidth, 76);
+        field(bg, "email", "E-mail", -216, masked: false);
+        primary(bg, "findBtn", "재설정 메일 받기", -334);
         root.AddBehaviour(new FindPassword());
         return root;
     }

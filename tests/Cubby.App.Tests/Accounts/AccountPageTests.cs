@@ -328,4 +328,24 @@ public class AccountPageTests
         h.Step();
         Assert.Null(h.Find(Top + "LoginOld"));
     }
+
+    [Fact]
+    public async Task StoredLogin_RefusedAtStart_SaysLoginFailedOverTheOpenedView()
+    {
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                u.prefs.SetInt("old_auto", 1);
+                u.setUserInfoInPrefs(u.makeUserInfo("gone@example.com", UserInfoKind.Old, "whatever"));
+            },
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => AlertMessage(h) != null, 30));
+        Assert.Equal("로그인 실패하였습니다.", AlertMessage(h));
+        Assert.Null(h.Util.getUserInfoInPrefs());
+        Assert.Null(h.Util.userInfo);
+    }
 }
