@@ -113,7 +113,8 @@ public partial class Login
     private void showWaitCard(string kind)
     {
         hideWaitCard();
-        if (MainScene.current is not { IsDestroyed: false } scene) return;
+        // Only a main screen of this run shows it (a test may leave another run's behind).
+        if (MainScene.current is not { IsDestroyed: false } scene || scene.Game != Game) return;
         var card = UiKit.instantiate(SignInWaitTemplate.Path, scene.topPanel);
         card.SetAsLastSibling();
         UiKit.setLabel(card.Find("Bg/msg")!, "열린 브라우저 창에서 " + serviceName(kind) + " 로그인을 마치면\n앱이 저절로 이어서 진행해요.");

@@ -16,6 +16,9 @@ internal static class AccountPageLayout
     public const float CardWidth = 940, CardHeight = 470, CardTop = -28;
     private const float IntroWidth = 420, ButtonWidth = 440, ButtonHeight = 76, ButtonGap = 14;
 
+    public const string ConnectLabel = "네이버·구글·카카오와 연동";
+    public const string ConnectUnavailableLabel = "연동은 아직 설정되지 않았어요";
+
     /// <summary>The sign-in buttons of the guest card, top to bottom.</summary>
     public static readonly string[] GuestButtons = ["naver", "google", "kakao", "old"];
 
@@ -147,7 +150,7 @@ internal static class AccountPageLayout
         {
             Color = Theme.SecondarySoft, CornerRadius = Theme.RadiusPill, RaycastTarget = false,
         }).Filled();
-        LayoutKit.Label(connect, "Text", "네이버·구글·카카오와 연동", Theme.TextBody - 2, Theme.SecondaryDeep).Filled();
+        LayoutKit.Label(connect, "Text", ConnectLabel, Theme.TextBody - 2, Theme.SecondaryDeep).Filled();
 
         var logout = member.Add(new MyButton("logout")).TopLeft(IntroWidth + (w - 280) / 2, -(CardHeight - 104), 280, 72);
         logout.Add(new Shape("Face")

@@ -45,7 +45,7 @@ public partial class MainScene
             var account = member.Find("account")!;
             setLabel(account.Find("Id")!, MainLinks.fitLine(user.id, Theme.TextTitle, account.Find("Id")!.Size.X));
             foreach (var kind in KindMarks) account.Find(kind)!.SetActive(kind == user.kind);
-            if (user.kind == UserInfoKind.Old) replaceClick(account.Find("old/connect")!, () => makeConnect(true));
+            if (user.kind == UserInfoKind.Old) wireConnect(account.Find("old/connect")!);
             replaceClick(member.Find("logout")!, () =>
             {
                 MainLinks.SendButtonFireBaseLog("계정", "로그아웃", "", "");
@@ -86,6 +86,17 @@ public partial class MainScene
         AccountPageLayout.setAvailable(button, problem);
         if (problem.Length == 0) replaceClick(button, onClick);
         else replaceClick(button, () => { });
+    }
+
+    // Linking needs one service set up on this computer; without any the button says so instead of opening an empty choice.
+    private void wireConnect(Node connect)
+    {
+        var login = Login.getInstance();
+        bool any = new[] { UserInfoKind.Naver, UserInfoKind.Google, UserInfoKind.Kakao }.Any(k => login.signInProblem(k).Length == 0);
+        connect.RaycastTarget = any;
+        connect.Alpha = any ? 1f : 0.5f;
+        setLabel(connect.Find("Text")!, any ? AccountPageLayout.ConnectLabel : AccountPageLayout.ConnectUnavailableLabel);
+        replaceClick(connect, any ? () => makeConnect(true) : () => { });
     }
 
     private void openLoginOld()

@@ -212,9 +212,22 @@ public class AccountPageTests
     }
 
     [Fact]
-    public async Task Link_OwnAccount_AsksFirstThenOpensTheDialogThatCloseRemoves()
+    public async Task Link_NoServiceSetUp_SaysSoAndOpensNothing()
     {
         await using var h = await OpenAsync();
+        Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
+        LogInThroughTheDialog(h, Mom, MomPassword);
+        Assert.True(h.RunUntil(() => h.Get(View + "Member").ActiveSelf, 5));
+        Assert.Equal(AccountPageLayout.ConnectUnavailableLabel, Label(h, Member + "account/old/connect/Text"));
+        h.Tap(Member + "account/old/connect");
+        h.Step();
+        Assert.Null(AlertMessage(h));
+    }
+
+    [Fact]
+    public async Task Link_OwnAccount_AsksFirstThenOpensTheDialogThatCloseRemoves()
+    {
+        await using var h = await OpenAsync(new AppHarnessOptions { settings = s => s.KakaoClientId = "kakao-client", redirects = new Cubby.Desktop.Host.LoopbackRedirectListeners() });
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         LogInThroughTheDialog(h, Mom, MomPassword);
         Assert.True(h.RunUntil(() => h.Get(View + "Member").ActiveSelf, 5));
