@@ -26,6 +26,10 @@ internal static class EmbeddedContent
             DataDirectory = Path.Combine(settings.EffectiveDataFolder, "content-server"),
             CatalogueDirectory = dir,
             Port = 0,
+            // The server checks a social login against the same profile addresses the app signs in with.
+            NaverProfileUrl = settings.NaverProfileUrl,
+            GoogleProfileUrl = settings.GoogleProfileUrl,
+            KakaoProfileUrl = settings.KakaoProfileUrl,
         }, ct);
     }
 

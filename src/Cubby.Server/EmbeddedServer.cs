@@ -39,7 +39,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
             ReportsPerMinute = options.ReportsPerMinute,
-            Social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds },
+            Social = SocialFrom(options),
         };
         var tightened = DataFolder.Prepare(settings.DataDirectory);
         var database = StorageSetup.Open(settings);
@@ -65,6 +65,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, database, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)), settings);
+    }
+
+    private static SocialSettings SocialFrom(EmbeddedServerOptions options)
+    {
+        var social = new SocialSettings { TrustUnverifiedIds = options.TrustSocialIds };
+        if (options.NaverProfileUrl is { Length: > 0 } naver) social.NaverProfileUrl = naver;
+        if (options.GoogleProfileUrl is { Length: > 0 } google) social.GoogleProfileUrl = google;
+        if (options.KakaoProfileUrl is { Length: > 0 } kakao) social.KakaoProfileUrl = kakao;
+        return social;
     }
 
     /// <summary>Adds an own-id account (its id is also its mail address when it holds an "@"); false when taken.</summary>

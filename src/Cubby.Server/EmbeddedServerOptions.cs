@@ -21,6 +21,13 @@ public sealed class EmbeddedServerOptions
     /// <summary>Accept Naver, Google and Kakao ids without an access token the service confirms (tests only).</summary>
     public bool TrustSocialIds { get; init; }
 
+    /// <summary>The services' profile addresses a social login's access token is checked against; null keeps the services' own.</summary>
+    public string? NaverProfileUrl { get; init; }
+
+    public string? GoogleProfileUrl { get; init; }
+
+    public string? KakaoProfileUrl { get; init; }
+
     /// <summary>Login attempts per account and minute.</summary>
     public int LoginAttemptsPerMinute { get; init; } = 10;
 

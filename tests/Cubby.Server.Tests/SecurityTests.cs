@@ -54,6 +54,8 @@ public sealed class SocialIdentityTests
     [InlineData("kakao", """{"id":"4242"}""", "4242", true)]
     [InlineData("kakao", """[4242]""", "4242", false)]
     [InlineData("kakao", """not json""", "4242", false)]
+    [InlineData("google", """<html><body>sign in</body></html>""", "1098", false)]
+    [InlineData("google", """{"sub":"1098""", "1098", false)]
     public async Task Confirm_AcceptsOnlyTheIdTheServiceReportsForTheToken(string kind, string profile, string claimed, bool expected)
     {
         var handler = new ProfileHandler(HttpStatusCode.OK, profile);
@@ -73,5 +75,28 @@ public sealed class SocialIdentityTests
         var identity = new SocialIdentity(new HttpClient(handler), new ServerSettings(), NullLogger<SocialIdentity>.Instance);
 
         Assert.False(await identity.ConfirmAsync("naver", "N1", token, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task EmbeddedServer_GivenProfileAddresses_ChecksTokensThereAndKeepsTheOthers()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubby-social-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            await using var server = await Cubby.Server.EmbeddedServer.StartAsync(new Cubby.Server.EmbeddedServerOptions
+            {
+                DataDirectory = data,
+                GoogleProfileUrl = "http://127.0.0.1:9/google/userinfo",
+            });
+            var social = server.Settings.Social;
+            Assert.Equal("http://127.0.0.1:9/google/userinfo", social.GoogleProfileUrl);
+            Assert.Equal(new SocialSettings().NaverProfileUrl, social.NaverProfileUrl);
+            Assert.Equal(new SocialSettings().KakaoProfileUrl, social.KakaoProfileUrl);
+            Assert.False(social.TrustUnverifiedIds);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

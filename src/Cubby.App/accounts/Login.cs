@@ -43,8 +43,10 @@ public partial class Login : Behaviour, IHostMessageReceiver
     /// <summary>The session token of the last successful login (kept in memory only, for downloads).</summary>
     public string token = "";
 
-    /// <summary>Makes the Naver client on the first Naver login; the desktop has none that works yet.</summary>
-    public Func<INaverLoginClient> naverClientFactory = () => new UnavailableNaverLoginClient();
+    /// <summary>Makes the Naver client on the first Naver login: the browser's when Naver is set up here.</summary>
+    public Func<INaverLoginClient> naverClientFactory;
+
+    public Login() => naverClientFactory = makeNaverClient;
 
     public static Login instance => getInstance();
 
@@ -69,6 +71,10 @@ public partial class Login : Behaviour, IHostMessageReceiver
 
     private static Util util => Util.getInstance();
 
+    /// <summary>Why a kind of login cannot be used on this computer, in a few words; "" when it can.</summary>
+    public string signInProblem(string kind) =>
+        kind == UserInfoKind.Old ? "" : browserSignIn.problem(SignInProvider.of(kind, util.env.settings));
+
     private IHostBridge host => util.myObj;
 
     /// <summary>Starts a login of that kind; <paramref name="isSuccess"/> hears the outcome.</summary>
@@ -76,6 +82,12 @@ public partial class Login : Behaviour, IHostMessageReceiver
     {
         if (loadingObj != null && !loadingObj.IsDestroyed && kind != UserInfoKind.Kakao) loadingObj.SetActive(true);
         _isSuccess = isSuccess;
+        // The browser is already out for a sign-in: show its page again instead of a second listener.
+        if (isWaitingForBrowser && kind != UserInfoKind.Old)
+        {
+            browserSignIn.reopen();
+            return;
+        }
         switch (kind)
         {
             case UserInfoKind.Old:
@@ -105,13 +117,15 @@ public partial class Login : Behaviour, IHostMessageReceiver
     public void LoginGoogle(bool flag)
     {
         _isGoogleLogin = true;
-        host.Call("LoginGoogleJava", flag);
+        if (flag && usesBrowser(UserInfoKind.Google)) StartTask(browserLogin(UserInfoKind.Google), "browser_login");
+        else host.Call("LoginGoogleJava", flag);
     }
 
     public void LoginKakao(bool flag)
     {
         _isGoogleLogin = false;
-        host.Call("LoginKakao", flag, false);
+        if (flag && usesBrowser(UserInfoKind.Kakao)) StartTask(browserLogin(UserInfoKind.Kakao), "browser_login");
+        else host.Call("LoginKakao", flag, false);
     }
 
     private void loginNaver()
@@ -123,11 +137,19 @@ public partial class Login : Behaviour, IHostMessageReceiver
             naver_adapter.loginFailure += message =>
             {
                 Log.Info("naver login failure: " + message);
-                StartTask(finishLater(LOGIN_EVENT_TYPE.FAILE, 1));
+                var cancelled = endBrowserWait();
+                if (cancelled || naver_adapter is BrowserNaverLoginClient { lastResult: SignInResult.NOT_OPENED }) FinishLogin(LOGIN_EVENT_TYPE.CLOSE);
+                else StartTask(finishLater(LOGIN_EVENT_TYPE.FAILE, 1));
+            };
+            naver_adapter.loginSuccess += (access, _, _, _) =>
+            {
+                endBrowserWait();
+                _accessToken = access;
             };
             naver_adapter.apiResult += onNaverProfile;
             naver_adapter.init(naver_clientID, naver_clientSecret, naver_clientName, "");
         }
+        if (naver_adapter is BrowserNaverLoginClient) beginBrowserWait(UserInfoKind.Naver);
         naver_adapter.login();
     }
 
@@ -184,10 +206,16 @@ public partial class Login : Behaviour, IHostMessageReceiver
     public IEnumerator request_login(UserInfo info, bool isChange)
     {
         yield return Wait.Seconds(0.5);
-        var request = util.server.Post(MyUrl.LOGIN,
+        var fields = new List<(string name, object? value)>
+        {
             ("id", info.id), ("password", info.password), ("kind", info.kind),
             ("device_id", info.device_id), ("device_model", info.device_model),
-            ("isChange", isChange ? 1 : 0), ("firebasetoken", host.CallString("getfirebasetoken")));
+            ("isChange", isChange ? 1 : 0), ("firebasetoken", host.CallString("getfirebasetoken")),
+        };
+        // The server asks the service's profile address with it whether this id is really the caller's.
+        if (info.kind != UserInfoKind.Old && _accessToken.Length > 0) fields.Add(("access_token", _accessToken));
+        _accessToken = "";
+        var request = util.server.Post(MyUrl.LOGIN, [.. fields]);
         yield return request.task;
         if (request.isError)
         {

@@ -23,6 +23,42 @@ public sealed class AppSettings
 
     public string NaverClientName { get; set; } = "Cubby";
 
+    // Sign-in in the system browser (OAuth 2.0 with PKCE and a loopback redirect). A service without a
+    // client id is not set up on this computer; no id or secret is built in. A redirect port of 0 takes
+    // a free one; a service that wants a registered redirect address gets a fixed port here.
+    public string NaverAuthorizeUrl { get; set; } = "https://nid.naver.com/oauth2.0/authorize";
+
+    public string NaverTokenUrl { get; set; } = "https://nid.naver.com/oauth2.0/token";
+
+    public int NaverRedirectPort { get; set; }
+
+    public string GoogleAuthorizeUrl { get; set; } = "https://accounts.google.com/o/oauth2/v2/auth";
+
+    public string GoogleTokenUrl { get; set; } = "https://oauth2.googleapis.com/token";
+
+    public string GoogleProfileUrl { get; set; } = "https://openidconnect.googleapis.com/v1/userinfo";
+
+    public string GoogleClientId { get; set; } = "";
+
+    public string GoogleClientSecret { get; set; } = "";
+
+    public int GoogleRedirectPort { get; set; }
+
+    public string KakaoAuthorizeUrl { get; set; } = "https://kauth.kakao.com/oauth/authorize";
+
+    public string KakaoTokenUrl { get; set; } = "https://kauth.kakao.com/oauth/token";
+
+    public string KakaoProfileUrl { get; set; } = "https://kapi.kakao.com/v2/user/me";
+
+    public string KakaoClientId { get; set; } = "";
+
+    public string KakaoClientSecret { get; set; } = "";
+
+    public int KakaoRedirectPort { get; set; }
+
+    /// <summary>Naver's profile address: "/v1/nid/me" on the open API host.</summary>
+    public string NaverProfileUrl => NaverApiHost.TrimEnd('/') + "/v1/nid/me";
+
     /// <summary>The data folder; empty means the desktop's data home (~/.local/share/cubby).</summary>
     public string DataFolder { get; set; } = "";
 

@@ -89,6 +89,16 @@ public static class AppSettingsLoader
         CheckBase(nameof(s.MailHost), s.MailHost, allowEmpty: true);
         CheckBase(nameof(s.NaverApiHost), s.NaverApiHost, allowEmpty: true);
         CheckBase(nameof(s.AppPage), s.AppPage, allowEmpty: true);
+        foreach (var (name, address) in new[]
+                 {
+                     (nameof(s.NaverAuthorizeUrl), s.NaverAuthorizeUrl), (nameof(s.NaverTokenUrl), s.NaverTokenUrl),
+                     (nameof(s.GoogleAuthorizeUrl), s.GoogleAuthorizeUrl), (nameof(s.GoogleTokenUrl), s.GoogleTokenUrl),
+                     (nameof(s.GoogleProfileUrl), s.GoogleProfileUrl), (nameof(s.KakaoAuthorizeUrl), s.KakaoAuthorizeUrl),
+                     (nameof(s.KakaoTokenUrl), s.KakaoTokenUrl), (nameof(s.KakaoProfileUrl), s.KakaoProfileUrl),
+                 })
+            CheckBase(name, address, allowEmpty: true);
+        foreach (var (name, port) in new[] { (nameof(s.NaverRedirectPort), s.NaverRedirectPort), (nameof(s.GoogleRedirectPort), s.GoogleRedirectPort), (nameof(s.KakaoRedirectPort), s.KakaoRedirectPort) })
+            if (port is < 0 or > 65535) throw new SettingsException(name + " must be a port from 0 to 65535");
         if (s.DataFolder.Length > 0 && !Path.IsPathRooted(s.DataFolder))
             throw new SettingsException("DataFolder must be an absolute path");
         if (!(s.RequestTimeoutSeconds > 0)) throw new SettingsException("RequestTimeoutSeconds must be above 0");

@@ -18,6 +18,9 @@ public sealed class CubbyAppOptions
     /// <summary>What only the operating system does (browser, installed apps, keyring); by default nothing.</summary>
     public IHostSystem? system { get; init; }
 
+    /// <summary>Listens on this machine for the browser coming back from a sign-in page; none: no sign-in in the browser.</summary>
+    public IRedirectListeners? redirects { get; init; }
+
     /// <summary>Replaces how pages and mail are opened (tests record them); every hand-over then counts as opened.</summary>
     public Action<Uri>? launch { get; init; }
 
@@ -52,6 +55,7 @@ public sealed class CubbyApp : IDisposable
         this.env = env;
         this.opener = opener;
         videoBackend = options.videoBackend;
+        redirects = options.redirects;
     }
 
     /// <summary>The app of this flow of control (the running game's).</summary>
@@ -64,6 +68,8 @@ public sealed class CubbyApp : IDisposable
     public ExternalOpener opener { get; }
 
     public IVideoBackend? videoBackend { get; }
+
+    public IRedirectListeners? redirects { get; }
 
     public AppSettings settings => env.settings;
 

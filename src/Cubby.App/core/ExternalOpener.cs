@@ -24,14 +24,19 @@ public sealed class ExternalOpener
     public event Action<Uri>? failed;
 
     /// <summary>Opens an address in the desktop's browser or mail program. Returns whether it was handed over.</summary>
-    public bool Open(string address)
+    public bool Open(string address) => HandOver(address) != null;
+
+    /// <summary>Opens an address; the task says whether anything took it (false too when it was refused).</summary>
+    public Task<bool> OpenAsync(string address) => HandOver(address) ?? Task.FromResult(false);
+
+    private Task<bool>? HandOver(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
         {
             AppLog.Info("open refused: " + address);
-            return false;
+            return null;
         }
-        if (gate != null && !gate(uri)) return false;
+        if (gate != null && !gate(uri)) return null;
         Task<bool> handedOver;
         try
         {
@@ -41,12 +46,12 @@ public sealed class ExternalOpener
         {
             handedOver = Task.FromException<bool>(ex);
         }
-        handedOver.ContinueWith(t =>
+        return handedOver.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully && t.Result) return;
+            if (t.IsCompletedSuccessfully && t.Result) return true;
             AppLog.Info("open failed: " + uri.Scheme + (t.Exception is { } ex ? " " + ex.GetBaseException().Message : ""));
             _post(() => failed?.Invoke(uri));
+            return false;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return true;
     }
 }

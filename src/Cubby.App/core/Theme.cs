@@ -35,6 +35,12 @@ public static partial class Theme
     public static readonly Color OnPrimary = Color.FromHex("#FFFFFF");
     public static readonly Color Divider = Color.FromHex("#EEDCC6");
 
+    // The sign-in services' own colours, so a parent recognises each button at a glance.
+    public static readonly Color NaverGreen = Color.FromHex("#03C75A");
+    public static readonly Color KakaoYellow = Color.FromHex("#FEE500");
+    public static readonly Color KakaoInk = Color.FromHex("#191600");
+    public static readonly Color GoogleBlue = Color.FromHex("#4285F4");
+
     /// <summary>The dim layer over the screen behind a dialog.</summary>
     public static readonly Color Scrim = Color.FromHex("#3A2A2099");
 

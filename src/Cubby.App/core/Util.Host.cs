@@ -29,6 +29,9 @@ public partial class Util
     /// <summary>Whether the host can listen at all (a capture device and a recognizer are there).</summary>
     public bool isSpeechRecoReady() => myObj.CallBool("isSpeechRecoReady");
 
+    /// <summary>Asks the host to compose the one-to-one inquiry mail, naming the user (empty for a guest).</summary>
+    public void sendMail() => myObj.Call("sendMail", userInfo?.id ?? "");
+
     public void sendAnalytics(string msg1, string msg2, string msg3) => myObj.Call("sendAnalytics", msg1, msg2, msg3);
 
     /// <summary>Raised on the main thread when a page, store page or mail was handed over but nothing opened it.</summary>

@@ -103,6 +103,18 @@ public static class CategoryIcons
         "<path d=\"M28 28 L68 68 M68 28 L28 68\" stroke=\"{main}\" stroke-width=\"12\" fill=\"none\" stroke-linecap=\"round\"/>" +
         Tail;
 
+    // A tick for a given agreement, a switched-on box or a reassuring note.
+    public const string Check = Head +
+        "<path d=\"M22 50 L40 68 L74 30\" stroke=\"{main}\" stroke-width=\"12\" fill=\"none\" stroke-linecap=\"round\" stroke-linejoin=\"round\"/>" +
+        Tail;
+
+    /// <summary>A tick in one colour of the theme.</summary>
+    public static string CheckIn(Cubby.Platform.Graphics.Color color)
+    {
+        var hex = Look.Hex(color);
+        return Paint(Check, hex, hex, hex, hex);
+    }
+
     /// <summary>Fills the colour slots with "#RRGGBB" values.</summary>
     public static string Paint(string svg, string main, string accent, string ink, string light) =>
         svg.Replace("{main}", main).Replace("{accent}", accent).Replace("{ink}", ink).Replace("{light}", light);

@@ -5,28 +5,9 @@ using static Cubby.App.MainScreen.UiKit;
 
 namespace Cubby.App.MainScreen;
 
-// Views whose own work comes later: each has its place and a friendly "coming" state.
+// Small pieces the views share: the account background, the category labels, named tasks.
 public partial class MainScene
 {
-    public void makeAccountView(bool isDownView)
-    {
-        all_cell_remove();
-        setViewActive(ViewType.ACCOUNT);
-        if (account_view_obj.Find("Bottom/down") is { } down)
-            replaceClick(down, () =>
-            {
-                MainLinks.SendButtonFireBaseLog("계정", "다운로드", "", "");
-                onClick_Down(false);
-            });
-        if (isDownView) onClick_Down(false);
-    }
-
-    public void login_callback(Login.LOGIN_EVENT_TYPE type) { }
-
-    private void logout() => Login.getInstance().logout(() => makeAccountView(Util.getInstance().is_down_view));
-
-    private void makeConnect(bool isConnect) { }
-
     private void setAccountBackground(ITexture picture)
     {
         if (account_view_obj.Find("Picture") is RawPicture raw) raw.Texture = picture;

@@ -124,8 +124,7 @@ internal static class MainSceneLayout
         // The background runs on to the window's edges, past the margins the view keeps.
         picture.AddBehaviour(new EdgeToEdgePicture { designLeft = ColumnX, designRight = ColumnX });
         picture.SetAsFirstSibling();
-        ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
-        DownViewLayout.BuildAccountBottom(account, WideWidth);
+        AccountPageLayout.Build(account, WideWidth);
 
         foreach (var v in views.Children) v.SetActive(false);
     }

@@ -18,6 +18,36 @@ public class AppSettingsTests
         if (!accepted) Assert.IsType<SettingsException>(ex);
     }
 
+    public static TheoryData<Action<AppSettings>, bool> SignInSettings => new()
+    {
+        { s => s.GoogleTokenUrl = "http://oauth.example/token", false },
+        { s => s.KakaoAuthorizeUrl = "http://127.0.0.1:9/authorize", true },
+        { s => s.NaverTokenUrl = "ftp://127.0.0.1/token", false },
+        { s => s.KakaoRedirectPort = 70000, false },
+        { s => s.GoogleRedirectPort = -1, false },
+        { s => s.NaverRedirectPort = 8765, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInSettings))]
+    public void SignInSettings_PlainHttpOffThisMachineOrABadPort_IsRefused(Action<AppSettings> change, bool accepted)
+    {
+        var settings = new AppSettings();
+        change(settings);
+        var check = () => AppSettingsLoader.Check(settings);
+        if (accepted) check();
+        else Assert.Throws<SettingsException>(check);
+    }
+
+    [Fact]
+    public void SignInSettings_ByDefault_CarryNoClientAndLeaveEveryServiceUnset()
+    {
+        var s = new AppSettings();
+        Assert.All(new[] { UserInfoKind.Naver, UserInfoKind.Google, UserInfoKind.Kakao }, k => Assert.False(SignInProvider.of(k, s)!.isSetUp));
+        Assert.Equal(("", "", "", "", "", ""), (s.NaverClientId, s.NaverClientSecret, s.GoogleClientId, s.GoogleClientSecret, s.KakaoClientId, s.KakaoClientSecret));
+        Assert.Equal("https://openapi.naver.com/v1/nid/me", s.NaverProfileUrl);
+    }
+
     [Fact]
     public void Sources_FileThenEnvironmentThenSwitches_LaterWins()
     {

@@ -13,9 +13,13 @@ public sealed class StandInSystem : IHostSystem
 
     public string Model { get; set; } = "Stand-in OS 1";
 
+    /// <summary>A browser behind the system: given each address handed over (a sign-in page to follow).</summary>
+    public Func<Uri, Task>? Browser { get; set; }
+
     public Task<bool> Launch(Uri address)
     {
         lock (Opened) Opened.Add(address);
+        if (Opens && Browser is { } browser) _ = Task.Run(() => browser(address));
         return Task.FromResult(Opens);
     }
 

@@ -49,6 +49,9 @@ public sealed class AppHarnessOptions
     /// <summary>Whether pages and mail the app hands over open (false: as if no browser were installed).</summary>
     public bool pagesOpen { get; init; } = true;
 
+    /// <summary>The listener the browser sign-in comes back to; none: sign-in in the browser is not available.</summary>
+    public IRedirectListeners? redirects { get; init; }
+
     /// <summary>Changes to the settings before the app starts.</summary>
     public Action<AppSettings>? settings { get; init; }
 }
@@ -140,6 +143,7 @@ public sealed class AppHarness : IAsyncDisposable
             now = options.now,
             host = options.host == null ? null : _ => options.host(driver.Game),
             startScreen = options.startScreen,
+            redirects = options.redirects,
         });
         harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online, System = system };
         harness._previousSink = Log.SetSink(line =>

@@ -101,7 +101,7 @@ public class StartUpTests
         f.Start();
         f.Driver.Advance(0.5);
         Assert.All(f.Server.Requests, r => Assert.StartsWith(Php + "get_system_v2.php", r));   // the state check fails on its own offline
-        // The account tab's page opens in its downloads view.
+        // The account tab opens in its downloads mode: the downloads view over the account page.
         Assert.Equal(Util.MAIN_CATEGORY_TYPE.DOWN, f.Util.mainCategoryType);
         Assert.True(f.Util.is_down_view);
         Assert.Equal("저장된 분류", f.Scene._categoryList.Single().name);
