@@ -59,8 +59,8 @@ public sealed class PlaceholderGame : Behaviour
     internal static void build<TSet>(Node root, int index, string sceneName, string title) where TSet : SetGameManager, new()
     {
         var util = Util.getInstance();
-        if (index < util.game_info_list.Count && util.game_info_list[index].title.Length > 0) title = util.game_info_list[index].title;
-        var panel = GameStage.build<TSet>(root, sceneName, title);
+        var panel = GameStage.build<TSet>(root, sceneName);
+        GameStage.title(panel, GameStage.titleOf(index, title));
         var content = panel.Add(new Node("content")).TopLeft(0, -100, 1280, 620);
         var table = index < util.asset_obj_dict_list.Count ? util.asset_obj_dict_list[index] : [];
         var friend = content.Add(GameCharacters.create("Character", FRIENDS[index % FRIENDS.Length], sceneName)).TopLeft(150, -560, 0, 0);
@@ -194,9 +194,6 @@ public sealed class PlaceholderGame : Behaviour
 /// <summary>The three game screens. Each reads its table by its fixed index.</summary>
 internal static class GameScreens
 {
-    [AppScreen("sticker")]
-    internal static void sticker(Node root) => PlaceholderGame.build<SetStickerManager>(root, 0, "sticker", "스티커 놀이");
-
     [AppScreen("erase")]
     internal static void erase(Node root) => PlaceholderGame.build<SetEraseManager>(root, 1, "erase", "쓱싹 지우기 놀이");
 

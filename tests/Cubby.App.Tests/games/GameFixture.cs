@@ -1,0 +1,69 @@
+using Cubby.App.Cells;
+using Cubby.App.Tests.Harness;
+using Cubby.Platform.Packages;
+using Cubby.Platform.Testing;
+
+namespace Cubby.App.Tests.Games;
+
+/// <summary>A game screen opened straight from the test catalogue's packages, the tables loaded as the cell loads them.</summary>
+internal static class GameFixture
+{
+    public static readonly string[] Packages = ["sticker.zip", "erase.zip", "bubble.zip"];
+
+    public static async Task<AppHarness> OpenAsync(string screen, int seed = 3, AppHarnessOptions? options = null)
+    {
+        var h = await AppHarness.StartAsync(options ?? new AppHarnessOptions { startScreen = null, server = AppHarness.NoServer });
+        h.App.env.random = new Random(seed);
+        var folder = Path.Combine(await AppHarness.CatalogueFolder(), "files", "game");
+        for (var i = 0; i < Packages.Length; i++)
+            h.Util.game_info_list.Add(new VideoInfo { id = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), no = i + 1, is_game = true, asset_name = Packages[i] });
+        foreach (var name in Packages)
+        {
+            var package = AssetPackage.Open(Path.Combine(folder, name));
+            var table = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var path in package.Paths)
+            {
+                var load = package.LoadAssetAsync(path, h.Game);
+                while (!load.IsDone)
+                {
+                    Thread.Sleep(1);
+                    h.Game.Update();
+                }
+                table[Cell.change_name(path)] = load.Result!;
+            }
+            h.Util.asset_obj_dict_list.Add(table);
+        }
+        h.Util.go_game_scene(Array.IndexOf(h.Util.game_scene_name_list.ToArray(), screen), true);
+        h.Step(2);
+        Assert.Equal(screen, h.Game.ScreenName);
+        return h;
+    }
+
+    /// <summary>Plays the current game to its end the right way (the fade out into the next game is left to run).</summary>
+    public static void PlayThrough(AppHarness h)
+    {
+        var game = h.Get(h.Game.ScreenName + "/Panel/game");
+        h.Advance(GameManager.FADE_TIME + 0.1);
+        if (game.GetBehaviour<StickerManager>() is { } sticker)
+        {
+            for (var i = 0; i < sticker.Stickers.Length; i++) Drag(h, sticker.Stickers[i].DesignPosition, sticker.Boxs[i].DesignPosition);
+            return;
+        }
+        h.Tap(h.Game.ScreenName + "/Panel/game/content/next");
+    }
+
+    /// <summary>Records the names of the clips the current game screen starts on its channels, in order.</summary>
+    public static List<string> Listen(AppHarness h)
+    {
+        var names = new List<string>();
+        foreach (var channel in new[] { "EffectSound", "NarrSound" })
+            h.Get(h.Game.ScreenName + "/Panel/game/" + channel).GetBehaviour<GameSound>()!.played += c => names.Add(GameSounds.nameOf(c));
+        return names;
+    }
+
+    public static System.Numerics.Vector2 Centre(AppHarness h, string path) => HeadlessGame.CenterOf(h.Get(path));
+
+    /// <summary>Presses at one point, moves in steps to the other, and lifts there.</summary>
+    public static void Drag(AppHarness h, System.Numerics.Vector2 from, System.Numerics.Vector2 to, bool release = true) =>
+        h.Driver.Drag(from, to, steps: 12, seconds: 0.2, release: release);
+}
