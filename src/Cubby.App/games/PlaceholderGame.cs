@@ -194,9 +194,6 @@ public sealed class PlaceholderGame : Behaviour
 /// <summary>The three game screens. Each reads its table by its fixed index.</summary>
 internal static class GameScreens
 {
-    [AppScreen("erase")]
-    internal static void erase(Node root) => PlaceholderGame.build<SetEraseManager>(root, 1, "erase", "쓱싹 지우기 놀이");
-
     [AppScreen("bubble")]
     internal static void bubble(Node root) => PlaceholderGame.build<SetBubbleManager>(root, 2, "bubble", "비눗방울 놀이");
 }

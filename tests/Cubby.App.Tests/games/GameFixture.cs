@@ -49,6 +49,15 @@ internal static class GameFixture
             for (var i = 0; i < sticker.Stickers.Length; i++) Drag(h, sticker.Stickers[i].DesignPosition, sticker.Boxs[i].DesignPosition);
             return;
         }
+        if (game.GetBehaviour<EraseManager>() is { } erase)
+        {
+            for (var stage = 0; stage < erase.Mirrors.Length; stage++)
+            {
+                EraseGameTests.WipeRows(h, erase, EraseManager.AREA_ROWS);
+                h.Advance(EraseManager.NEXT_TIME + 0.05);
+            }
+            return;
+        }
         h.Tap(h.Game.ScreenName + "/Panel/game/content/next");
     }
 
