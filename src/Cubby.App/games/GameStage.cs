@@ -15,6 +15,11 @@ internal static class GameStage
     public const float HomeSize = 96;
     public const float TitleWidth = 460, TitleHeight = 88;
 
+    // One painted icon for every game screen: a sprite made per screen would leave its texture behind.
+    private static Cubby.Platform.Drawing.Sprite? _homeIcon;
+
+    private static Cubby.Platform.Drawing.Sprite homeIcon => _homeIcon ??= PlayerIcons.home(HomeSize);
+
     public static Node build<TSet>(Node root, string sceneName) where TSet : SetGameManager, new()
     {
         root.Name = sceneName;
@@ -31,7 +36,7 @@ internal static class GameStage
         ground.SizeDelta = new Vector2(4000, 330);
         ground.AnchoredPosition = new Vector2(0, -120);
 
-        var home = panel.Add(new Picture("homebtn", PlayerIcons.home(HomeSize)) { RaycastTarget = false }).TopLeft(1280 - HomeSize - 24, -20, HomeSize, HomeSize);
+        var home = panel.Add(new Picture("homebtn", homeIcon) { RaycastTarget = false }).TopLeft(1280 - HomeSize - 24, -20, HomeSize, HomeSize);
         var button = home.Add(new MyButton("btn")).Filled();
         root.AddBehaviour(new TSet { Panel = panel, homebtn = button });
         return game;

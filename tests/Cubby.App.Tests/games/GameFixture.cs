@@ -2,6 +2,7 @@ using Cubby.App.Cells;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Packages;
 using Cubby.Platform.Testing;
+using Cubby.Platform.Tweens;
 
 namespace Cubby.App.Tests.Games;
 
@@ -14,6 +15,9 @@ internal static class GameFixture
     {
         var h = await AppHarness.StartAsync(options ?? new AppHarnessOptions { startScreen = null, server = AppHarness.NoServer });
         h.App.env.random = new Random(seed);
+        // As after the main screen's start: the back key is on.
+        _ = h.Util;
+        BackKeyManager.getInstance().isBackKeyEnabled = true;
         var folder = Path.Combine(await AppHarness.CatalogueFolder(), "files", "game");
         for (var i = 0; i < Packages.Length; i++)
             h.Util.game_info_list.Add(new VideoInfo { id = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), no = i + 1, is_game = true, asset_name = Packages[i] });
@@ -58,7 +62,11 @@ internal static class GameFixture
             }
             return;
         }
-        h.Tap(h.Game.ScreenName + "/Panel/game/content/next");
+        var bubbles = game.GetBehaviour<BubbleManager>()!;
+        Assert.True(h.RunUntil(() => bubbles.Bubbles.All(b => b.Node.IsTweening()), 5));
+        h.Advance(BubbleManager.BUBBLE_TIME + 0.05);
+        foreach (var b in bubbles.Bubbles)
+            for (var tap = 0; tap < 3; tap++) h.Driver.TapAt(b.Node.DesignPosition);
     }
 
     /// <summary>Records the names of the clips the current game screen starts on its channels, in order.</summary>
