@@ -82,15 +82,13 @@ public sealed class EraseManager : GameManager
         base.Update();
         var input = Game!.Input;
         var down = input.IsPointerDown(0);
-        if (down && !_wasDown) _mouseIsDown = !isAsking();
+        if (down && !_wasDown) _mouseIsDown = !isAsking;
         if (!down) _mouseIsDown = false;
         _wasDown = down;
         var pointer = input.PointerPosition;
         if (_mouseIsDown) passOver(pointerJustDown ? pointer : _lastPointer, pointer);
         _lastPointer = pointer;
     }
-
-    private bool isAsking() => ep.isBlocked?.Invoke() == true;
 
     /// <summary>The touch areas of the current stage that the finger crossed since the last frame, in the order it met them.</summary>
     private void passOver(Vector2 from, Vector2 to)
@@ -222,7 +220,7 @@ public sealed class EraseManager : GameManager
         manager.BlingBling = SceneParticle.build(game, "BlingBling", places, 72);
 
         var ep = game.Add(new Node("ep")).AddBehaviour(new ErasePainter());
-        ep.isBlocked = () => root.GetBehaviour<SetEraseManager>()?.isAsking == true;
+        ep.isBlocked = () => manager.isAsking;
         manager.ep = ep;
 
         var (effects, narration) = GameStage.sounds(game);

@@ -169,6 +169,9 @@ public abstract class GameManager : Behaviour
 
     public void PlayCompleteSound() => PlayEffectSound("complete");
 
+    /// <summary>Whether the exit question lies over the game: touches then belong to it, not to the game.</summary>
+    public bool isAsking => Node.GetBehaviourInParent<SetGameManager>()?.isAsking == true;
+
     /// <summary>Whether the first finger went down in this frame.</summary>
     protected bool pointerJustDown { get; private set; }
 
@@ -177,7 +180,7 @@ public abstract class GameManager : Behaviour
         var down = Game?.Input.IsPointerDown(0) ?? false;
         pointerJustDown = down && !_wasDown;
         _wasDown = down;
-        if (pointerJustDown && Title.Color.A >= 255)
+        if (pointerJustDown && !isAsking && Title.Color.A >= 255)
         {
             Title.ColorFadeTo(0, TITLE_FADE_TIME);
             TitleText?.ColorFadeTo(0, TITLE_FADE_TIME);
