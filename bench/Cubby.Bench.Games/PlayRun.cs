@@ -141,7 +141,8 @@ internal static class PlayRun
 
     /// <summary>
     /// Ten cycles of the three games played through, drawn by the CPU renderer (its textures are memory of the
-    /// process); the managed heap and the process's memory after the first cycle and after the tenth.
+    /// process); the managed heap and the process's memory (after the C heap hands back its free pages) after the
+    /// first cycle and after the tenth.
     /// </summary>
     private static void Cycles(string data, string packages)
     {
@@ -176,6 +177,7 @@ internal static class PlayRun
         var (_, m3, p3) = marks[2];
         Console.WriteLine($"  growth from cycle 3 to 10 (caches and the allocator warm): managed {(m10 - m3) / 1048576.0:+0.0;-0.0} MB, process {(p10 - p3) / 1048576.0:+0.0;-0.0} MB");
         Console.WriteLine($"  the shared picture cache holds {TextureCache.For(skia).Count} pictures at the end");
+
     }
 
     private static long Managed()
@@ -186,8 +188,13 @@ internal static class PlayRun
         return GC.GetTotalMemory(true);
     }
 
+    // The C heap keeps freed pages of pictures for reuse; handing them back shows what is still held.
+    [System.Runtime.InteropServices.DllImport("libc.so.6")]
+    private static extern int malloc_trim(nuint pad);
+
     private static long ProcessBytes()
     {
+        malloc_trim(0);
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         return p.PrivateMemorySize64;

@@ -13,6 +13,7 @@ namespace Cubby.App;
 internal static class GameStage
 {
     public const float HomeSize = 96;
+    public const float StageWidth = 2200;
     public const float TitleWidth = 460, TitleHeight = 88;
 
     // One painted icon for every game screen: a sprite made per screen would leave its texture behind.
@@ -27,13 +28,14 @@ internal static class GameStage
         var panel = root.Add(MyPanel.Create("Panel"));
         var game = panel.Add(new Node("game")).Filled();
 
-        // Past the design panel to the window's edges, whatever the window's shape.
+        // Past the design panel to the window's edges up to a 3:1 window; shapes are pictures as large as they are
+        // drawn, so no larger than that.
         var sky = game.Add(new Shape("bg") { Color = Theme.GameSky, GradientBottom = Theme.GameSkyLow, RaycastTarget = false });
         sky.AnchorAt(0.5f, 0.5f);
-        sky.SizeDelta = new Vector2(4000, 1200);
+        sky.SizeDelta = new Vector2(StageWidth, 900);
         var ground = game.Add(new Shape("ground") { Color = Theme.GameGrass, GradientBottom = Theme.GameGrassDeep, CornerRadius = 400, RaycastTarget = false });
         ground.AnchorAt(0.5f, 0);
-        ground.SizeDelta = new Vector2(4000, 330);
+        ground.SizeDelta = new Vector2(StageWidth, 330);
         ground.AnchoredPosition = new Vector2(0, -120);
 
         var home = panel.Add(new Picture("homebtn", homeIcon) { RaycastTarget = false }).TopLeft(1280 - HomeSize - 24, -20, HomeSize, HomeSize);
