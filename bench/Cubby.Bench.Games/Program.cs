@@ -14,11 +14,43 @@ using Cubby.Platform.Testing;
 //           extraction of the same file into memory; and the full load with every picture decoded
 //   paint   update and draw while an eraser paints a fast continuous stroke: headless through the null
 //           renderer and the CPU renderer, and (with a DISPLAY) in a 1280 x 720 window without MSAA
-var mode = args.FirstOrDefault(a => a is "load" or "paint" or "all") ?? "all";
+//   play    the real game screens with the sample packages: frames while a sticker is dragged and while the
+//           erase layer is wiped, beside the same screen standing (headless, and in a window with a DISPLAY);
+//           memory after one and after ten cycles of the three games
+var mode = args.FirstOrDefault(a => a is "load" or "paint" or "play" or "all" || a.StartsWith("play-", StringComparison.Ordinal)) ?? "all";
 var packages = args.SkipWhile(a => a != "--packages").Skip(1).FirstOrDefault() ?? Path.Combine(Repo(), "content", "sample", "files", "game");
 
+if (mode.StartsWith("play-", StringComparison.Ordinal))
+{
+    PlayRun.Run(mode[5..], args.Contains("--window"), packages);
+    return;
+}
 if (mode is "load" or "all") Load();
 if (mode is "paint" or "all") Paint();
+if (mode is "play" or "all") Play();
+
+// Each scenario in a process of its own: the app keeps its context in statics.
+void Play()
+{
+    var windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    var runs = new List<string> { "play-drag", "play-wipe" };
+    if (windowed) runs.AddRange(["play-drag --window", "play-wipe --window"]);
+    else Console.WriteLine("playing, windowed: no DISPLAY, skipped");
+    runs.Add("play-cycles");
+    var self = Environment.GetCommandLineArgs()[0];
+    var host = Environment.ProcessPath!;
+    foreach (var run in runs)
+    {
+        Console.WriteLine($"{run} (packages {packages}):");
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        if (!string.Equals(Path.GetFullPath(self), Path.GetFullPath(host), StringComparison.Ordinal)) start.ArgumentList.Add(self);
+        foreach (var a in run.Split(' ')) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--packages");
+        start.ArgumentList.Add(packages);
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+    }
+}
 
 void Load()
 {

@@ -8,17 +8,27 @@ namespace Cubby.App;
 /// <summary>The vector parts of the game friends: round, soft, simple shapes in the app's colours, painted at any size.</summary>
 internal static class CharacterParts
 {
-    public enum Kind { Bear, Bunny, Frog }
+    public enum Kind { Bear, Bunny, Frog, Cat, Chick }
 
     public static (Color fur, Color deep) furOf(Kind kind) => kind switch
     {
         Kind.Bear => (Theme.FurBear, Theme.FurBearDeep),
         Kind.Bunny => (Theme.FurBunny, Theme.FurBunnyDeep),
+        Kind.Cat => (Theme.FurCat, Theme.FurCatDeep),
+        Kind.Chick => (Theme.FurChick, Theme.FurChickDeep),
         _ => (Theme.FurFrog, Theme.FurFrogDeep),
     };
 
-    /// <summary>The part of that name for a friend, or null for a name it does not have.</summary>
+    private static readonly Dictionary<(Kind, string), Sprite?> Painted = [];
+
+    /// <summary>The part of that name for a friend, or null for a name it does not have. Painted once per run and shared.</summary>
     public static Sprite? part(Kind kind, string name)
+    {
+        if (!Painted.TryGetValue((kind, name), out var sprite)) Painted[(kind, name)] = sprite = paintPart(kind, name);
+        return sprite;
+    }
+
+    private static Sprite? paintPart(Kind kind, string name)
     {
         var (fur, deep) = furOf(kind);
         return name switch
@@ -29,9 +39,13 @@ internal static class CharacterParts
             {
                 Kind.Bunny => paint(name, 46, 110, (c, r) => { blob(c, r, fur, deep); oval(c, inset(r, 0.3f, 0.18f), Theme.Cheek); }),
                 Kind.Frog => paint(name, 62, 62, (c, r) => { blob(c, r, fur, deep); oval(c, inset(r, 0.2f, 0.2f), Theme.Surface); }),
+                Kind.Cat => paint(name, 56, 56, (c, r) => { triangle(c, r, fur); triangle(c, inset(r, 0.28f, 0.28f), Theme.Cheek); }),
+                Kind.Chick => paint(name, 56, 56, (c, r) => tuft(c, r, deep)),
                 _ => paint(name, 56, 56, (c, r) => { blob(c, r, fur, deep); oval(c, inset(r, 0.25f, 0.25f), Theme.FurBunnyDeep); }),
             },
-            "muzzle" => paint(name, 70, 48, (c, r) => oval(c, r, kind == Kind.Frog ? Theme.FurBunny.WithAlpha(0.55f) : Theme.SurfaceSoft)),
+            "muzzle" => kind == Kind.Chick
+                ? paint(name, 70, 48, (c, r) => beak(c, r))
+                : paint(name, 70, 48, (c, r) => oval(c, r, kind == Kind.Frog ? Theme.FurBunny.WithAlpha(0.55f) : Theme.SurfaceSoft)),
             "eye" => paint(name, 20, 24, (c, r) => { oval(c, r, Theme.Ink); oval(c, new SKRect(r.Left + r.Width * 0.45f, r.Top + r.Height * 0.15f, r.Left + r.Width * 0.85f, r.Top + r.Height * 0.5f), Theme.Surface); }),
             "eye_happy" => paint(name, 24, 14, (c, r) => arc(c, r, Theme.Ink, up: true)),
             "eye_shut" => paint(name, 24, 8, (c, r) => line(c, r, Theme.Ink)),
@@ -107,6 +121,41 @@ internal static class CharacterParts
         using var clip = new SKAutoCanvasRestore(c);
         c.ClipPath(path, SKClipOperation.Intersect, true);
         oval(c, new SKRect(box.Left + box.Width * 0.2f, box.MidY, box.Right - box.Width * 0.2f, box.Bottom + box.Height * 0.4f), Theme.Berry);
+    }
+
+    // A pointed ear, rounded at its tip.
+    private static void triangle(SKCanvas c, SKRect r, Color color)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(r.Left, r.Bottom);
+        b.QuadTo(r.Left + r.Width * 0.3f, r.Top, r.MidX, r.Top);
+        b.QuadTo(r.Right - r.Width * 0.3f, r.Top, r.Right, r.Bottom);
+        b.Close();
+        using var path = b.Detach();
+        using var p = new SKPaint { IsAntialias = true, Color = sk(color) };
+        c.DrawPath(path, p);
+    }
+
+    // Three little feathers on top of a chick's head.
+    private static void tuft(SKCanvas c, SKRect r, Color color)
+    {
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeWidth = r.Width * 0.12f, Color = sk(color) };
+        foreach (var dx in new[] { -0.18f, 0f, 0.18f })
+            c.DrawLine(r.MidX + dx * r.Width * 0.6f, r.Bottom - r.Height * 0.15f, r.MidX + dx * r.Width * 1.3f, r.Top + r.Height * 0.3f, p);
+    }
+
+    private static void beak(SKCanvas c, SKRect r)
+    {
+        var box = inset(r, 0.25f, 0.15f);
+        using var b = new SKPathBuilder();
+        b.MoveTo(box.Left, box.Top + box.Height * 0.25f);
+        b.QuadTo(box.MidX, box.Top - box.Height * 0.1f, box.Right, box.Top + box.Height * 0.25f);
+        b.QuadTo(box.MidX + box.Width * 0.1f, box.Bottom, box.MidX, box.Bottom);
+        b.QuadTo(box.MidX - box.Width * 0.1f, box.Bottom, box.Left, box.Top + box.Height * 0.25f);
+        b.Close();
+        using var path = b.Detach();
+        using var p = new SKPaint { IsAntialias = true, Color = sk(Theme.Primary) };
+        c.DrawPath(path, p);
     }
 
     private static void tear(SKCanvas c, SKRect r)

@@ -27,10 +27,11 @@ internal static class GameCharacters
         bone(d, "root", null, 0, 0);
         bone(d, "body", "root", 0, 80);
         bone(d, "head", "body", 0, 122);
-        var earY = kind == CharacterParts.Kind.Bunny ? 80f : 58f;
-        var earX = kind == CharacterParts.Kind.Frog ? 40f : 54f;
-        bone(d, "earL", "head", -earX, earY, kind == CharacterParts.Kind.Bunny ? 10 : 0);
-        bone(d, "earR", "head", earX, earY, kind == CharacterParts.Kind.Bunny ? -10 : 0);
+        var earY = kind switch { CharacterParts.Kind.Bunny => 80f, CharacterParts.Kind.Chick => 70f, _ => 58f };
+        var earX = kind switch { CharacterParts.Kind.Frog => 40f, CharacterParts.Kind.Cat => 50f, CharacterParts.Kind.Chick => 0f, _ => 54f };
+        var earTilt = kind switch { CharacterParts.Kind.Bunny => 10f, CharacterParts.Kind.Cat => 16f, _ => 0f };
+        bone(d, "earL", "head", -earX, earY, earTilt);
+        bone(d, "earR", "head", earX, earY, -earTilt);
         bone(d, "armL", "body", -66, 26);
         bone(d, "armR", "body", 66, 26);
         bone(d, "footL", "root", -40, 12);

@@ -210,4 +210,13 @@ public partial class Painter : Behaviour
     }
 
     public void EndDraw() => m_isDrawing = false;
+
+    // The canvases are the painter's own; they go with it, so a left game keeps no render target behind.
+    protected override void OnDestroy()
+    {
+        m_rt?.Dispose();
+        m_rt2?.Dispose();
+        m_rt = m_rt2 = null;
+        m_inited = false;
+    }
 }

@@ -30,6 +30,9 @@ public abstract class SetGameManager : Behaviour
         homebtn.Clicked += onClickHomeBtn;
     }
 
+    /// <summary>Whether the exit question is open over the game.</summary>
+    public bool isAsking => _alert is { IsDestroyed: false };
+
     public void onClickHomeBtn()
     {
         // The question is on the back-key stack above this action while it is open; a second tap is no second question.

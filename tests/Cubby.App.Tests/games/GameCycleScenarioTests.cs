@@ -76,8 +76,7 @@ public class GameCycleScenarioTests
         var sticker = h.Util.asset_obj_dict_list[0];
         Assert.Equal(GamePackages.requiredKeys("sticker").Order(), sticker.Keys.Order());
         Assert.IsType<PictureAsset>(h.Util.asset_obj_dict_list[1]["3_2.png"]);
-        Assert.NotNull(h.Find("sticker/Panel/content/card_4.png"));
-        Assert.Equal("고양이", h.Get<Text>("sticker/Panel/content/words/chip3/Text").Value);
+        Assert.Equal("고양이", h.Get<Text>("sticker/Panel/game/boxes/pair3/Text").Value);
         Assert.True(h.RunUntil(() => h.Util.game_seq > 0, 5));
         var first = h.Util.game_seq;
 
@@ -85,9 +84,8 @@ public class GameCycleScenarioTests
         foreach (var next in new[] { "erase", "bubble", "sticker" })
         {
             var before = h.Util.game_seq;
-            h.Advance(1.1);
-            h.Tap(h.Game.ScreenName + "/Panel/content/next");
-            Assert.True(h.RunUntil(() => h.Game.ScreenName == next, 3), next);
+            GameFixture.PlayThrough(h);
+            Assert.True(h.RunUntil(() => h.Game.ScreenName == next, 8), next);
             Assert.True(h.RunUntil(() => h.Util.game_seq != before, 5));
             seen.Add(next);
         }
