@@ -89,7 +89,9 @@ public sealed class RaylibThread : IDisposable
     private static extern int setenv(string name, string value, int overwrite);
 }
 
-[CollectionDefinition(Name)]
+// Runs apart from the other suites: its tests tap and type into a real window on the shared display,
+// where another suite's passing window must not take their input.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RaylibCollection : ICollectionFixture<RaylibThread>
 {
     public const string Name = "raylib";
