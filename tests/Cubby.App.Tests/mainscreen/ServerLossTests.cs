@@ -128,6 +128,8 @@ public class ServerLossTests
                 Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.MORE && h.Find("MainScene/panel/views/more_view/Viewport/Content/MoreApp") != null));
                 h.Tap("MainScene/panel/views/more_view/Viewport/Content/MoreApp/down");
             }
+            h.Step();
+            Safety.GateSteps.Answer(h.Driver);                              // a grown-up lets the app hand it over
             Assert.True(h.RunUntil(() => Alerts(h).Count > 0, 5));
             Assert.Equal([message], Alerts(h));
             Assert.Single(h.Opened);
