@@ -149,6 +149,8 @@ public class ServerLossTests
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/Agree") != null));
         h.Advance(0.4);
         h.Tap("MainScene/logoPanel/Agree/Bg/terms/show_terms_btn");
+        h.Step();
+        Safety.GateSteps.Answer(h.Driver);
         Assert.True(h.RunUntil(() => Alerts(h, "MainScene/logoPanel").Count > 0, 5));
         Assert.Equal([MainScene.OPEN_FAILED_PAGE], Alerts(h, "MainScene/logoPanel"));
         // It lies over the terms, and its button gives them back.
