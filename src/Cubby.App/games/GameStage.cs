@@ -33,6 +33,7 @@ internal static class GameStage
         var button = home.Add(new MyButton("btn")).Filled();
 
         root.AddBehaviour(new TSet { Panel = panel, homebtn = button });
+        root.AddBehaviour(new Safety.GameGuard());
         return panel;
     }
 }

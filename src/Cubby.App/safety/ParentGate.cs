@@ -17,7 +17,7 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
 {
     public const string WRONG_TEXT = "다시 생각해 볼까요? 새 문제를 냈어요.";
 
-    public static string lockText(int seconds) => $"조금 쉬었다 해요. {seconds}초 뒤에 다시 풀 수 있어요.";
+    public static string lockText(int seconds) => $"잠깐 쉬어요! {seconds}초 뒤에 다시 풀 수 있어요.";
 
     private GateQuestion _question = null!;
     private Action? _action;
@@ -158,6 +158,7 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
             case GateQuestion.Outcome.WRONG:
                 showQuestion();
                 _status.Value = WRONG_TEXT;
+                _status.Color = Theme.GateWarn;
                 break;
             case GateQuestion.Outcome.LOCKED:
                 showQuestion();
@@ -209,6 +210,7 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
         while (_question.isLocked)
         {
             _status.Value = lockText(_question.lockSecondsLeft);
+            _status.Color = Theme.GateAccent;
             yield return Wait.RealSeconds(Math.Max(0.02, _question.secondsToNextTick));
         }
         _status.Value = "";

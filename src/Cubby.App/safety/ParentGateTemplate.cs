@@ -39,7 +39,7 @@ internal static class ParentGateTemplate
         entry.RaycastTarget = false;
         LayoutKit.Label(entry, "Text", "", Theme.TextDisplay, Theme.GateInk).Filled();
 
-        var status = LayoutKit.Label(bg, "Status", "", Theme.TextBody, Theme.GateWarn, TextAlign.MiddleLeft).TopLeft(48, -474, 440, 60);
+        var status = LayoutKit.Label(bg, "Status", "", Theme.TextBody, Theme.GateWarn, TextAlign.MiddleLeft).TopLeft(48, -474, 560, 60);
         status.Wrap = true;
 
         float left = Width - 48 - (3 * KeyW + 2 * Gap), top = -100;
