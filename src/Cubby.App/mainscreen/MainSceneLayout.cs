@@ -127,6 +127,7 @@ internal static class MainSceneLayout
         picture.SetAsFirstSibling();
         ComingSoon.Add(account, "계정", "로그인과 내 정보는 곧 만나요.");
         DownViewLayout.BuildAccountBottom(account, WideWidth);
+        Safety.ParentsEntry.add(account, WideWidth);
 
         foreach (var v in views.Children) v.SetActive(false);
     }

@@ -86,16 +86,17 @@ public sealed class LimitScreen : Behaviour
     {
         var root = parent.Add(new MyButton("LimitScreen") { clickSound = MyButton.ClickSound.NONE }).Filled();
         root.setPressedScale(1);
-        var sky = root.Add(new Shape("Sky") { Color = Theme.NightSky, GradientBottom = Theme.NightSkyLow, RaycastTarget = false });
+        var sky = root.Add(new Shape("Sky") { Color = Theme.NightSky, RaycastTarget = false });
         sky.Centered(0, 0, 4000, 4000);
-        var hill = root.Add(new Shape("Hill") { Color = Theme.NightHill, CornerRadius = 600, RaycastTarget = false });
-        hill.AnchorAt(0.5f, 0);
-        hill.SizeDelta = new Vector2(2600, 420);
-        hill.AnchoredPosition = new Vector2(0, -240);
-        for (int i = 0; i < 9; i++)
+        // Two round hills under the sleeper: parts of large circles, so their tops are gentle arcs.
+        hillArc(root, "HillFar", Theme.NightHillFar, 520, 2000, 190);
+        hillArc(root, "Hill", Theme.NightHill, -320, 2400, 172);
+        float[,] stars = { { 90, 40 }, { 220, 100 }, { 360, 60 }, { 520, 130 }, { 610, 44 }, { 760, 92 }, { 940, 52 }, { 1120, 100 }, { 1220, 36 }, { 60, 210 } };
+        for (int i = 0; i < stars.GetLength(0); i++)
         {
-            var star = LayoutKit.Card(root, "star" + i, Theme.Moon.WithAlpha(0.55f + 0.05f * (i % 4)), Theme.RadiusPill);
-            star.TopLeft(90 + i * 131 % 1100, -40 - i * 57 % 220, 8 + i % 3 * 3, 8 + i % 3 * 3);
+            float size = 6 + i % 3 * 3;
+            var star = LayoutKit.Card(root, "star" + i, Theme.Moon.WithAlpha(0.55f + 0.1f * (i % 3)), Theme.RadiusPill);
+            star.TopLeft(stars[i, 0], -stars[i, 1], size, size);
             star.RaycastTarget = false;
         }
 
@@ -110,15 +111,24 @@ public sealed class LimitScreen : Behaviour
         msg.TopLeft(0, -100, 560, 90);
 
         pill(card, "home", "홈으로", 0, -214, 240, 84, Theme.Primary, Theme.PrimaryDeep, Theme.OnPrimary, Theme.TextLabel);
-        pill(card, "grownup", "어른이 시간 더 주기", 0, -330, 300, 60, Theme.NightHill, Theme.NightHill, Theme.NightInkSoft, Theme.TextBody);
+        pill(card, "grownup", "어른이 시간 더 주기", 0, -330, 300, 60, Theme.NightButton, Theme.NightButton, Theme.NightInkSoft, Theme.TextBody);
         var choices = card.Add(new Node("choices")).TopLeft(0, -330, 600, 60);
         pill(choices, "more10", "10분 더", 0, 0, 160, 60, Theme.Secondary, Theme.SecondaryDeep, Theme.OnPrimary, Theme.TextBody);
         pill(choices, "more30", "30분 더", 176, 0, 160, 60, Theme.Secondary, Theme.SecondaryDeep, Theme.OnPrimary, Theme.TextBody);
-        pill(choices, "nolimit", "오늘은 제한 없이", 352, 0, 230, 60, Theme.NightHill, Theme.NightHill, Theme.NightInk, Theme.TextBody);
+        pill(choices, "nolimit", "오늘은 제한 없이", 352, 0, 230, 60, Theme.NightButton, Theme.NightButton, Theme.NightInk, Theme.TextBody);
         choices.SetActive(false);
 
         root.AddBehaviour<LimitScreen>();
         return root;
+    }
+
+    private static void hillArc(Node root, string name, Cubby.Platform.Graphics.Color color, float x, float diameter, float top)
+    {
+        var hill = root.Add(new Shape(name) { Color = color, CornerRadius = diameter / 2, RaycastTarget = false });
+        hill.AnchorAt(0.5f, 0);
+        hill.Pivot = new Vector2(0.5f, 0.5f);
+        hill.SizeDelta = new Vector2(diameter, diameter);
+        hill.AnchoredPosition = new Vector2(x, top - diameter / 2);
     }
 
     private static void pill(Node parent, string name, string label, float x, float y, float w, float h,

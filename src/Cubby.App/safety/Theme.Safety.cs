@@ -19,7 +19,9 @@ public static partial class Theme
 
     public static readonly Color NightSky = Color.FromHex("#34406A");
     public static readonly Color NightSkyLow = Color.FromHex("#5A6796");
-    public static readonly Color NightHill = Color.FromHex("#46527F");
+    public static readonly Color NightHill = Color.FromHex("#6A78AC");
+    public static readonly Color NightHillFar = Color.FromHex("#505D91");
+    public static readonly Color NightButton = Color.FromHex("#56639A");
     public static readonly Color Moon = Color.FromHex("#FFE9A8");
     public static readonly Color NightInk = Color.FromHex("#FFF6E9");
     public static readonly Color NightInkSoft = Color.FromHex("#D7DCF2");
