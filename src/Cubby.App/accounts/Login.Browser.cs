@@ -21,7 +21,13 @@ public partial class Login
     /// <summary>The browser sign-in of this run (made on first use from the desktop's listener and the app's way out).</summary>
     public BrowserSignIn browserSignIn => _browserSignIn ??= new BrowserSignIn(
         CubbyApp.Current?.redirects,
-        address => CubbyApp.Current?.opener.OpenAsync(address) ?? Task.FromResult(false),
+        // The sign-in was let through at the gate already: its own page must not ask a second time.
+        address =>
+        {
+            Task<bool>? opened = null;
+            Safety.ParentGate.letThrough(() => opened = CubbyApp.Current?.opener.OpenAsync(address));
+            return opened ?? Task.FromResult(false);
+        },
         TimeSpan.FromSeconds(util.env.settings.RequestTimeoutSeconds));
 
     /// <summary>Whether a sign-in waits on the browser now.</summary>

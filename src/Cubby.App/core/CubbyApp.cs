@@ -91,6 +91,8 @@ public sealed class CubbyApp : IDisposable
                 record(uri);
                 return Task.FromResult(true);
             };
+        // Leaving the app is a grown-up's decision.
+        Safety.ParentGate.guard(opener);
         // A page or mail that nothing opened says so where the user is.
         opener.failed += uri => Util.getInstance().onOpenFailed(uri);
         env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system) { speech = options.speech ?? new NoSpeechInput() };

@@ -41,6 +41,7 @@ internal static class GameStage
         var home = panel.Add(new Picture("homebtn", homeIcon) { RaycastTarget = false }).TopLeft(1280 - HomeSize - 24, -20, HomeSize, HomeSize);
         var button = home.Add(new MyButton("btn")).Filled();
         root.AddBehaviour(new TSet { Panel = panel, homebtn = button });
+        root.AddBehaviour(new Safety.GameGuard());
         return game;
     }
 

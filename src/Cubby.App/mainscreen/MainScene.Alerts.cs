@@ -28,20 +28,21 @@ public partial class MainScene
             case AlertType.FINISH:
                 MainLinks.quitApp();
                 break;
+            // Signing in, out and linking are for grown-ups: the gate asks first.
             case AlertType.LOGOUT:
-                logout();
+                Safety.ParentGate.ask(logout);
                 break;
             case AlertType.LOGIN_NAVER:
-                MainLinks.login(null, UserInfoKind.Naver, login_callback);
+                Safety.ParentGate.ask(() => MainLinks.login(null, UserInfoKind.Naver, login_callback));
                 break;
             case AlertType.LOGIN_GOOGLE:
-                MainLinks.login(null, UserInfoKind.Google, login_callback);
+                Safety.ParentGate.ask(() => MainLinks.login(null, UserInfoKind.Google, login_callback));
                 break;
             case AlertType.LOGIN_KAKAO:
-                MainLinks.login(null, UserInfoKind.Kakao, login_callback);
+                Safety.ParentGate.ask(() => MainLinks.login(null, UserInfoKind.Kakao, login_callback));
                 break;
             case AlertType.LOGIN_CONNECT:
-                makeConnect(false);
+                Safety.ParentGate.ask(() => makeConnect(false));
                 break;
         }
     }

@@ -59,6 +59,7 @@ internal static class MainSceneLayout
         face.RaycastTarget = false;
         var brand = LayoutKit.Label(bar, "Brand", "Cubby", 34, Look.Accent);
         brand.TopLeft(14, -26, 118, 48);
+        Safety.WatchMark.add(bar, brand);
 
         for (int i = 0; i < MainScene.MainButtonNames.Length; i++)
         {
@@ -125,6 +126,7 @@ internal static class MainSceneLayout
         picture.AddBehaviour(new EdgeToEdgePicture { designLeft = ColumnX, designRight = ColumnX });
         picture.SetAsFirstSibling();
         AccountPageLayout.Build(account, WideWidth);
+        Safety.ParentsEntry.add(account, WideWidth);
 
         foreach (var v in views.Children) v.SetActive(false);
     }

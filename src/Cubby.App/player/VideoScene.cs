@@ -38,6 +38,7 @@ public sealed class VideoScene : Behaviour
         p.player = backend.CreateComponent(game.MainThread.Enqueue);
         p.videoView.component = p.player;
         p.create();
+        Safety.PlayerGuard.attach(p);
         player = p;
 
         p.setCamera(camera);

@@ -103,7 +103,8 @@ public partial class MainScene
         alert.setAlert(message, "확 인", "");
         alert.alertEvent += _ =>
         {
-            if (isUpdate) MainLinks.showLink(AppPackageId);
+            // The app ends here either way: the store page for the update needs no grown-up's answer.
+            if (isUpdate) Safety.ParentGate.letThrough(() => MainLinks.showLink(AppPackageId));
             MainLinks.quitApp();
         };
     }

@@ -70,6 +70,15 @@ internal static class AccountPage
         var two = alert.Find("Bg/left_btn")!.ActiveSelf;
         h.Tap(Path(alert) + "/Bg/" + (two ? (left ? "left_btn" : "right_btn") : "one_btn"));
         h.Step();
+        PassTheGate(h);
+    }
+
+    /// <summary>A grown-up's answer at the gate, when the last step opened it (sign-in, logout, linking, mail).</summary>
+    public static void PassTheGate(AppHarness h)
+    {
+        if (Cubby.App.Safety.ParentGate.current == null) return;
+        Cubby.App.Tests.Safety.GateSteps.Answer(h.Driver);
+        h.Step();
     }
 
     private static string Path(Cubby.Platform.Scene.Node node)

@@ -256,6 +256,9 @@ public class AccountPageTests
     {
         await using var h = await OpenAsync(new AppHarnessOptions { pagesOpen = opens });
         h.Tap(View + "Bottom/mail");
+        h.Step();
+        Assert.Empty(h.Opened);   // the mail leaves the app only past the grown-ups' gate
+        PassTheGate(h);
         Assert.True(h.RunUntil(() => h.Opened.Count > 0, 2));
         h.Step(3);
         var mail = Assert.Single(h.Opened);

@@ -128,6 +128,8 @@ public class ServerLossTests
                 Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.MORE && h.Find("MainScene/panel/views/more_view/Viewport/Content/MoreApp") != null));
                 h.Tap("MainScene/panel/views/more_view/Viewport/Content/MoreApp/down");
             }
+            h.Step();
+            Safety.GateSteps.Answer(h.Driver);                              // a grown-up lets the app hand it over
             Assert.True(h.RunUntil(() => Alerts(h).Count > 0, 5));
             Assert.Equal([message], Alerts(h));
             Assert.Single(h.Opened);
@@ -147,6 +149,8 @@ public class ServerLossTests
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/Agree") != null));
         h.Advance(0.4);
         h.Tap("MainScene/logoPanel/Agree/Bg/terms/show_terms_btn");
+        h.Step();
+        Safety.GateSteps.Answer(h.Driver);
         Assert.True(h.RunUntil(() => Alerts(h, "MainScene/logoPanel").Count > 0, 5));
         Assert.Equal([MainScene.OPEN_FAILED_PAGE], Alerts(h, "MainScene/logoPanel"));
         // It lies over the terms, and its button gives them back.

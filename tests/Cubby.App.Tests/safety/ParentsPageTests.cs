@@ -1,0 +1,122 @@
+using Cubby.App.MainScreen;
+using Cubby.App.Safety;
+using Cubby.App.Tests.Harness;
+using Cubby.Platform.Elements;
+using Cubby.Platform.Testing;
+
+namespace Cubby.App.Tests.Safety;
+
+public sealed class ParentsPageTests
+{
+    private const string Page = "MainScene/ParentsPanel/ParentsPage/Card/";
+    private static readonly DateTime Today = new(2026, 12, 24, 19, 0, 0);
+
+    private static MainScene Scene => MainScene.current ?? throw new InvalidOperationException("no main screen");
+
+    /// <summary>The account tab of a started app, its popups closed.</summary>
+    private static async Task<AppHarness> AtAccountAsync(Action<Util>? before = null)
+    {
+        var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            now = () => Today,
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                before?.Invoke(u);
+            },
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null));
+        for (int i = 0; i < 10 && h.Find("MainScene/topPanel/EventPopup") != null; i++)
+        {
+            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
+            h.Step();
+        }
+        h.Tap("MainScene/panel/main_category/account");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.ACCOUNT));
+        return h;
+    }
+
+    private static string TextAt(AppHarness h, string path) => ((Text)h.Get(Page + path)).Value;
+
+    private static async Task<AppHarness> OpenPageAsync(Action<Util>? before = null)
+    {
+        var h = await AtAccountAsync(before);
+        h.Tap("MainScene/panel/views/account_view/" + ParentsEntry.NAME);
+        GateSteps.Answer(h.Driver);
+        h.Step();
+        Assert.NotNull(h.Find("MainScene/ParentsPanel/ParentsPage"));
+        return h;
+    }
+
+    [Fact]
+    public async Task Entry_OpensNothingWithoutTheGate()
+    {
+        await using var h = await AtAccountAsync();
+        h.Tap("MainScene/panel/views/account_view/" + ParentsEntry.NAME);
+        Assert.NotNull(ParentGate.current);
+        Assert.Null(h.Find("MainScene/ParentsPanel"));
+        GateSteps.AnswerWrong(h.Driver);
+        h.PressBack();
+        h.Step();
+        Assert.Null(ParentGate.current);
+        Assert.Null(h.Find("MainScene/ParentsPanel"));
+    }
+
+    [Fact]
+    public async Task Limit_StepsThroughItsChoices_AndGamesSwitch()
+    {
+        await using var h = await OpenPageAsync();
+        Assert.Equal("제한 없음", TextAt(h, "Limit/Value/Text"));
+        h.Tap(Page + "Limit/less");
+        Assert.Equal(0, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        h.Tap(Page + "Limit/more");
+        h.Tap(Page + "Limit/more");
+        Assert.Equal("30분", TextAt(h, "Limit/Value/Text"));
+        Assert.Equal(30, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        Assert.Equal("오늘 본 시간 0분 · 남은 시간 30분", TextAt(h, "Limit/Today"));
+        for (int i = 0; i < 10; i++) h.Tap(Page + "Limit/more");
+        Assert.Equal(ParentsPage.LIMIT_STEPS[^1], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        h.Tap(Page + "Limit/less");
+        Assert.Equal(ParentsPage.LIMIT_STEPS[^2], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+
+        Assert.Equal("영상만 세요", TextAt(h, "Games/Switch/Text"));
+        h.Tap(Page + "Games/Switch");
+        Assert.True(WatchLimit.getInstance().gamesCount);
+        Assert.Equal("게임 시간도 세요", TextAt(h, "Games/Switch/Text"));
+
+        h.PressBack();
+        h.Step();
+        Assert.Null(h.Find("MainScene/ParentsPanel"));
+        Assert.Equal(MainScene.ViewType.ACCOUNT, Scene.activeViewType);
+    }
+
+    [Fact]
+    public async Task Clearing_EmptiesRecentlyForEveryCategory_TheLogAndTheResumePlaces()
+    {
+        await using var h = await OpenPageAsync(u =>
+        {
+            u.prefs.SetInt(WatchLimit.KEY_DAY, WatchLimit.dayKey(Today));
+            u.prefs.SetString(WatchLimit.KEY_LOG, "20261223 1500 0\n20261224 600 120");
+            u.prefs.SetString(ResumeStore.KEY, "9 60000");
+        });
+        var recently = new[] { 1, 2, 4, 8 }.Select(MyVideoPlayer.recentlyKey).ToList();
+        foreach (var key in recently) h.Util.setVideoInfoListInPrefs([new VideoInfo { id = "9", category_first = 1 }], key);
+
+        Assert.Equal("12월 24일    영상 10분 · 게임 2분\n12월 23일    영상 25분", ParentsPage.logLines());
+        h.Tap(Page + "Clear/recently");
+        Assert.All(recently, key => Assert.False(h.Util.prefs.HasKey(key)));
+        Assert.Equal(ParentsPage.DONE_RECENTLY, TextAt(h, "Notice"));
+
+        Assert.Equal("1개", TextAt(h, "Clear/resume/Count"));
+        h.Tap(Page + "Clear/resume");
+        Assert.Equal(-1, ResumeStore.get("9"));
+        Assert.Equal("0개", TextAt(h, "Clear/resume/Count"));
+
+        Assert.StartsWith("12월 24일", TextAt(h, "Log/Lines"));
+        h.Tap(Page + "Log/clear");
+        Assert.Equal("아직 기록이 없어요.", TextAt(h, "Log/Lines"));
+        Assert.Empty(WatchLimit.getInstance().usageLog());
+    }
+}
