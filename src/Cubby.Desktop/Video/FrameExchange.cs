@@ -56,7 +56,7 @@ internal sealed class FrameExchange
             for (int y = 1; y < h; y++)
                 buffer.AsSpan(y * Width * 4, w * 4).CopyTo(buffer.AsSpan(y * w * 4));
         }
-        // The last published buffer is not written again until two more are published, so it can be read here.
+        // The buffer published last is never the one being written, so it can be read here.
         if (_last is { } last && last.Width == w && last.Height == h && buffer.AsSpan(0, w * h * 4).SequenceEqual(last.Span)) return false;
         var frame = _frames[_write];
         if (frame is null || frame.Width != w || frame.Height != h) _frames[_write] = frame = new VideoFrame(w, h, buffer);
