@@ -9,6 +9,7 @@ using Cubby.Server;
 
 // Modes:
 //   (none)                      everything below, figures on stdout
+//   paused                      only the paused pair of 2.
 //   play FILE SECONDS           the app's player on FILE for SECONDS without a window (a measured child)
 //   window FILE SECONDS MSAA    the same in a window on the display, MSAA "msaa" or "plain" (a measured child)
 //   window FILE SECONDS MSAA paused   in the window, paused with the controls shown for SECONDS
@@ -152,7 +153,11 @@ if (args is ["shots", var dir])
     return 0;
 }
 
+// "paused": only the paused pair of section 2.
+bool pausedOnly = args is ["paused"];
+
 // 1. Tap to first frame.
+if (!pausedOnly)
 {
     using var run = new PlayerRun(serverBase);
     var local = new VideoInfo { id = "900", title = "시계 놀이", video_key = "timing", category_first = 4 };
@@ -189,6 +194,8 @@ bool root = Environment.UserName == "root";
     Console.WriteLine("20 s of a 640x360 25 fps clip with sound (no sound device), each in a window on the same display:");
     var runs = new List<(string name, (double cpu, double rssMb, double wall, string output) result)>();
     string cvlc = $"--play-and-exit --aout=dummy --no-video-title-show --quiet \"{clip}\"";
+    if (!pausedOnly)
+    {
     runs.Add(("cvlc 640x360", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc)));
     runs.Add(("cvlc 1280x720", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + "--zoom=2 " + cvlc)));
     if (File.Exists("/usr/bin/mpv"))
@@ -199,9 +206,11 @@ bool root = Environment.UserName == "root";
     runs.Add(("app 1280x720 msaa", Timed(self, $"{selfArgs}window \"{clip}\" 20 msaa")));
     runs.Add(("app 1280x720 plain", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain")));
     runs.Add(("app headless", Timed(self, $"{selfArgs}play \"{clip}\" 20")));
-    // Paused for 20 s: cvlc started paused, the app paused after two seconds with its controls shown.
-    string paused = $"20 cvlc --start-paused --aout=dummy --no-video-title-show --quiet \"{clip}\"";
-    runs.Add(("cvlc paused", Timed(root ? "runuser" : "timeout", (root ? "-u nobody -- timeout " : "") + paused)));
+    }
+    // Two seconds of picture, then 20 s paused: cvlc told to pause through its command interface, the app
+    // with its controls shown (it reports the paused part's own CPU seconds).
+    string rc = $"(sleep 2; echo pause; sleep 20; echo quit) | cvlc -I rc --rc-fake-tty --aout=dummy --no-video-title-show '{clip}' >/dev/null";
+    runs.Add(("cvlc paused", Timed(root ? "runuser" : "sh", (root ? "-u nobody -- sh " : "") + $"-c \"{rc}\"")));
     runs.Add(("app paused", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain paused")));
     double reference = runs[0].result.cpu;
     foreach (var (name, r) in runs)
@@ -212,6 +221,7 @@ bool root = Environment.UserName == "root";
 }
 
 // 3. Memory over 20 episodes, one after the other.
+if (!pausedOnly)
 {
     var r = Timed(self, $"{selfArgs}episodes \"{clip}\" 20 plain");
     var lines = r.output.Trim().Split('\n');
