@@ -89,7 +89,9 @@ public sealed class RaylibThread : IDisposable
     private static extern int setenv(string name, string value, int overwrite);
 }
 
-[CollectionDefinition(Name)]
+// Alone: input faked through the X server goes to whichever window is on top, and other tests open
+// windows of their own (the program's runs) on the same display.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RaylibCollection : ICollectionFixture<RaylibThread>
 {
     public const string Name = "raylib";
