@@ -9,14 +9,17 @@ using Cubby.Server;
 
 // Modes:
 //   (none)                      everything below, figures on stdout
+//   paused                      only the paused pair of 2.
 //   play FILE SECONDS           the app's player on FILE for SECONDS without a window (a measured child)
 //   window FILE SECONDS MSAA    the same in a window on the display, MSAA "msaa" or "plain" (a measured child)
+//   window FILE SECONDS MSAA paused   in the window, paused with the controls shown for SECONDS
 //   episodes FILE N MSAA        N episodes one after the other in a window ("headless": without one),
 //                               resident memory after each
 //   shots DIR                   screenshots of the player with and without its controls
 // 1. Tap to first frame on screen: a downloaded file against a stream from the loopback video host.
 // 2. 20 s of playback of one generated clip, each in a window on the same display: the app's player (with
-//    and without MSAA), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc. cvlc and mpv are
+//    and without MSAA), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc; then 20 s paused,
+//    the app against cvlc started paused. cvlc and mpv are
 //    reference players only (./cubby bench installs them), never something the app uses.
 // 3. Resident memory while 20 episodes play one after the other in the app's player.
 var inv = CultureInfo.InvariantCulture;
@@ -30,6 +33,26 @@ if (args is ["window", var windowFile, var windowSeconds, var windowMsaa])
     var report = run.Run(double.Parse(windowSeconds, inv));
     var p = run.Player.Player!;
     Console.WriteLine($"decoded={p.player.DecodedFrames} shown={p.videoView.shownFrames} drawn={report.Frames}");
+    return 0;
+}
+
+if (args is ["window", var pausedFile, var pausedSeconds, var pausedMsaa, "paused"])
+{
+    // Two seconds of picture, then paused with the controls shown, as a child leaves it.
+    using var run = new WindowRun(pausedMsaa == "msaa");
+    var info = new VideoInfo { id = "bench", title = "bench", video_key = "bench", episode = 1, category_first = 1 };
+    run.Player.Download(info, pausedFile);
+    run.Player.Open(info);
+    run.Run(15, () => run.Player.Player is { } p && p.videoView.shownFrames >= 50);
+    var player = run.Player.Player!;
+    if (!player._isControl) player.setControlObj();
+    run.Run(0.6);
+    player.onClickPlayBtn();
+    run.Run(0.5);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var report = run.Run(double.Parse(pausedSeconds, inv));
+    cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+    Console.WriteLine($"paused: cpu={cpu.TotalSeconds:F2}s drawn={report.Frames} updates={report.Updates} state={player.player.State}");
     return 0;
 }
 
@@ -130,7 +153,11 @@ if (args is ["shots", var dir])
     return 0;
 }
 
+// "paused": only the paused pair of section 2.
+bool pausedOnly = args is ["paused"];
+
 // 1. Tap to first frame.
+if (!pausedOnly)
 {
     using var run = new PlayerRun(serverBase);
     var local = new VideoInfo { id = "900", title = "시계 놀이", video_key = "timing", category_first = 4 };
@@ -167,6 +194,8 @@ bool root = Environment.UserName == "root";
     Console.WriteLine("20 s of a 640x360 25 fps clip with sound (no sound device), each in a window on the same display:");
     var runs = new List<(string name, (double cpu, double rssMb, double wall, string output) result)>();
     string cvlc = $"--play-and-exit --aout=dummy --no-video-title-show --quiet \"{clip}\"";
+    if (!pausedOnly)
+    {
     runs.Add(("cvlc 640x360", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc)));
     runs.Add(("cvlc 1280x720", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + "--zoom=2 " + cvlc)));
     if (File.Exists("/usr/bin/mpv"))
@@ -177,6 +206,12 @@ bool root = Environment.UserName == "root";
     runs.Add(("app 1280x720 msaa", Timed(self, $"{selfArgs}window \"{clip}\" 20 msaa")));
     runs.Add(("app 1280x720 plain", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain")));
     runs.Add(("app headless", Timed(self, $"{selfArgs}play \"{clip}\" 20")));
+    }
+    // Two seconds of picture, then 20 s paused: cvlc told to pause through its command interface, the app
+    // with its controls shown (it reports the paused part's own CPU seconds).
+    string rc = $"(sleep 2; echo pause; sleep 20; echo quit) | cvlc -I rc --rc-fake-tty --aout=dummy --no-video-title-show '{clip}' >/dev/null";
+    runs.Add(("cvlc paused", Timed(root ? "runuser" : "sh", (root ? "-u nobody -- sh " : "") + $"-c \"{rc}\"")));
+    runs.Add(("app paused", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain paused")));
     double reference = runs[0].result.cpu;
     foreach (var (name, r) in runs)
     {
@@ -186,6 +221,7 @@ bool root = Environment.UserName == "root";
 }
 
 // 3. Memory over 20 episodes, one after the other.
+if (!pausedOnly)
 {
     var r = Timed(self, $"{selfArgs}episodes \"{clip}\" 20 plain");
     var lines = r.output.Trim().Split('\n');

@@ -56,6 +56,10 @@ internal sealed class WindowRun : IDisposable
         public void FocusChanged(bool focused) => app.FocusChanged(focused);
         public void CloseRequested() => app.CloseRequested();
         public void Draw(IRenderer renderer) => app.Draw(renderer);
+        // Forwarded, or the window would draw every display frame instead of when the app asks.
+        public bool NeedsDraw => app.NeedsDraw;
+        public double NextUpdateDelay => app.NextUpdateDelay;
+        public void SetWake(Action? wake) => app.SetWake(wake);
 
         public void Update()
         {

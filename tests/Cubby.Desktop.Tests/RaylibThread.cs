@@ -89,8 +89,8 @@ public sealed class RaylibThread : IDisposable
     private static extern int setenv(string name, string value, int overwrite);
 }
 
-// Runs apart from the other suites: its tests tap and type into a real window on the shared display,
-// where another suite's passing window must not take their input.
+// Alone: input faked through the X server goes to whichever window is on top, and other tests open
+// windows of their own (the program's runs) on the same display.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RaylibCollection : ICollectionFixture<RaylibThread>
 {

@@ -108,6 +108,54 @@ public sealed class WindowEventTests(RaylibThread gl)
         Assert.Equal(5, clicks);
     }
 
+    public static TheoryData<string> WakesFromAnotherThread() => ["a frame", "main-thread work"];
+
+    [WindowTheory]
+    [MemberData(nameof(WakesFromAnotherThread))]
+    public void WakeFromAnotherThread_WhileTheLoopSleepsWithNothingDue_IsServedAtOnce(string wake)
+    {
+        var (stillBefore, served) = gl.Run(() =>
+        {
+            var clock = new RaylibClock();
+            var game = new Game(clock, gl.Window.Renderer, new NullAudioDevice(clock));
+            game.Screens.Register("S", s => s.Add(new Text("label", "still")));
+            game.LoadScreen("S");
+            var ran = false;
+            var asked = false;
+            var recorder = new Recorder(new GameWindowApp(game));
+            recorder.Until = () => wake == "a frame" ? asked && recorder.Draws > 0 : ran;
+            var watch = Stopwatch.StartNew();
+            var served = TimeSpan.Zero;
+            var stillBefore = false;
+            // A decoded video frame or a finished download, once the screen has settled and the loop sleeps.
+            var other = Task.Run(() =>
+            {
+                Thread.Sleep(400);
+                var updates = Volatile.Read(ref recorder.Updates);
+                Thread.Sleep(300);
+                stillBefore = Volatile.Read(ref recorder.Updates) == updates;
+                recorder.Draws = 0;
+                watch.Restart();
+                if (wake == "a frame")
+                {
+                    asked = true;
+                    game.RequestFrame();
+                }
+                else
+                {
+                    game.MainThread.Enqueue(() => ran = true);
+                }
+            });
+            gl.Window.Run(recorder, new RunLimits { Seconds = 10 });
+            served = watch.Elapsed;
+            other.GetAwaiter().GetResult();
+            return (stillBefore, served);
+        });
+
+        Assert.True(stillBefore, "the loop kept updating a still screen");
+        Assert.True(served < TimeSpan.FromSeconds(1), $"served after {served.TotalSeconds:0.00} s");
+    }
+
     private static void Xdotool(string command)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
@@ -124,7 +172,13 @@ public sealed class WindowEventTests(RaylibThread gl)
 
         public string? StopAfter { get; init; }
 
-        public bool Finished => StopAfter != null && Log.Contains(StopAfter);
+        public Func<bool>? Until { get; set; }
+
+        public int Updates;
+
+        public volatile int Draws;
+
+        public bool Finished => (StopAfter != null && Log.Contains(StopAfter)) || (Until?.Invoke() ?? false);
 
         public bool NeedsDraw => inner?.NeedsDraw ?? false;
 
@@ -152,8 +206,16 @@ public sealed class WindowEventTests(RaylibThread gl)
 
         public void CloseRequested() => inner?.CloseRequested();
 
-        public void Update() => inner?.Update();
+        public void Update()
+        {
+            Interlocked.Increment(ref Updates);
+            inner?.Update();
+        }
 
-        public void Draw(IRenderer renderer) => inner?.Draw(renderer);
+        public void Draw(IRenderer renderer)
+        {
+            Draws++;
+            inner?.Draw(renderer);
+        }
     }
 }

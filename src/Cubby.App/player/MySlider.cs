@@ -22,6 +22,11 @@ public class MySlider : Node, IPointerDownHandler, IPointerUpHandler, IInitializ
         fill = Add(new Shape("Fill") { CornerRadius = Theme.RadiusPill, Color = Theme.Primary, RaycastTarget = false });
         handle = Add(new Shape("Handle") { CornerRadius = Theme.RadiusPill, Color = Theme.Surface, Shadow = Theme.ShadowSoft, RaycastTarget = false });
         handle.SetActive(interactive);
+        // Placed once: Arrange runs every frame and must set only what the value moves, or the bar
+        // would look changed (and be drawn again) every frame.
+        track.AnchorAt(0, 0.5f);
+        fill.AnchorAt(0, 0.5f);
+        handle.AnchorMin = handle.AnchorMax = new Vector2(0, 0.5f);
     }
 
     /// <summary>The second bar that follows this one while it is dragged.</summary>
@@ -124,14 +129,10 @@ public class MySlider : Node, IPointerDownHandler, IPointerUpHandler, IInitializ
     {
         var size = Size;
         float barHeight = MathF.Min(size.Y, 12);
-        track.AnchorAt(0, 0.5f);
         track.SizeDelta = new Vector2(size.X, barHeight);
-        fill.AnchorAt(0, 0.5f);
         fill.SizeDelta = new Vector2(MathF.Max(barHeight, size.X * normalizedValue), barHeight);
         fill.SetActive(normalizedValue > 0);
         float knob = MathF.Min(size.Y, 40);
-        handle.AnchorAt(0, 0.5f);
-        handle.Pivot = new Vector2(0.5f, 0.5f);
         handle.SizeDelta = new Vector2(knob, knob);
         handle.AnchoredPosition = new Vector2(size.X * normalizedValue, 0);
     }

@@ -18,6 +18,8 @@ internal sealed class FrameExchange
     private int _middle = 1;
     private int _read = 2;
     private volatile bool _released;
+    // Video thread only: the frame published last.
+    private VideoFrame? _last;
 
     public FrameExchange(int width, int height, FrameBufferPool pool)
     {
@@ -38,8 +40,12 @@ internal sealed class FrameExchange
 
     public IntPtr WritePointer => _pointers[_write];
 
-    /// <summary>Video thread: the buffer just written becomes the newest frame, cropped to the visible size.</summary>
-    public void Publish(int visibleWidth, int visibleHeight, long number)
+    /// <summary>
+    /// Video thread: the buffer just written becomes the newest frame, cropped to the visible size. A picture
+    /// the same as the last one is not handed on (false): libvlc shows a paused picture again every 80 ms,
+    /// and that must not cost a frame each time.
+    /// </summary>
+    public bool Publish(int visibleWidth, int visibleHeight, long number)
     {
         int w = visibleWidth > 0 ? Math.Min(visibleWidth, Width) : Width;
         int h = visibleHeight > 0 ? Math.Min(visibleHeight, Height) : Height;
@@ -50,10 +56,14 @@ internal sealed class FrameExchange
             for (int y = 1; y < h; y++)
                 buffer.AsSpan(y * Width * 4, w * 4).CopyTo(buffer.AsSpan(y * w * 4));
         }
+        // The buffer published last is never the one being written, so it can be read here.
+        if (_last is { } last && last.Width == w && last.Height == h && buffer.AsSpan(0, w * h * 4).SequenceEqual(last.Span)) return false;
         var frame = _frames[_write];
         if (frame is null || frame.Width != w || frame.Height != h) _frames[_write] = frame = new VideoFrame(w, h, buffer);
         frame.Number = number;
+        _last = frame;
         _write = Interlocked.Exchange(ref _middle, _write | Fresh) & 3;
+        return true;
     }
 
     /// <summary>Main thread: the newest frame if one was published since the last call.</summary>

@@ -402,8 +402,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         int generation = _vlcGeneration;
         if (exchange is null || generation < 0) return;
         long number = Interlocked.Increment(ref _decoded);
-        exchange.Publish(_visibleWidth, _visibleHeight, number);
-        _backend.FrameArrived?.Invoke();
+        if (exchange.Publish(_visibleWidth, _visibleHeight, number)) _backend.FrameArrived?.Invoke();
         if (Volatile.Read(ref _playRequested) == 0 || Interlocked.Exchange(ref _firstFrameSignalled, 1) != 0) return;
         _post(() =>
         {

@@ -44,6 +44,10 @@ public sealed class PlayerRoadTests
         Assert.Equal(Util.MAIN_CATEGORY_TYPE.VIDEO, h.Util.mainCategoryType);
         Assert.True(backend.Last.Disposed);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("finish_video error", StringComparison.Ordinal));
+
+        // Once its pictures are in, the main screen the player left is still: the window sleeps on it.
+        h.Advance(5);
+        Assert.Equal((0, 0), h.Driver.RunAsWindow(5));
     }
 
     [Fact]

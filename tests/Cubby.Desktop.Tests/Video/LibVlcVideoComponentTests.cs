@@ -144,6 +144,33 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
     }
 
     [Fact]
+    public void Paused_PictureShownAgainByLibvlc_NeitherWakesTheLoopNorComesAsANewFrame()
+    {
+        int arrived = 0;
+        _backend.FrameArrived = () => Interlocked.Increment(ref arrived);
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Pattern));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => c.Position >= 500), "position does not advance");
+        int before = Volatile.Read(ref arrived);
+        _main.RunFor(1);
+        int playing = Volatile.Read(ref arrived) - before;
+
+        c.Pause();
+        _main.RunFor(0.3);
+        c.TakeFrame();
+        before = Volatile.Read(ref arrived);
+        _main.RunFor(1);
+
+        // The clip moves at 25 pictures a second; paused, libvlc shows the same one every 80 ms.
+        Assert.InRange(playing, 15, 35);
+        Assert.Equal(0, Volatile.Read(ref arrived) - before);
+        Assert.Null(c.TakeFrame());
+    }
+
+    [Fact]
     public void Load_WhilePlaying_DropsTheOldSourcesEvents()
     {
         var c = Create();
