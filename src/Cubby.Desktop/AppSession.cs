@@ -74,7 +74,11 @@ internal static class AppSession
 
         var game = new Game(clock, window.Renderer, audio);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
-        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech });
+        using var casting = Cast.CastController.FromSettings(settings);
+        using var app = CubbyApp.Start(new CubbyAppOptions
+        {
+            game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech, casting = casting,
+        });
         var report = window.Run(new GameWindowApp(game, interrupt), options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();

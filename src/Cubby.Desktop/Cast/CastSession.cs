@@ -58,6 +58,11 @@ public sealed class CastSession : IAsyncDisposable
 
     public bool IsLost => Volatile.Read(ref _lost) == 1;
 
+    /// <summary>When the device was last heard from (a timestamp of the options' time).</summary>
+    public long LastHeard => Interlocked.Read(ref _lastHeard);
+
+    public CastSessionOptions Options => _options;
+
     /// <summary>The latest media session of the device's player; -1 before the first load is answered.</summary>
     public long MediaSessionId => Interlocked.Read(ref _mediaSessionId);
 
@@ -152,6 +157,9 @@ public sealed class CastSession : IAsyncDisposable
     public Task PlayAsync() => MediaCommandAsync("PLAY");
 
     public Task SeekAsync(double seconds) => MediaCommandAsync("SEEK", new JsonObject { ["currentTime"] = Math.Max(0, seconds) });
+
+    /// <summary>Ends the video on the device; the player stays open for the next one.</summary>
+    public Task StopMediaAsync() => MediaCommandAsync("STOP");
 
     /// <summary>Asks for the player's status; the answer arrives as <see cref="MediaStatusChanged"/>.</summary>
     public Task RequestStatusAsync() => SendAsync(CastNamespaces.Media, _transportId, Request("GET_STATUS"));
