@@ -13,7 +13,6 @@ internal static class CastChooserTemplate
     public const string PATH = "Popup/prefabs/CastChooser";
     public const float Width = 560, RowHeight = 76, RowGap = 14, Top = 120, Bottom = 130;
 
-    [AppTemplate(PATH)]
     internal static Node create()
     {
         var root = new MyButton("CastChooser") { clickSound = MyButton.ClickSound.NONE }.Filled();
