@@ -60,6 +60,30 @@ public sealed class CastMediaServerTests : IAsyncLifetime
         Assert.Equal(_bytes[1000..2000], await part.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("bytes=-100", 206, 299_900, 300_000, "bytes 299900-299999/300000")]
+    [InlineData("bytes=299000-", 206, 299_000, 300_000, "bytes 299000-299999/300000")]
+    [InlineData("bytes=0-999999", 206, 0, 300_000, "bytes 0-299999/300000")]
+    [InlineData("bytes=400000-", 416, 0, 0, "bytes */300000")]
+    public async Task FileRanges_OfEveryForm_AreAnsweredAsPlayersExpect(string range, int status, int from, int to, string contentRange)
+    {
+        var address = _server.Offer(_file, isFile: true);
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var answer = await _http.SendAsync(request);
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.Equal(contentRange, answer.Content.Headers.ContentRange?.ToString() ?? string.Join(",", answer.Content.Headers.GetValues("Content-Range")));
+        if (status == 206) Assert.Equal(_bytes[from..to], await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Head_OnTheFile_SaysItsLengthWithoutABody()
+    {
+        var address = _server.Offer(_file, isFile: true);
+        using var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, address));
+        Assert.Equal((HttpStatusCode.OK, 300_000L, "bytes"), (head.StatusCode, head.Content.Headers.ContentLength ?? -1, head.Headers.AcceptRanges.Single()));
+    }
+
     public static TheoryData<string> Elsewhere => new() { "", "cast/", "cast/AAAA/video.mp4", "etc/passwd", "cast/%2e%2e/video.mp4" };
 
     [Theory]

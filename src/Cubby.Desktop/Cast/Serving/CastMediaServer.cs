@@ -40,6 +40,8 @@ public sealed class CastMediaServer : IAsyncDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
+            // A device reads one video from one connection: let the socket take as much as it will.
+            k.Limits.MaxResponseBufferSize = null;
             k.Listen(address, 0);
         });
         var web = builder.Build();
@@ -85,9 +87,56 @@ public sealed class CastMediaServer : IAsyncDisposable
         var offer = Volatile.Read(ref _offer);
         if (offer == null || !TokenMatches(offer.Token, token)) return Results.NotFound();
         if (offer.IsFile)
-            return File.Exists(offer.Source) ? Results.File(offer.Source, offer.ContentType, enableRangeProcessing: true) : Results.NotFound();
+        {
+            if (!File.Exists(offer.Source)) return Results.NotFound();
+            await ServeFileAsync(context, offer).ConfigureAwait(false);
+            return Results.Empty;
+        }
         await PassThroughAsync(context, offer).ConfigureAwait(false);
         return Results.Empty;
+    }
+
+    // One range at most (what players ask for), copied in large blocks: the device's reads are long and sequential.
+    private static async Task ServeFileAsync(HttpContext context, Offering offer)
+    {
+        var response = context.Response;
+        await using var file = new FileStream(offer.Source, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        long length = file.Length, start = 0, end = length - 1;
+        response.ContentType = offer.ContentType;
+        response.Headers.AcceptRanges = "bytes";
+        var range = context.Request.GetTypedHeaders().Range;
+        if (range is { Ranges.Count: 1 } && range.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase))
+        {
+            var r = range.Ranges.First();
+            if (r.From is { } from) (start, end) = (from, r.To is { } to ? Math.Min(to, length - 1) : length - 1);
+            else if (r.To is { } suffix) (start, end) = (Math.Max(0, length - suffix), length - 1);
+            if (start >= length || start > end)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = "bytes */" + length;
+                return;
+            }
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = "bytes " + start + "-" + end + "/" + length;
+        }
+        response.ContentLength = end - start + 1;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        file.Position = start;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            for (var left = end - start + 1; left > 0;)
+            {
+                var n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted).ConfigureAwait(false);
+                if (n == 0) break;
+                await response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+                left -= n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static bool TokenMatches(byte[] expected, string given)
@@ -121,7 +170,7 @@ public sealed class CastMediaServer : IAsyncDisposable
             response.Headers.AcceptRanges = "bytes";
             if (HttpMethods.IsHead(context.Request.Method)) return;
             await using var body = await answer.Content.ReadAsStreamAsync(context.RequestAborted).ConfigureAwait(false);
-            await body.CopyToAsync(response.Body, 256 * 1024, context.RequestAborted).ConfigureAwait(false);
+            await body.CopyToAsync(response.Body, 1 << 20, context.RequestAborted).ConfigureAwait(false);
         }
     }
 
