@@ -11,7 +11,7 @@ namespace Cubby.App.MainScreen;
 internal static class CastChooserTemplate
 {
     public const string PATH = "Popup/prefabs/CastChooser";
-    public const float Width = 560, RowHeight = 76, RowGap = 14, Top = 120, Bottom = 130;
+    public const float Width = 560, RowHeight = 76, RowGap = 14, Top = 140, Bottom = 130;
 
     internal static Node create()
     {
@@ -21,7 +21,7 @@ internal static class CastChooserTemplate
         var bg = LayoutKit.Card(root, "Bg", Look.Panel, 36, Look.LiftedShadow).Centered(0, 0, Width, Top + Bottom);
         var glyph = bg.Add(new Picture("Icon", CastIcons.screenWithWaves(56, Look.Accent)) { PreserveAspect = true, RaycastTarget = false });
         glyph.TopLeft(Width / 2 - 28, -24, 56, 56);
-        LayoutKit.Label(bg, "msg", "", 28, Look.Ink).TopLeft(30, -76, Width - 60, 40);
+        LayoutKit.Label(bg, "msg", "", 28, Look.Ink).TopLeft(30, -84, Width - 60, 40);
         bg.Add(new Node("List")).TopLeft(50, -Top, Width - 100, 0);
         var cancel = bg.Add(new MyButton("cancel_btn") { clickSound = MyButton.ClickSound.CLOSE });
         cancel.AnchorMin = cancel.AnchorMax = cancel.Pivot = new Vector2(0.5f, 0);

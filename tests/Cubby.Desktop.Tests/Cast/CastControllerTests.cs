@@ -67,6 +67,20 @@ public sealed class CastControllerTests
         Assert.Equal(0, discovery.Searches);
     }
 
+    [Theory]
+    [InlineData("false", "", "NO_DEVICES_AVAILABLE")]
+    [InlineData("true", "", "NOT_CONNECTED")]
+    [InlineData("true", "거실 TV=127.0.0.1:9", "NOT_CONNECTED")]
+    public async Task FromSettings_TheSwitchAndTheFixedList_DecideWhatATapMayDo(string search, string devices, string first)
+    {
+        var settings = Cubby.App.AppSettingsLoader.Load([], settingsFile: "/nonexistent/settings.json",
+            environment: new Dictionary<string, string?> { ["CUBBY_CastSearch"] = search, ["CUBBY_CastDevices"] = devices, ["CUBBY_Server"] = "http://127.0.0.1:1" });
+        await using var cast = CastController.FromSettings(settings);
+        var r = new Reports();
+        r.Attach(cast);
+        Assert.Equal([first], r.StatesNow());
+    }
+
     [Fact]
     public async Task Attach_WhenOn_AllowsATapWithoutSearching()
     {
