@@ -229,8 +229,8 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     {
         if (_session is not { } session || _server is not { } server) return;
         string address;
-        if (source.StartsWith("file://", StringComparison.Ordinal))
-            address = server.Offer(Uri.UnescapeDataString(source["file://".Length..]), isFile: true).ToString();
+        if (isLocal || source.StartsWith("file://", StringComparison.Ordinal))
+            address = server.Offer(source.StartsWith("file://", StringComparison.Ordinal) ? source["file://".Length..] : source, isFile: true).ToString();
         else if (CastMediaServer.IsReachableFromDevice(source))
         {
             server.Withdraw();
@@ -238,7 +238,6 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         }
         else
             address = server.Offer(source, isFile: false).ToString();
-        _ = isLocal;
         lock (_gate)
         {
             _status = null;
