@@ -86,8 +86,12 @@ internal static class AppSession
         // A screen change already takes a frame or two: the moment to give back what the last screen
         // (a video's player, a tab's lists) held, before the next one fills the heap's budget again.
         game.ScreenLoaded += _ => NativeHeap.Collect();
-        using var app = CubbyApp.Start(new CubbyAppOptions { game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech,
-            redirects = new Host.LoopbackRedirectListeners() });
+        using var casting = Cast.CastController.FromSettings(settings);
+        using var app = CubbyApp.Start(new CubbyAppOptions
+        {
+            game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech, casting = casting,
+            redirects = new Host.LoopbackRedirectListeners(),
+        });
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
         var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
         // The app ends as its own quit does, whichever way the user closed it.

@@ -95,6 +95,12 @@ public sealed class AppSettings
     /// <summary>The sound server's capture source to listen on; empty means its default source.</summary>
     public string SpeechSource { get; set; } = "";
 
+    /// <summary>Whether a tap on a cast button may search the local network for TVs; false turns casting off.</summary>
+    public bool CastSearch { get; set; } = true;
+
+    /// <summary>TVs to offer instead of searching: "Name=address[:port]" entries separated by ';'.</summary>
+    public string CastDevices { get; set; } = "";
+
     public string EffectiveSpeechModel => SpeechModel.Length > 0 ? SpeechModel : Path.Combine(EffectiveDataFolder, "whisper", "ggml-model.bin");
 
     public string EffectiveVideoHost => VideoHost.Length > 0 ? VideoHost : Server;

@@ -33,6 +33,9 @@ public sealed class CubbyAppOptions
     /// <summary>How the desktop host listens for speech; none answers every request with an error.</summary>
     public ISpeechInput? speech { get; init; }
 
+    /// <summary>How the desktop host casts to a device on the network; none finds no device.</summary>
+    public ICastService? casting { get; init; }
+
     /// <summary>Replaces the local date and time.</summary>
     public Func<DateTime>? now { get; init; }
 
@@ -95,7 +98,11 @@ public sealed class CubbyApp : IDisposable
         Safety.ParentGate.guard(opener);
         // A page or mail that nothing opened says so where the user is.
         opener.failed += uri => Util.getInstance().onOpenFailed(uri);
-        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system) { speech = options.speech ?? new NoSpeechInput() };
+        env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system)
+        {
+            speech = options.speech ?? new NoSpeechInput(),
+            casting = options.casting ?? new NoCastService(),
+        };
         env.videoBackend = options.videoBackend;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
         if (options.now != null) env.now = options.now;
@@ -107,6 +114,7 @@ public sealed class CubbyApp : IDisposable
         Util.resetInstance();
         RegisterScreens(game);
         Util.getInstance();
+        (env.host as DesktopHost)?.attachCasting();
         if (options.startScreen != null) game.LoadScreen(options.startScreen);
         return app;
     }

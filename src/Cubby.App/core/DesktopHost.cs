@@ -6,8 +6,8 @@ namespace Cubby.App;
 
 /// <summary>
 /// The host on the desktop. It does what a desktop can: a device id of its own, the OS as the model,
-/// a local analytics log, pages and mail opened in the browser. Sign-in, speech and casting are not
-/// available here and answer so. What only the operating system knows comes from <paramref name="system"/>.
+/// a local analytics log, pages and mail opened in the browser, speech and casting through what the
+/// desktop program hands over. Sign-in is not available here and answers so. What only the operating system knows comes from <paramref name="system"/>.
 /// </summary>
 public sealed partial class DesktopHost(Game game, AppSettings settings, string dataPath, ExternalOpener opener, IHostSystem system) : IHostBridge
 {
@@ -50,17 +50,8 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
             case "LoginKakao":
                 if (Flag(args, 0)) HostMessages.Send(game, "Login", "AndroidToAppLogin", "fail");
                 break;
-            case "PlayChromeCast":
-                HostMessages.Send(game, "Util", "AppChromeCastresult", "NO_DEVICES_AVAILABLE");
-                break;
-            case "PlayChromeCastVideo":
-            case "SeekChromeCastVideo":
-            case "PauseChromeCastVideo":
-            case "RePlayChromeCastVideo":
-            case "ChromeCastMainScene":
-                break;
             default:
-                Log.Info("host: no method " + method);
+                if (!callCast(method, args)) Log.Info("host: no method " + method);
                 break;
         }
     }

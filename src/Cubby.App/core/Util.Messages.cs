@@ -33,7 +33,10 @@ public partial class Util
                 AppChromeCastresult(text);
                 return true;
             case "AppChromeCastPlayTime":
-                if (JsonRead.TryParseDigits(text, out var playTime)) _ChromeCastPlayTime = playTime;
+                if (JsonRead.TryParseDigits(text, out var playTime)) AppChromeCastPlayTime(playTime);
+                return true;
+            case DesktopHost.DevicesMessage:
+                AppChromeCastDevices(text);
                 return true;
             case "WebViewMessage":
                 onWebViewMessage?.Invoke(text);

@@ -56,6 +56,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onOpenFailedEvent += onOpenFailed;
         Cell.onDownFilesChanged += onDownFilesChanged;
         bindLayout();
+        bindCastButtons();
         onCreated();
     }
 
@@ -63,6 +64,7 @@ public partial class MainScene : Behaviour
     {
         if (current == this) current = null;
         releaseSearchReceivers();
+        releaseCastButtons();
         if (_game != null) _game.FocusChanged -= onApplicationFocus;
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;

@@ -99,8 +99,7 @@ internal static class MainSceneLayout
         var views = panel.Add(new Node("views")).TopLeft(ViewsX, -BarHeight, ViewsWidth, ViewsHeight);
 
         var recommend = LayoutKit.ScrollView(views, "recommend_view", 0, 0, ViewsWidth, ViewsHeight, withVideoPanel: false);
-        var cast = recommend.Content.Add(new MyButton("ChromeCast")).TopLeft(ViewsWidth - 84, -12, 64, 64);
-        cast.SetActive(false);
+        CastButtonTemplate.build(recommend.Content, ViewsWidth - 70, -2, 50);
 
         listView(views, "video_view");
         DownViewLayout.Build(listView(views, "down_view"), ViewsWidth);

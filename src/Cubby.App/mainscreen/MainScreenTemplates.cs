@@ -11,6 +11,7 @@ public static class MainScreenTemplates
         t.Register(Util.ALERT_PATH, AlertTemplate.Create);
         t.Register(EventPopup.TemplatePath, EventPopupTemplate.Create);
         t.Register(MoreApp.TemplatePath, MoreAppTemplate.Create);
+        t.Register(CastChooserTemplate.PATH, CastChooserTemplate.create);
         t.Register(MainScene.RecommendPagePath, RecommendPageTemplate.Create);
         t.Register(Util.CELL_CATEGORY_PATH, ColumnEntryTemplates.Category);
         t.Register(Util.CELL_CATEGORY_BACK_PATH, ColumnEntryTemplates.Back);

@@ -95,7 +95,7 @@ public partial class MyVideoPlayer : Behaviour
         PlayerLinks.addBackKeyAction(onClickHomeBtn);
 
         player.Ready += () => queue(OnReady);
-        player.FirstFrameReady += () => queue(OnFirstFrame);
+        player.FirstFrameReady += () => queue(onComponentFirstFrame);
         player.Error += (code, extra) => queue(() => OnError(code, extra));
         player.End += () => queue(OnEnd);
         player.Resize += (w, h) => queue(() => OnResize(w, h));
@@ -143,6 +143,7 @@ public partial class MyVideoPlayer : Behaviour
         util.onSoundEnabledChanged += onSoundChanged;
         _game = Node.Game ?? Game.Current;
         if (_game != null) _game.Quitting += onQuitting;
+        bindCast();
 
         if (isCasting)
         {
@@ -221,6 +222,7 @@ public partial class MyVideoPlayer : Behaviour
 
         _isPlaying = false;
         _isPaused = false;
+        resetCastFrame();
         showError(false);
         videoView.clear();
         player.Volume = util.isSoundEnabled ? 1f : 0f;
@@ -234,9 +236,14 @@ public partial class MyVideoPlayer : Behaviour
         if (_isControl) setControlObj();
         setPlaySprite("pause");
         if (isCasting)
+        {
+            _remoteFirstFrame = true;
             OnFirstFrame();
+        }
         else
+        {
             player.Play();
+        }
     }
 
     private void OnFirstFrame()
@@ -390,6 +397,7 @@ public partial class MyVideoPlayer : Behaviour
     protected override void OnDestroy()
     {
         util.onSoundEnabledChanged -= onSoundChanged;
+        releaseCast();
         if (_game != null) _game.Quitting -= onQuitting;
         player.Dispose();
     }

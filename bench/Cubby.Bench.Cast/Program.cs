@@ -1,0 +1,20 @@
+using Cubby.Bench.Cast;
+
+// dotnet run -c Release --project bench/Cubby.Bench.Cast [latency|serving|standin N]
+var mode = args.Length > 0 ? args[0] : "all";
+switch (mode)
+{
+    case "latency":
+        await Latency.RunAsync();
+        break;
+    case "serving":
+        await Serving.RunAsync();
+        break;
+    case "standin":
+        await StandIns.RunAsync(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+        break;
+    default:
+        await Latency.RunAsync();
+        await Serving.RunAsync();
+        break;
+}

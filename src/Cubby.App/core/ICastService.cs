@@ -1,0 +1,52 @@
+namespace Cubby.App;
+
+/// <summary>
+/// Casting to a device on the local network, for the host's cast operations. Answers go to the
+/// callbacks given to <see cref="Attach"/>, from any thread: state texts ("NO_DEVICES_AVAILABLE",
+/// "NOT_CONNECTED", "CONNECTING", "CONNECTED"), play positions in milliseconds, and the friendly names
+/// when a search found several devices (the app then answers with <see cref="Choose"/>).
+/// </summary>
+public interface ICastService
+{
+    void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices);
+
+    /// <summary>A tap on a cast button: search and connect, or stop casting when connected.</summary>
+    void Search();
+
+    /// <summary>The device picked from the offered names; -1 when none was.</summary>
+    void Choose(int index);
+
+    /// <summary>Plays a video on the device: a "file://" address of this machine or an HTTP address.</summary>
+    void Play(string source, string title, bool isLocal, string id);
+
+    void Seek(double milliseconds);
+
+    void Pause();
+
+    void Resume();
+
+    /// <summary>The app went back to its main screen: nothing plays on the device any more.</summary>
+    void MainScene();
+}
+
+/// <summary>No casting: a search finds nothing.</summary>
+public sealed class NoCastService : ICastService
+{
+    private Action<string> _state = _ => { };
+
+    public void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices) => _state = state;
+
+    public void Search() => _state("NO_DEVICES_AVAILABLE");
+
+    public void Choose(int index) { }
+
+    public void Play(string source, string title, bool isLocal, string id) { }
+
+    public void Seek(double milliseconds) { }
+
+    public void Pause() { }
+
+    public void Resume() { }
+
+    public void MainScene() { }
+}

@@ -1,0 +1,93 @@
+using Cubby.Platform.Video;
+
+namespace Cubby.App.Tests.Player;
+
+/// <summary>The player when the device's reports arrive as host messages, and when the device goes away.</summary>
+public sealed class CastHandBackTests : IDisposable
+{
+    private readonly PlayerFixture _f = new();
+
+    public CastHandBackTests() => _f.Util._Chromecaststate = Util.CHROMECASTSTATE.CONNECTED;
+
+    public void Dispose() => _f.Dispose();
+
+    private void Host(string method, string text)
+    {
+        HostMessages.Deliver(_f.App.Game, "Util", method, text);
+        _f.App.Step(1, 0);
+    }
+
+    [Fact]
+    public void PositionReport_AtTheDuration_MovesOnOnce_UntilTheNextFirstFrameArmsTheCheck()
+    {
+        _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b"), PlayerFixture.Info("c")]);
+        Host("AppChromeCastPlayTime", "4000");
+        Assert.Equal(0, _f.Player._videoIdx);
+
+        Host("AppChromeCastPlayTime", "10000");
+        _f.Settle(() => _f.Player._videoIdx == 1 && _f.Player._isPlaying);
+        _f.Player._isChromeCastMaxValue = false; // as between the end and the next first frame
+        Host("AppChromeCastPlayTime", "10000");
+        _f.Idle();
+        Assert.Equal(1, _f.Player._videoIdx);
+    }
+
+    [Theory]
+    [InlineData("12.5")]
+    [InlineData("")]
+    [InlineData("끝")]
+    public void PositionReport_ThatIsNoWholeNumber_ChangesNothing(string text)
+    {
+        _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
+        _f.Util._ChromeCastPlayTime = 3000;
+        Host("AppChromeCastPlayTime", text);
+        Assert.Equal(3000, _f.Util._ChromeCastPlayTime);
+        Assert.Equal(0, _f.Player._videoIdx);
+    }
+
+    [Fact]
+    public void DeviceLost_WhilePlaying_TheLocalVideoPlaysOnFromTheDevicePosition()
+    {
+        _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
+        Assert.Equal(VideoState.Ready, _f.Video.State);
+        Host("AppChromeCastPlayTime", "4200");
+
+        Host("AppChromeCastresult", "NOT_CONNECTED");
+        _f.Settle(() => _f.Video.State == VideoState.Playing && _f.Video.Seeks.Count >= 2, "the local video did not take over");
+        Assert.All(_f.Video.Seeks, s => Assert.Equal(4200, s));
+        Assert.False(_f.Player.ChromeCastImage.ActiveSelf);
+        Assert.InRange(_f.Video.Position, 4200, 4300);
+        Assert.Single(_f.Reports("show_video")); // the same video, not a new start
+
+        _f.App.Advance(1);
+        Assert.InRange(_f.Player.slider.value, 4200, 5300);
+        _f.Video.Finish();
+        _f.Settle(() => _f.Player._videoIdx == 1 && _f.Player._isPlaying, "the list did not move on locally");
+        Assert.Equal(1, _f.Video.Plays - 1); // the next video plays here, not on the device
+    }
+
+    [Fact]
+    public void DeviceLost_WhilePaused_StaysPaused_AndPlayResumesFromTheDevicePosition()
+    {
+        _f.Open([PlayerFixture.Info("a")]);
+        _f.Player.onClickPlayBtn();
+        Host("AppChromeCastPlayTime", "2500");
+        Host("AppChromeCastresult", "NOT_CONNECTED");
+        _f.Idle();
+        Assert.Equal(0, _f.Video.Plays);
+
+        _f.Player.onClickPlayBtn();
+        _f.Settle(() => _f.Video.State == VideoState.Playing && _f.Video.Seeks.Count > 0);
+        _f.Idle();
+        Assert.Equal(2500, _f.Video.Seeks[^1]);
+    }
+
+    [Fact]
+    public void DevicesFound_WithNoScreenToAsk_EndTheSearchWithoutADevice()
+    {
+        var host = new Cubby.App.Tests.Core.RecordingHost();
+        _f.Util.myObj = host;
+        Host("AppChromeCastDevices", "거실 TV\n안방 TV");
+        Assert.Contains(("SelectChromeCastDevice", "-1"), host.Calls);
+    }
+}

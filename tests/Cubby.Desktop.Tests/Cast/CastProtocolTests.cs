@@ -1,0 +1,225 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Cubby.Desktop.Cast;
+using Cubby.Desktop.Cast.StandIn;
+
+namespace Cubby.Desktop.Tests.Cast;
+
+/// <summary>The cast protocol client against the stand-in receiver on loopback.</summary>
+public sealed class CastProtocolTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+
+    [Theory]
+    [InlineData("sender-0", "receiver-0", CastNamespaces.Heartbeat, "{\"type\":\"PING\"}")]
+    [InlineData("", "", "", "")]
+    [InlineData("a", "b", CastNamespaces.Media, "{\"title\":\"보리와 친구들 12화\"}")]
+    public void Message_WrittenAndRead_ComesBackTheSame(string source, string destination, string ns, string payload)
+    {
+        var message = new CastMessage(source, destination, ns, payload);
+        Assert.Equal(message, CastMessage.Parse(message.ToBytes()));
+    }
+
+    [Fact]
+    public void Message_WithABinaryPayloadAndAnUnknownField_ReadsTheRest()
+    {
+        var bytes = new CastMessage("s", "d", "ns", "{}").ToBytes();
+        // Field 7 (binary payload) and a field 15 no version of the record has.
+        byte[] extra = [7 << 3 | 2, 3, 1, 2, 3, 15 << 3, 42];
+        Assert.Equal(new CastMessage("s", "d", "ns", "{}"), CastMessage.Parse([.. bytes, .. extra]));
+    }
+
+    public static TheoryData<string, byte[]> BrokenFrames => new()
+    {
+        { "a length past any message", BigEndian(CastChannel.MaxMessageBytes + 1) },
+        { "a message cut short", [.. BigEndian(10), 1, 2, 3] },
+        { "a length cut short", [0, 0] },
+        { "bytes that are no message", [.. BigEndian(2), 0xFF, 0xFF] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFrames))]
+    public async Task Channel_ReadingABrokenFrame_Throws(string what, byte[] bytes)
+    {
+        await using var channel = new CastChannel(new MemoryStream(bytes));
+        await Assert.ThrowsAsync<InvalidDataException>(() => channel.ReceiveAsync());
+        _ = what;
+    }
+
+    [Fact]
+    public async Task Channel_AtTheEndBetweenMessages_ReadsNull()
+    {
+        var stream = new MemoryStream();
+        await using (var writer = new CastChannel(new NonClosing(stream)))
+            await writer.SendAsync(new CastMessage("s", "d", "ns", "{}"));
+        stream.Position = 0;
+        await using var reader = new CastChannel(stream);
+        Assert.NotNull(await reader.ReceiveAsync());
+        Assert.Null(await reader.ReceiveAsync());
+    }
+
+    [Fact]
+    public async Task Open_OnTheStandIn_LaunchesTheMediaPlayerAndJoinsIt()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var session = await CastSession.OpenAsync(tv.Device);
+
+        var launch = Assert.Single(tv.MessagesOf("LAUNCH"));
+        Assert.Equal(CastNamespaces.DefaultMediaReceiver, (string?)launch["appId"]);
+        Assert.True(await Until(() => tv.MessagesOf("CONNECT").Count == 2), "no connection to the device and to its player");
+    }
+
+    [Fact]
+    public async Task MediaCommands_OnTheStandIn_LoadPauseResumeAndSeek()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var session = await CastSession.OpenAsync(tv.Device);
+        var statuses = new List<CastMediaStatus>();
+        session.MediaStatusChanged += s =>
+        {
+            lock (statuses) statuses.Add(s);
+        };
+        CastMediaStatus? Last()
+        {
+            lock (statuses) return statuses.Count > 0 ? statuses[^1] : null;
+        }
+
+        await session.LoadAsync("http://127.0.0.1:9/v.mp4", "video/mp4", "보리 1화");
+        Assert.True(await Until(() => Last()?.PlayerState == "PLAYING"), "no playing status after LOAD");
+        Assert.Equal("http://127.0.0.1:9/v.mp4", tv.LoadedUrl);
+        Assert.True(session.MediaSessionId > 0);
+
+        await session.PauseAsync();
+        Assert.True(await Until(() => Last()?.PlayerState == "PAUSED"));
+        await session.SeekAsync(6.5);
+        Assert.True(await Until(() => Last()?.CurrentTime == 6.5), "seek not answered");
+        await session.PlayAsync();
+        Assert.True(await Until(() => Last()?.PlayerState == "PLAYING"));
+        Assert.InRange(tv.Position, 6.5, 8);
+
+        tv.FinishVideo();
+        Assert.True(await Until(() => Last()?.IsFinished == true), "the end of the video did not come through");
+        Assert.Equal(["LOAD", "PAUSE", "SEEK", "PLAY"], tv.TypesIn(CastNamespaces.Media));
+    }
+
+    [Fact]
+    public async Task Commands_BeforeAnyLoad_SendNothing()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var session = await CastSession.OpenAsync(tv.Device);
+        await session.PauseAsync();
+        await session.SeekAsync(3);
+        await session.RequestStatusAsync();
+        Assert.True(await Until(() => tv.TypesIn(CastNamespaces.Media).Count == 1));
+        Assert.Equal(["GET_STATUS"], tv.TypesIn(CastNamespaces.Media));
+    }
+
+    public enum Fault { Drop, StallHeartbeat, PlayerStopped }
+
+    [Theory]
+    [InlineData(Fault.Drop, "closed")]
+    [InlineData(Fault.StallHeartbeat, "no heartbeat")]
+    [InlineData(Fault.PlayerStopped, "player ended")]
+    public async Task Device_GoingAway_IsReportedLostOnce(Fault fault, string reason)
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        var options = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(100), HeartbeatTimeout = TimeSpan.FromMilliseconds(450) };
+        await using var session = await CastSession.OpenAsync(tv.Device, options);
+        var lost = new List<string>();
+        session.Lost += r =>
+        {
+            lock (lost) lost.Add(r);
+        };
+        await Task.Delay(600);
+        Assert.Empty(lost); // a device that answers its heartbeat stays
+
+        switch (fault)
+        {
+            case Fault.Drop:
+                tv.DropConnections();
+                break;
+            case Fault.StallHeartbeat:
+                tv.AnswersHeartbeat = false;
+                break;
+            case Fault.PlayerStopped:
+                await using (var other = await CastSession.OpenAsync(tv.Device))
+                    await other.StopAsync();
+                break;
+        }
+        Assert.True(await Until(() => session.IsLost), "the session did not notice");
+        await Task.Delay(300);
+        var only = Assert.Single(lost);
+        Assert.Contains(reason, only, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Open_OnAClosedPort_FailsAsCastException()
+    {
+        var port = FreePort();
+        var device = new CastDevice("x", "없는 TV", IPAddress.Loopback, port);
+        await Assert.ThrowsAsync<CastException>(() => CastSession.OpenAsync(device));
+    }
+
+    [Fact]
+    public async Task Open_OnAPortWithoutTls_FailsAsCastException()
+    {
+        using var plain = new TcpListener(IPAddress.Loopback, 0);
+        plain.Start();
+        var answering = Task.Run(async () =>
+        {
+            using var c = await plain.AcceptTcpClientAsync();
+            await c.GetStream().WriteAsync("HTTP/1.0 400 Bad\r\n\r\n"u8.ToArray());
+        });
+        var device = new CastDevice("x", "엉뚱한 기계", IPAddress.Loopback, ((IPEndPoint)plain.LocalEndpoint).Port);
+        await Assert.ThrowsAsync<CastException>(() => CastSession.OpenAsync(device, new CastSessionOptions { ConnectTimeout = Wait }));
+        await answering;
+    }
+
+    [Fact]
+    public async Task Open_OnADeviceThatNeverStartsItsPlayer_TimesOut()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        tv.IgnoresLaunch = true;
+        await Assert.ThrowsAsync<CastException>(() => CastSession.OpenAsync(tv.Device, new CastSessionOptions { LaunchTimeout = TimeSpan.FromMilliseconds(300) }));
+    }
+
+    internal static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    internal static async Task<bool> Until(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
+    private static byte[] BigEndian(int n)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(b, n);
+        return b;
+    }
+
+    private sealed class NonClosing(Stream inner) : Stream
+    {
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => inner.CanWrite;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+    }
+}
