@@ -8,6 +8,8 @@ using S = Cubby.App.Util.CHROMECASTSTATE;
 namespace Cubby.Desktop.Tests.Cast;
 
 /// <summary>The player's playlist cast to the stand-in receiver end to end, and a lost device handing back.</summary>
+// Beside the live player tests, never with them: both run a whole app, whose singletons are the process's.
+[Collection("libvlc")]
 public sealed class CastScenarioTests
 {
     [Fact]
