@@ -11,7 +11,9 @@ public static class ParentsEntry
 
     public static Node add(Node accountView, float width)
     {
-        var b = accountView.Add(new MyButton(NAME)).TopLeft(width - 200, -20, 180, 56);
+        // In the bottom row beside the page's own buttons, clear of the login card.
+        float top = MainScreen.AccountPageLayout.CardTop - MainScreen.AccountPageLayout.CardHeight - 36;
+        var b = accountView.Add(new MyButton(NAME)).TopLeft(width - 200, top, 180, 56);
         var face = LayoutKit.Card(b, "Face", Theme.GateCard, Theme.RadiusPill, Theme.ShadowSoft).Filled();
         face.RaycastTarget = false;
         LayoutKit.Label(b, "Text", "보호자 설정", Theme.TextBody, Theme.GateAccent).Filled();
