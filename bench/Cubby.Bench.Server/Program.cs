@@ -21,7 +21,7 @@ const int BigVideoBytes = 64 * 1024 * 1024;
 
 if (Wrk.Binary() is null || Nginx.Binary() is null)
 {
-    Console.Error.WriteLine("the bench needs wrk and nginx (Debian: apt-get install wrk nginx-light)");
+    Console.Error.WriteLine("the bench needs wrk and nginx: run it as ./cubby bench server, which installs them");
     return 2;
 }
 
