@@ -26,7 +26,8 @@ public sealed class StillPlayerTests : IDisposable
         var (updates, drawn) = _f.App.RunAsWindow(5);
 
         Assert.Equal(0, drawn);
-        // The seek bar's half-second look at the position is all that wakes the loop.
-        Assert.InRange(updates, 0, 11);
+        // The seek bar's half-second look at the position is all that wakes the loop: ten looks in 5 s, and
+        // one or two more where the run's edges fall between them (a drawn frame each would be 300).
+        Assert.InRange(updates, 0, 13);
     }
 }

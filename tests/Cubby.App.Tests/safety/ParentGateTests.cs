@@ -148,11 +148,13 @@ public sealed class ParentGateTests : IDisposable
     /// three taps and right about 1 time in 830 (1 in 12^3 = 1,728 for "digit, digit, check", more with erasing in
     /// between). Three wrong answers rest the gate for 60 s, which leaves about 36 tries in the whole run: the chance
     /// that such a run gets through is about 4 % (a simulation of 20,000 runs of these rules gives 4.3 %); without
-    /// the rest it would have some 1,000 tries and pass almost surely, and the seed keeps this run the same every time.
+    /// the rest it would have some 1,000 tries and pass almost surely, and the seeds keep this run the same every time.
     /// </summary>
     [Fact]
     public void Gate_ThousandRandomThreeTapSequences_NeverPass()
     {
+        // The questions are seeded too: with only the taps fixed, about one run in 25 would pass by chance.
+        Util.getInstance().env.random = new Random(16);
         var gate = Open();
         var random = new Random(16);
         string[] keys = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "erase", "ok"];
