@@ -6,7 +6,7 @@ using Cubby.Server.Storage;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 
-// Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--rounds N] [--postgres CONN]
+// Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--rounds N] [--postgres CONN] [--only PREFIX]
 // The content server and nginx serve the same bytes in one run, loaded by wrk on loopback; each
 // line gives the server's figure, nginx's and their ratio.
 var postgres = Option("--postgres");
@@ -16,6 +16,8 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
+// Runs only the comparisons whose name starts with this (case-insensitive), and no write test.
+var only = Option("--only");
 var duration = TimeSpan.FromSeconds(seconds);
 const int BigVideoBytes = 64 * 1024 * 1024;
 
@@ -60,7 +62,7 @@ var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Spli
 Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
 Console.WriteLine();
-Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors");
+Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 
 var rangeScript = $$"""
     local size = {{BigVideoBytes}}
@@ -82,10 +84,11 @@ var comparisons = new (string Name, string Path, string? Script, string Static, 
 };
 var goalsMet = true;
 var warmUp = TimeSpan.FromSeconds(2);
-foreach (var c in comparisons)
+foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)))
 {
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
     await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
+    var (gen0, paused, allocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
     var pairs = new List<(WrkResult Server, WrkResult Reference)>();
     for (var round = 0; round < rounds; round++)
     {
@@ -97,15 +100,19 @@ foreach (var c in comparisons)
     var (ours, theirs) = (Rate(server), Rate(reference));
     string Figure(double v) => c.Bytes ? $"{v / (1 << 20),8:N0} MB/s" : $"{v,8:N0} r/s";
     var ratio = ours / theirs;
-    var tail = server.P99Ms / reference.P99Ms;
-    Console.WriteLine($"{c.Name,-26} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {server.Errors + server.Timeouts + server.Non2xx}");
+    // The tail's ratio is the median of each turn's own: one turn's burst of other work decides neither.
+    var tail = pairs.Select(p => p.Server.P99Ms / p.Reference.P99Ms).Order().ElementAt(pairs.Count / 2);
+    // The server's collections while it was loaded: their pauses land in its tail.
+    var perRequest = (GC.GetTotalAllocatedBytes() - allocated) / (double)pairs.Sum(p => p.Server.Requests);
+    var collections = $"{GC.CollectionCount(0) - gen0} GCs, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds / rounds:N0} ms paused per run, {perRequest:N0} B per request";
+    Console.WriteLine($"{c.Name,-26} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {server.Errors + server.Timeouts + server.Non2xx,6}   {collections}");
     // Goals: catalogue reads at 0.8x nginx with a p99 at most 1.5x its; a download at 0.8x.
     if (!c.Name.StartsWith("video range", StringComparison.Ordinal))
         goalsMet &= ratio >= 0.8 && (c.Bytes || tail <= 1.5) && server.Errors + server.Timeouts + server.Non2xx == 0;
 }
 
 Console.WriteLine();
-foreach (var (name, server) in servers)
+foreach (var (name, server) in only is null ? servers : [])
 {
     var database = server.Services.GetRequiredService<IDatabase>();
     await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, warmUp,
