@@ -23,7 +23,7 @@ internal static class Serving
         {
             await using var cast = await CastMediaServer.StartAsync(IPAddress.Loopback);
             await using var origin = await CastMediaServer.StartAsync(IPAddress.Loopback);
-            using var nginx = Nginx.TryStart(Path.GetDirectoryName(file)!);
+            using var nginx = await Nginx.StartAsync(Path.GetDirectoryName(file)!, workers: "1");
             var originUrl = origin.Offer(file, isFile: true).ToString();
             var runs = new Dictionary<string, List<double>>();
             var sources = new List<(string Name, Func<string> Url)>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubby.Bench;
 using Cubby.Bench.Server;
 using Cubby.ContentKit;
 using Cubby.Server;
