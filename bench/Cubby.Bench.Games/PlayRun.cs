@@ -287,48 +287,21 @@ internal static class PlayRun
 }
 
 /// <summary>A game screen in the window with the finger driven by a script of real seconds since the start.</summary>
-internal sealed class FingerScript(GameWindowApp inner, Func<double, Vector2?> finger, Game game) : IWindowApp
+internal sealed class FingerScript(GameWindowApp inner, Func<double, Vector2?> finger, Game game) : ScriptedWindowApp(inner)
 {
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private bool _down;
 
-    public bool Finished => inner.Finished;
-
-    public void Resize(WindowFit fit) => inner.Resize(fit);
-
-    public void PointerDown(Vector2 canvas) { }
-
-    public void PointerMove(Vector2 canvas) { }
-
-    public void PointerUp(Vector2 canvas) { }
-
-    public void Wheel(Vector2 canvas, float notches) { }
-
-    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
-
-    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
-
-    public void TextInput(string text) { }
-
-    public void FocusChanged(bool focused) { }
-
-    public void CloseRequested() => inner.CloseRequested();
-
-    public void Update()
+    protected override void BeforeFrame()
     {
-        if (finger(_since.Elapsed.TotalSeconds) is { } p)
+        if (finger(_since.Elapsed.TotalSeconds) is not { } p) return;
+        if (!_down)
         {
-            if (!_down)
-            {
-                Game.Current = game;
-                var sticker = game.Find("sticker/Panel/game")?.GetBehaviour<StickerManager>();
-                inner.PointerDown(sticker?.Stickers[0].DesignPosition ?? p);
-            }
-            else inner.PointerMove(p);
-            _down = true;
+            Game.Current = game;
+            var sticker = game.Find("sticker/Panel/game")?.GetBehaviour<StickerManager>();
+            Inner.PointerDown(sticker?.Stickers[0].DesignPosition ?? p);
         }
-        inner.Update();
+        else Inner.PointerMove(p);
+        _down = true;
     }
-
-    public void Draw(IRenderer renderer) => inner.Draw(renderer);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using Cubby.Bench;
 using Cubby.Bench.Games;
 using Cubby.Desktop.Window;
 using Cubby.Platform;
@@ -179,42 +180,17 @@ static string Repo()
 }
 
 /// <summary>The stage, with the fast stroke driven through the window app's input when painting.</summary>
-internal sealed class Stroke(GameWindowApp inner, bool painting) : IWindowApp
+internal sealed class Stroke(GameWindowApp inner, bool painting) : ScriptedWindowApp(inner)
 {
     private int _frame;
 
-    public bool Finished => inner.Finished;
-
-    public void Resize(WindowFit fit) => inner.Resize(fit);
-
-    public void PointerDown(System.Numerics.Vector2 canvas) { }
-
-    public void PointerMove(System.Numerics.Vector2 canvas) { }
-
-    public void PointerUp(System.Numerics.Vector2 canvas) { }
-
-    public void Wheel(System.Numerics.Vector2 canvas, float notches) { }
-
-    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
-
-    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
-
-    public void TextInput(string text) { }
-
-    public void FocusChanged(bool focused) { }
-
-    public void CloseRequested() => inner.CloseRequested();
-
-    public void Update()
+    protected override void BeforeFrame()
     {
         if (painting)
         {
-            if (_frame == 0) inner.PointerDown(PaintScene.StrokePoint(0));
-            inner.PointerMove(PaintScene.StrokePoint(_frame + 1));
+            if (_frame == 0) Inner.PointerDown(PaintScene.StrokePoint(0));
+            Inner.PointerMove(PaintScene.StrokePoint(_frame + 1));
         }
         _frame++;
-        inner.Update();
     }
-
-    public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => inner.Draw(renderer);
 }

@@ -40,30 +40,15 @@ internal sealed class WindowRun : IDisposable
         _window.Dispose();
     }
 
-    private sealed class SteppedApp(GameWindowApp app, Func<bool> step) : IWindowApp
+    private sealed class SteppedApp(GameWindowApp app, Func<bool> step) : WindowAppDecorator(app)
     {
         private bool _done;
 
-        public bool Finished => _done || app.Finished;
-        public void Resize(WindowFit fit) => app.Resize(fit);
-        public void PointerDown(Vector2 canvas) => app.PointerDown(canvas);
-        public void PointerMove(Vector2 canvas) => app.PointerMove(canvas);
-        public void PointerUp(Vector2 canvas) => app.PointerUp(canvas);
-        public void Wheel(Vector2 canvas, float notches) => app.Wheel(canvas, notches);
-        public void KeyDown(Key key) => app.KeyDown(key);
-        public void KeyUp(Key key) => app.KeyUp(key);
-        public void TextInput(string text) => app.TextInput(text);
-        public void FocusChanged(bool focused) => app.FocusChanged(focused);
-        public void CloseRequested() => app.CloseRequested();
-        public void Draw(IRenderer renderer) => app.Draw(renderer);
-        // Forwarded, or the window would draw every display frame instead of when the app asks.
-        public bool NeedsDraw => app.NeedsDraw;
-        public double NextUpdateDelay => app.NextUpdateDelay;
-        public void SetWake(Action? wake) => app.SetWake(wake);
+        public override bool Finished => _done || Inner.Finished;
 
-        public void Update()
+        public override void Update()
         {
-            app.Update();
+            Inner.Update();
             _done |= step();
         }
     }

@@ -6,7 +6,7 @@ using Cubby.Platform.Input;
 namespace Cubby.Bench.Window;
 
 /// <summary>Stands between the window and the app and counts what passes: presses, releases, keys, updates and drawn frames.</summary>
-internal sealed class CountingWindowApp(IWindowApp inner, CountingWindowApp.Counter counter) : IWindowApp
+internal sealed class CountingWindowApp(IWindowApp inner, CountingWindowApp.Counter counter) : WindowAppDecorator(inner)
 {
     public sealed class Counter
     {
@@ -36,60 +36,40 @@ internal sealed class CountingWindowApp(IWindowApp inner, CountingWindowApp.Coun
         internal void Draw() => Interlocked.Increment(ref _drawn);
     }
 
-    public bool Finished => inner.Finished;
-
-    public bool NeedsDraw => inner.NeedsDraw;
-
-    public double NextUpdateDelay => inner.NextUpdateDelay;
-
-    public void SetWake(Action? wake) => inner.SetWake(wake);
-
-    public void Resize(WindowFit fit) => inner.Resize(fit);
-
-    public void PointerDown(Vector2 canvas)
+    public override void PointerDown(Vector2 canvas)
     {
         counter.Down();
-        inner.PointerDown(canvas);
+        Inner.PointerDown(canvas);
     }
 
-    public void PointerMove(Vector2 canvas) => inner.PointerMove(canvas);
-
-    public void PointerUp(Vector2 canvas)
+    public override void PointerUp(Vector2 canvas)
     {
         counter.Up();
-        inner.PointerUp(canvas);
+        Inner.PointerUp(canvas);
     }
 
-    public void Wheel(Vector2 canvas, float notches) => inner.Wheel(canvas, notches);
-
-    public void KeyDown(Key key)
+    public override void KeyDown(Key key)
     {
         if (key == Key.End) counter.KeyDown();
-        inner.KeyDown(key);
+        Inner.KeyDown(key);
     }
 
-    public void KeyUp(Key key)
+    public override void KeyUp(Key key)
     {
         if (key == Key.End) counter.KeyUp();
-        inner.KeyUp(key);
+        Inner.KeyUp(key);
     }
 
-    public void TextInput(string text) => inner.TextInput(text);
-
-    public void FocusChanged(bool focused) => inner.FocusChanged(focused);
-
-    public void CloseRequested() => inner.CloseRequested();
-
-    public void Update()
+    public override void Update()
     {
         counter.Running.Set();
         counter.Update();
-        inner.Update();
+        Inner.Update();
     }
 
-    public void Draw(IRenderer renderer)
+    public override void Draw(IRenderer renderer)
     {
         counter.Draw();
-        inner.Draw(renderer);
+        Inner.Draw(renderer);
     }
 }

@@ -75,35 +75,9 @@ internal static class LongListRun
 }
 
 /// <summary>The game, with the scroll script run before each frame; it ends when the script does.</summary>
-internal sealed class ScriptedFrames(GameWindowApp inner, LongListScroll script) : IWindowApp
+internal sealed class ScriptedFrames(GameWindowApp inner, LongListScroll script) : ScriptedWindowApp(inner)
 {
-    public bool Finished => inner.Finished || script.Done;
+    public override bool Finished => Inner.Finished || script.Done;
 
-    public void Resize(WindowFit fit) => inner.Resize(fit);
-
-    public void PointerDown(System.Numerics.Vector2 canvas) { }
-
-    public void PointerMove(System.Numerics.Vector2 canvas) { }
-
-    public void PointerUp(System.Numerics.Vector2 canvas) { }
-
-    public void Wheel(System.Numerics.Vector2 canvas, float notches) { }
-
-    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
-
-    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
-
-    public void TextInput(string text) { }
-
-    public void FocusChanged(bool focused) { }
-
-    public void CloseRequested() => inner.CloseRequested();
-
-    public void Update()
-    {
-        script.BeforeFrame();
-        inner.Update();
-    }
-
-    public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => inner.Draw(renderer);
+    protected override void BeforeFrame() => script.BeforeFrame();
 }

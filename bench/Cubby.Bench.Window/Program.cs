@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cubby.Bench;
 using Cubby.Bench.Window;
 using Cubby.Desktop;
 using Cubby.Desktop.Window;
@@ -94,45 +95,20 @@ double Arg(string name, double fallback)
 }
 
 /// <summary>The game, with a slow back-and-forth drag over the list when asked.</summary>
-internal sealed class ScriptedDrag(GameWindowApp inner, bool scroll) : IWindowApp
+internal sealed class ScriptedDrag(GameWindowApp inner, bool scroll) : ScriptedWindowApp(inner)
 {
     private int _frame;
 
-    public bool Finished => inner.Finished;
-
-    public void Resize(WindowFit fit) => inner.Resize(fit);
-
-    public void PointerDown(Vector2 canvas) { }
-
-    public void PointerMove(Vector2 canvas) { }
-
-    public void PointerUp(Vector2 canvas) { }
-
-    public void Wheel(Vector2 canvas, float notches) { }
-
-    public void KeyDown(Cubby.Platform.Input.Key key) => inner.KeyDown(key);
-
-    public void KeyUp(Cubby.Platform.Input.Key key) => inner.KeyUp(key);
-
-    public void TextInput(string text) { }
-
-    public void FocusChanged(bool focused) { }
-
-    public void CloseRequested() => inner.CloseRequested();
-
-    public void Update()
+    protected override void BeforeFrame()
     {
         if (scroll)
         {
             var phase = _frame % 120;
             var y = 600 - (phase < 60 ? phase : 120 - phase) * 6f;
-            if (phase == 0) inner.PointerDown(new Vector2(640, 600));
-            inner.PointerMove(new Vector2(640, y));
-            if (phase == 119) inner.PointerUp(new Vector2(640, y));
+            if (phase == 0) Inner.PointerDown(new Vector2(640, 600));
+            Inner.PointerMove(new Vector2(640, y));
+            if (phase == 119) Inner.PointerUp(new Vector2(640, y));
         }
         _frame++;
-        inner.Update();
     }
-
-    public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => inner.Draw(renderer);
 }
