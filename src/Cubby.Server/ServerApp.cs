@@ -27,6 +27,10 @@ public static class ServerApp
         // Request lines carry query strings (a reset link's key among them): the framework's own
         // request logging stays off, and the server logs what it does without secrets.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The hosting diagnostics log only request starts and ends; while any level of theirs is on the
+        // framework opens an activity and a log scope for every request, which is most of what a cached
+        // reply allocates.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);

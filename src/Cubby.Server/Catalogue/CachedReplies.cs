@@ -11,7 +11,6 @@ public sealed class CachedReplies(CatalogueCache cache, IOptions<Microsoft.AspNe
 {
     private readonly JsonSerializerOptions _options = json.Value.SerializerOptions;
 
-    /// <summary>The reply for the key, built from <paramref name="build"/> the first time after an import.</summary>
     /// <summary>
     /// An endpoint that answers a cached reply straight from its request delegate: no parameter
     /// binding and no request scope, since the services it needs are taken once here.
@@ -23,13 +22,18 @@ public sealed class CachedReplies(CatalogueCache cache, IOptions<Microsoft.AspNe
         return async context => await (await reply(context, replies, store)).ExecuteAsync(context);
     }
 
-    public ValueTask<IResult> GetAsync(object key, Func<Task<object>> build) =>
-        cache.TryGetCurrent<IResult>(key, out var reply) ? ValueTask.FromResult(reply) : LoadAsync(key, build);
+    /// <summary>The reply for the key, built from <paramref name="build"/> the first time after an import.</summary>
+    /// <remarks>
+    /// What <paramref name="build"/> needs comes in <paramref name="state"/>, so that a static lambda
+    /// serves: a read from memory allocates no closure.
+    /// </remarks>
+    public ValueTask<IResult> GetAsync<TState>(object key, TState state, Func<TState, Task<object>> build) =>
+        cache.TryGetCurrent<IResult>(key, out var reply) ? ValueTask.FromResult(reply) : LoadAsync(key, state, build);
 
-    private async ValueTask<IResult> LoadAsync(object key, Func<Task<object>> build) =>
+    private async ValueTask<IResult> LoadAsync<TState>(object key, TState state, Func<TState, Task<object>> build) =>
         await cache.GetAsync<IResult>(key, async () =>
         {
-            var reply = await build();
+            var reply = await build(state);
             return new JsonBytes(JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), _options));
         });
 

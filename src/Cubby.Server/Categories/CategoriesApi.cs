@@ -13,7 +13,7 @@ public static class CategoriesApi
     }
 
     private static ValueTask<IResult> GetCategoryTree(CatalogueStore store, CachedReplies replies) =>
-        replies.GetAsync("reply:categories", async () =>
+        replies.GetAsync("reply:categories", store, static async store =>
         {
             var rows = await store.GetCategoriesAsync();
             return new CategoryTreeJson(
@@ -23,5 +23,5 @@ public static class CategoriesApi
         });
 
     private static ValueTask<IResult> GetFreeCategories(CatalogueStore store, CachedReplies replies) =>
-        replies.GetAsync("reply:free", async () => (await store.GetFreeCategoriesAsync()).Select(f => f.ToJson()).ToArray());
+        replies.GetAsync("reply:free", store, static async store => (await store.GetFreeCategoriesAsync()).Select(f => f.ToJson()).ToArray());
 }

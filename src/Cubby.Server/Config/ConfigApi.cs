@@ -29,8 +29,9 @@ public static class ConfigApi
 
     /// <summary>Events and the background are written by an import only, so the reply keeps with the catalogue.</summary>
     private static ValueTask<IResult> GetConfig(CatalogueStore store, SettingsStore settings, PublicAddress address, CachedReplies replies) =>
-        replies.GetAsync("reply:config", async () =>
+        replies.GetAsync("reply:config", (store, settings, address), static async state =>
         {
+            var (store, settings, address) = state;
             var events = await store.GetEventsAsync();
             var background = await settings.GetAsync(SettingsStore.BackgroundName);
             object myBgInfo = string.IsNullOrEmpty(background)

@@ -20,8 +20,9 @@ public static class GamesApi
     private static ValueTask<IResult> GetGames(HttpRequest request, CatalogueStore store, PublicAddress address, CachedReplies replies)
     {
         var categorySecond = FormFields.Query(request).Int("category_second");
-        return replies.GetAsync(("reply:games", categorySecond), async () =>
+        return replies.GetAsync(("reply:games", categorySecond), (store, address, categorySecond), static async state =>
         {
+            var (store, address, categorySecond) = state;
             var folder = address.Value + MediaFolder.Game.Address;
             return (await store.GetGamesAsync(categorySecond)).Select(g => g.ToJson(folder)).ToArray();
         });

@@ -25,8 +25,10 @@ public static class CaseSensitivePaths
     {
         // Walks the path's segments in place: this runs on every request.
         var rest = path.AsSpan();
-        foreach (var segment in pattern.PathSegments)
+        var segments = pattern.PathSegments;
+        for (var i = 0; i < segments.Count; i++)
         {
+            var segment = segments[i];
             rest = rest.TrimStart('/');
             if (rest.IsEmpty) return false;
             var end = rest.IndexOf('/');

@@ -9,9 +9,10 @@ public sealed class FormFields
     /// <summary>Longer than any field the app sends; keeps hostile values out of queries and patterns.</summary>
     public const int MaxValueLength = 4096;
 
-    private readonly Func<string, string?> _lookup;
+    private readonly IFormCollection? _form;
+    private readonly string? _query;
 
-    private FormFields(Func<string, string?> lookup) => _lookup = lookup;
+    private FormFields(IFormCollection? form, string? query) => (_form, _query) = (form, query);
 
     public static async Task<FormFields> ReadFormAsync(HttpRequest request)
     {
@@ -40,21 +41,56 @@ public sealed class FormFields
                 if (value?.Length > MaxValueLength) throw new BadFieldException($"field \"{Shorten(key)}\" is too long");
             }
         }
-        return new FormFields(name => form.TryGetValue(name, out var v) ? v.ToString() : null);
+        return new FormFields(form, null);
     }
 
-    public static FormFields Query(HttpRequest request) => new(name =>
+    public static FormFields Query(HttpRequest request) => new(null, request.QueryString.Value ?? "");
+
+    /// <summary>A form's fields were all checked when it was read; a query's are checked as they are asked for.</summary>
+    private string? Lookup(string name)
     {
-        if (!request.Query.TryGetValue(name, out var v)) return null;
-        var text = v.ToString();
-        return IsClean(text) && text.Length <= MaxValueLength
+        if (_form is not null) return _form.TryGetValue(name, out var v) ? v.ToString() : null;
+        var text = QueryValue(_query, name);
+        return text is null || IsClean(text) && text.Length <= MaxValueLength
             ? text
             : throw new BadFieldException($"field \"{name}\" holds a control character or is too long");
-    });
+    }
 
-    public string Text(string name) => _lookup(name) ?? throw new BadFieldException($"field \"{name}\" is missing");
+    /// <summary>
+    /// A field of the raw query string, decoded the way the framework's query collection decodes it
+    /// (names without regard to case, plus for space, percent escapes, repeats joined with commas), read in place: the catalogue's
+    /// reads come here on every request, and the collection costs a dictionary each time.
+    /// </summary>
+    internal static string? QueryValue(string? query, string name)
+    {
+        if (string.IsNullOrEmpty(query)) return null;
+        var rest = query.AsSpan(query[0] == '?' ? 1 : 0);
+        string? found = null;
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf('&');
+            var pair = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (pair.IsEmpty) continue;
+            var equals = pair.IndexOf('=');
+            var key = equals < 0 ? pair : pair[..equals];
+            if (!(key.Equals(name, StringComparison.OrdinalIgnoreCase)
+                  || key.ContainsAny('%', '+') && string.Equals(Decode(key), name, StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+            var value = Decode(equals < 0 ? [] : pair[(equals + 1)..]);
+            found = found is null ? value : found + "," + value;
+        }
+        return found;
+    }
 
-    public string? OptionalText(string name) => _lookup(name);
+    private static string Decode(ReadOnlySpan<char> text) =>
+        text.ContainsAny('%', '+') ? Uri.UnescapeDataString(text.ToString().Replace('+', ' ')) : text.ToString();
+
+    public string Text(string name) => Lookup(name) ?? throw new BadFieldException($"field \"{name}\" is missing");
+
+    public string? OptionalText(string name) => Lookup(name);
 
     /// <summary>A text field of at most <paramref name="maxLength"/> characters.</summary>
     public string Text(string name, int maxLength)

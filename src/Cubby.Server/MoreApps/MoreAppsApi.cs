@@ -15,5 +15,5 @@ public static class MoreAppsApi
     }
 
     private static ValueTask<IResult> GetMoreApps(CatalogueStore store, CachedReplies replies) =>
-        replies.GetAsync("reply:more", async () => (await store.GetMoreAppsAsync()).Select(a => a.ToJson()).ToArray());
+        replies.GetAsync("reply:more", store, static async store => (await store.GetMoreAppsAsync()).Select(a => a.ToJson()).ToArray());
 }

@@ -23,8 +23,9 @@ public static class RecommendApi
     {
         var form = await FormFields.ReadFormAsync(request);
         var categoryFirst = form.Int("category_first");
-        return await replies.GetAsync(("reply:recommend", categoryFirst), async () =>
+        return await replies.GetAsync(("reply:recommend", categoryFirst), (store, categoryFirst), static async state =>
         {
+            var (store, categoryFirst) = state;
             var rows = await store.GetRecommendAsync(categoryFirst);
             if (rows is null) return new EmptyJson();
             var select = rows.FirstOrDefault(r => r.Shelf == "today_select");
@@ -39,15 +40,16 @@ public static class RecommendApi
     }
 
     private static ValueTask<IResult> GetMainBanners(CatalogueStore store, CachedReplies replies) =>
-        replies.GetAsync("reply:main-banners", async () => (await store.GetBannersAsync("main")).Select(b => b.ToMainJson()).ToArray());
+        replies.GetAsync("reply:main-banners", store, static async store => (await store.GetBannersAsync("main")).Select(b => b.ToMainJson()).ToArray());
 
     private static ValueTask<IResult> GetSubBanners(CatalogueStore store, CachedReplies replies) =>
-        replies.GetAsync("reply:sub-banners", async () => (await store.GetBannersAsync("sub")).Select(b => b.ToSubJson()).ToArray());
+        replies.GetAsync("reply:sub-banners", store, static async store => (await store.GetBannersAsync("sub")).Select(b => b.ToSubJson()).ToArray());
 
     /// <summary>The weekly shelf's texts are written by an import only, so the reply keeps with the catalogue.</summary>
     private static ValueTask<IResult> GetWeekly(CatalogueStore store, SettingsStore settings, CachedReplies replies) =>
-        replies.GetAsync("reply:weekly", async () =>
+        replies.GetAsync("reply:weekly", (store, settings), static async state =>
         {
+            var (store, settings) = state;
             var values = await settings.GetManyAsync("weekly.");
             if (!values.TryGetValue(SettingsStore.WeeklyFreeday, out var freedayText)
                 || !int.TryParse(freedayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var freeday))

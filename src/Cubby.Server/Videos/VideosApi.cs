@@ -21,8 +21,8 @@ public static class VideosApi
     {
         var query = FormFields.Query(request);
         var (first, second, third) = (query.Int("category_first"), query.Int("category_second"), query.Int("category_third"));
-        return replies.GetAsync(("reply:videos", first, second, third), async () =>
-            (await store.GetVideosAsync(first, second, third)).Select(v => v.ToJson()).ToArray());
+        return replies.GetAsync(("reply:videos", first, second, third), (store, first, second, third), static async s =>
+            (await s.store.GetVideosAsync(s.first, s.second, s.third)).Select(v => v.ToJson()).ToArray());
     }
 
     private static async Task<Ok<VideoJson[]>> Search(HttpRequest request, CatalogueStore store, CancellationToken cancellationToken)

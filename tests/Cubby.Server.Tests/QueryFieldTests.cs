@@ -1,0 +1,34 @@
+using Cubby.Server.Hosting;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Cubby.Server.Tests;
+
+/// <summary>The in-place query reader must read every field as the framework's query collection does.</summary>
+public sealed class QueryFieldTests
+{
+    [Theory]
+    [InlineData("?category_first=1&category_second=2", "category_second")]
+    [InlineData("?category_first=1", "category_second")]
+    [InlineData("", "category_first")]
+    [InlineData("?", "category_first")]
+    [InlineData("?category_first", "category_first")]
+    [InlineData("?category_first=", "category_first")]
+    [InlineData("?CATEGORY_First=3", "category_first")]
+    [InlineData("?category_first=1&category_first=2", "category_first")]
+    [InlineData("?category%5Ffirst=4", "category_first")]
+    [InlineData("?category_first=%34%32", "category_first")]
+    [InlineData("?category_first=a+b%20c", "category_first")]
+    [InlineData("?category_first=a%00b", "category_first")]
+    [InlineData("?category_first=%zz", "category_first")]
+    [InlineData("?category_first=%ED%95%9C", "category_first")]
+    [InlineData("?&&category_first=5&&", "category_first")]
+    [InlineData("?category_first==6", "category_first")]
+    [InlineData("?category_firstx=7&xcategory_first=8", "category_first")]
+    [InlineData("?key=a%26b%3Dc", "key")]
+    public void QueryValue_TrickyQuery_ReadsAsTheFramework(string query, string name)
+    {
+        var framework = QueryHelpers.ParseQuery(query).TryGetValue(name, out var values) ? values.ToString() : null;
+
+        Assert.Equal(framework, FormFields.QueryValue(query, name));
+    }
+}
