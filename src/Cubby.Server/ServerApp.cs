@@ -130,11 +130,10 @@ public static class ServerApp
         });
         services.Configure<FormOptions>(form =>
         {
-            form.ValueCountLimit = 64;
-            form.KeyLengthLimit = 64;
-            // The framework measures a value as sent, percent-encoded: a Korean syllable takes nine bytes
-            // there. The decoded length is held to MaxValueLength when the field is read.
-            form.ValueLengthLimit = FormFields.MaxValueLength * 9;
+            // Multipart and other charsets go the framework's way; the same limits as the server's own reader.
+            form.ValueCountLimit = FormFields.MaxFields;
+            form.KeyLengthLimit = FormFields.MaxKeyLength;
+            form.ValueLengthLimit = FormFields.MaxEncodedValueLength;
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });
         return services;

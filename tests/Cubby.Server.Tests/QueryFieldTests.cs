@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.WebUtilities;
 
 namespace Cubby.Server.Tests;
 
-/// <summary>The in-place query reader must read every field as the framework's query collection does.</summary>
+/// <summary>The in-place query and form readers must read every field as the framework's own readers do.</summary>
 public sealed class QueryFieldTests
 {
     [Theory]
@@ -15,6 +15,7 @@ public sealed class QueryFieldTests
     [InlineData("?category_first=", "category_first")]
     [InlineData("?CATEGORY_First=3", "category_first")]
     [InlineData("?category_first=1&category_first=2", "category_first")]
+    [InlineData("?category_first=&category_first=2&category_first=", "category_first")]
     [InlineData("?category%5Ffirst=4", "category_first")]
     [InlineData("?category_first=%34%32", "category_first")]
     [InlineData("?category_first=a+b%20c", "category_first")]
@@ -25,10 +26,34 @@ public sealed class QueryFieldTests
     [InlineData("?category_first==6", "category_first")]
     [InlineData("?category_firstx=7&xcategory_first=8", "category_first")]
     [InlineData("?key=a%26b%3Dc", "key")]
+    [InlineData("?key=%FF%FE", "key")]
+    [InlineData("?key=%ED%95", "key")]
     public void QueryValue_TrickyQuery_ReadsAsTheFramework(string query, string name)
     {
         var framework = QueryHelpers.ParseQuery(query).TryGetValue(name, out var values) ? values.ToString() : null;
 
         Assert.Equal(framework, FormFields.QueryValue(query, name));
+    }
+
+    [Theory]
+    [InlineData("category_first=1", "category_first")]
+    [InlineData("word=%EA%B8%B0%EC%B0%A8", "word")]
+    [InlineData("word=기차", "word")]
+    [InlineData("word=a+b", "word")]
+    [InlineData("word", "word")]
+    [InlineData("word=&word=2", "word")]
+    [InlineData("a=1&&word=x&", "word")]
+    [InlineData("Word=up", "word")]
+    [InlineData("word=%FF", "word")]
+    [InlineData("word=%zz", "word")]
+    [InlineData("", "word")]
+    public async Task QueryValue_UrlEncodedBody_ReadsAsTheFrameworksFormReader(string body, string name)
+    {
+        // The reader behind the framework's own form feature.
+        var pipe = System.IO.Pipelines.PipeReader.Create(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(body)));
+        var fields = await new FormPipeReader(pipe).ReadFormAsync();
+        var framework = fields.TryGetValue(name, out var values) ? values.ToString() : null;
+
+        Assert.Equal(framework, FormFields.QueryValue(body, name));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace Cubby.Server.Hosting;
@@ -9,13 +10,20 @@ public sealed class FormFields
     /// <summary>Longer than any field the app sends; keeps hostile values out of queries and patterns.</summary>
     public const int MaxValueLength = 4096;
 
+    /// <summary>The most fields a form may carry, and the longest name, as sent.</summary>
+    public const int MaxFields = 64, MaxKeyLength = 64;
+
+    /// <summary>A value's limit as sent, percent-encoded: a Korean syllable takes nine bytes there.</summary>
+    public const int MaxEncodedValueLength = MaxValueLength * 9;
+
     private readonly IFormCollection? _form;
     private readonly string? _query;
 
     private FormFields(IFormCollection? form, string? query) => (_form, _query) = (form, query);
 
-    public static async Task<FormFields> ReadFormAsync(HttpRequest request)
+    public static async ValueTask<FormFields> ReadFormAsync(HttpRequest request)
     {
+        if (IsPlainUrlEncoded(request.ContentType)) return await ReadUrlEncodedAsync(request);
         if (!request.HasFormContentType) throw new BadFieldException("expected a form body (application/x-www-form-urlencoded)");
         IFormCollection form;
         try
@@ -44,9 +52,72 @@ public sealed class FormFields
         return new FormFields(form, null);
     }
 
+    /// <summary>The app's own kind of body, UTF-8 and urlencoded; any other (a charset, multipart) goes the framework's way.</summary>
+    private static bool IsPlainUrlEncoded(string? contentType)
+    {
+        const string Type = "application/x-www-form-urlencoded";
+        if (contentType is null || !contentType.StartsWith(Type, StringComparison.OrdinalIgnoreCase)) return false;
+        var rest = contentType.AsSpan(Type.Length).Trim();
+        if (rest.IsEmpty) return true;
+        if (rest[0] != ';') return false;
+        var parameter = rest[1..].Trim();
+        return parameter.Equals("charset=utf-8", StringComparison.OrdinalIgnoreCase)
+            || parameter.Equals("charset=\"utf-8\"", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// A urlencoded body read whole and kept as text, its fields looked up in place like a query's: the
+    /// framework's form reader costs a dictionary, a feature and several tasks on every catalogue read.
+    /// The limits and checks are the same as on the framework's way.
+    /// </summary>
+    private static async ValueTask<FormFields> ReadUrlEncodedAsync(HttpRequest request)
+    {
+        var reader = request.BodyReader;
+        string body;
+        while (true)
+        {
+            // The server's body size limit holds here: past it the read fails with a 413.
+            var read = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            if (read.IsCompleted)
+            {
+                body = Encoding.UTF8.GetString(read.Buffer);
+                reader.AdvanceTo(read.Buffer.End);
+                break;
+            }
+            reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+        }
+        CheckUrlEncoded(body);
+        return new FormFields(null, body);
+    }
+
+    /// <summary>Every field of a urlencoded text within the limits and free of control characters.</summary>
+    internal static void CheckUrlEncoded(string body)
+    {
+        var rest = body.AsSpan();
+        var count = 0;
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf('&');
+            var pair = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (pair.IsEmpty) continue;
+            if (++count > MaxFields) throw new BadFieldException("malformed form body");
+            var equals = pair.IndexOf('=');
+            var key = equals < 0 ? pair : pair[..equals];
+            var value = equals < 0 ? [] : pair[(equals + 1)..];
+            if (key.Length > MaxKeyLength || value.Length > MaxEncodedValueLength) throw new BadFieldException("malformed form body");
+            var name = Decode(key);
+            if (!IsClean(name)) throw new BadFieldException("a field name holds a control character");
+            var text = Decode(value);
+            if (!IsClean(text)) throw new BadFieldException($"field \"{Shorten(name)}\" holds a control character");
+            if (text.Length > MaxValueLength) throw new BadFieldException($"field \"{Shorten(name)}\" is too long");
+        }
+    }
+
     public static FormFields Query(HttpRequest request) => new(null, request.QueryString.Value ?? "");
 
     /// <summary>A form's fields were all checked when it was read; a query's are checked as they are asked for.</summary>
+    /// <remarks>A urlencoded form is kept as its text and read like a query; the check passes it again.</remarks>
     private string? Lookup(string name)
     {
         if (_form is not null) return _form.TryGetValue(name, out var v) ? v.ToString() : null;
@@ -80,7 +151,8 @@ public sealed class FormFields
                 continue;
             }
             var value = Decode(equals < 0 ? [] : pair[(equals + 1)..]);
-            found = found is null ? value : found + "," + value;
+            // Repeats join as the framework's values do: with commas, empty ones left out.
+            found = found is null || value.Length == 0 ? found ?? value : found.Length == 0 ? value : found + "," + value;
         }
         return found;
     }

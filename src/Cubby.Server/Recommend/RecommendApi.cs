@@ -12,14 +12,14 @@ public static class RecommendApi
     {
         var group = app.MapGroup("/Cubby/data/php");
         var settings = app.ServiceProvider.GetRequiredService<SettingsStore>();
-        group.MapPost("/get_recommend.php", CachedReplies.Endpoint(app, async (context, replies, store) => await GetRecommend(context.Request, store, replies)));
+        group.MapPost("/get_recommend.php", CachedReplies.Endpoint(app, (context, replies, store) => GetRecommend(context.Request, store, replies)));
         group.MapGet("/get_main_recommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetMainBanners(store, replies)));
         group.MapGet("/get_sub_recommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetSubBanners(store, replies)));
         group.MapGet("/get_thisweekrecommend.php", CachedReplies.Endpoint(app, (_, replies, store) => GetWeekly(store, settings, replies)));
         return app;
     }
 
-    private static async Task<IResult> GetRecommend(HttpRequest request, CatalogueStore store, CachedReplies replies)
+    private static async ValueTask<IResult> GetRecommend(HttpRequest request, CatalogueStore store, CachedReplies replies)
     {
         var form = await FormFields.ReadFormAsync(request);
         var categoryFirst = form.Int("category_first");
