@@ -347,15 +347,22 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         }
         Volatile.Write(ref _session, null);
         HostLog.Info("cast: " + session.Device.FriendlyName + ": " + reason);
-        if (stopDevice) await session.StopAsync().ConfigureAwait(false);
-        await session.DisposeAsync().ConfigureAwait(false);
-        if (_server is { } server)
+        try
         {
-            _server = null;
-            await server.DisposeAsync().ConfigureAwait(false);
+            if (stopDevice) await session.StopAsync().ConfigureAwait(false);
+            await session.DisposeAsync().ConfigureAwait(false);
+            if (_server is { } server)
+            {
+                _server = null;
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
         }
-        lock (_gate) _status = null;
-        Report(NotConnected);
+        finally
+        {
+            // The session is gone whatever its leaving did: the button must not stay on "connected".
+            lock (_gate) _status = null;
+            Report(NotConnected);
+        }
     }
 
     private void Report(string state)

@@ -173,7 +173,7 @@ public sealed class CastSession : IAsyncDisposable
             await SendAsync(CastNamespaces.Receiver, CastNamespaces.ReceiverId, Request("STOP", new JsonObject { ["sessionId"] = _sessionId })).ConfigureAwait(false);
             await SendAsync(CastNamespaces.Connection, _transportId, new JsonObject { ["type"] = "CLOSE" }).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception ex) when (ex is CastException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             // Leaving a device that is already gone is the same as leaving it.
         }

@@ -51,7 +51,9 @@ public sealed class CastControllerTests
         Discovery = discovery,
         NothingFoundFor = TimeSpan.FromMilliseconds(150),
         ReportEvery = TimeSpan.FromMilliseconds(50),
-        Session = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(150), HeartbeatTimeout = TimeSpan.FromMilliseconds(700) },
+        // Short beats keep the tests quick; a silence of 2 s still means a lost device when the whole
+        // suite loads the machine (at 700 ms a busy run dropped a live stand-in now and then).
+        Session = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(150), HeartbeatTimeout = TimeSpan.FromSeconds(2) },
     };
 
     [Fact]
@@ -112,7 +114,7 @@ public sealed class CastControllerTests
         var r = new Reports();
         r.Attach(cast);
         cast.Search();
-        Assert.True(await Until(() => r.Last == "CONNECTED"));
+        Assert.True(await Until(() => r.Last == "CONNECTED"), string.Join(",", r.StatesNow()));
         Assert.Equal(["NOT_CONNECTED", "CONNECTING", "CONNECTED"], r.StatesNow());
         Assert.Empty(r.Offers);
         var served = cast.MediaServer!.BaseAddress;

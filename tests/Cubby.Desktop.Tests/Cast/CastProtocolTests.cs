@@ -191,7 +191,8 @@ public sealed class CastProtocolTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    internal static async Task<bool> Until(Func<bool> condition, double seconds = 5)
+    /// <remarks>Generous: it returns as soon as the condition holds, and a loaded machine is slow to get there.</remarks>
+    internal static async Task<bool> Until(Func<bool> condition, double seconds = 10)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
