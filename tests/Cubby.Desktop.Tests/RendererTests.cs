@@ -103,6 +103,36 @@ public class RendererTests(RaylibThread gl)
         AssertNear(Color.FromHex("#800080FF"), blended);
     }
 
+    // alpha of the picture's pixels on its second upload (255: still opaque), expected over blue
+    [WindowTheory]
+    [InlineData(255, "#C86432FF")]
+    [InlineData(128, "#64329AFF")]   // no longer opaque: blended again
+    public void Texture_LargeOpaquePicture_CoversAndLaterDrawsStillBlend(byte alpha, string expected)
+    {
+        var (picture, blended) = gl.Run(() =>
+        {
+            var r = gl.Window.Renderer;
+            byte[] Pixels(byte a)
+            {
+                var px = new byte[4 * 4 * 4];
+                for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (200, 100, 50, a);
+                return px;
+            }
+            using var tex = r.CreateTexture(4, 4, Pixels(255));
+            r.UpdateTexture(tex, Pixels(alpha));
+            using var target = r.CreateRenderTarget(8, 8);
+            r.BeginTarget(target, Blue);
+            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
+            r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
+            r.EndTarget();
+            var px = r.ReadPixels(target);
+            return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
+        });
+
+        AssertNear(Color.FromHex(expected), picture);
+        AssertNear(Color.FromHex("#800080FF"), blended);
+    }
+
     [WindowFact]
     public void Texture_ScaledUpNextToTransparentPixels_HasNoColourFringe()
     {

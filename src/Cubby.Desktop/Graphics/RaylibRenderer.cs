@@ -94,7 +94,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         var premultiplied = Premultiplied(rgba, out var rented);
         try
         {
-            return Track(new RaylibTexture(this, Load(width, height, premultiplied)));
+            return Track(new RaylibTexture(this, Load(width, height, premultiplied)) { AllOpaque = rented == null });
         }
         finally
         {
@@ -141,6 +141,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
             try
             {
                 fixed (byte* p = premultiplied) Raylib.UpdateTexture(t.Texture, p);
+                t.AllOpaque = rented == null;
             }
             finally
             {
@@ -184,6 +185,16 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
         float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
         if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
+        if (t.AllOpaque && tint.A == 255 && _blend == BlendMode.Alpha && Large(a, c))
+        {
+            // A large opaque picture (a background): without blending, the pixels under it are not read back.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
+            Rlgl.DrawRenderBatchActive();
+            RestoreBlend();
+            return;
+        }
         if (t.IsOpaque && tint.A == 255 && _blend == BlendMode.Alpha)
         {
             // An opaque picture over anything is the picture: skip reading back every pixel under it, and
@@ -195,10 +206,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
             Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
             Rlgl.DrawRenderBatchActive();
             if (copy) Raylib.EndShaderMode();
-            Rlgl.EnableColorBlend();
-            // Raylib's own factors come back with blending; ours go on again (a mode change makes it set them).
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-            BlendState.Apply(_blend);
+            RestoreBlend();
             return;
         }
         Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
@@ -369,6 +377,21 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         QuadCount++;
+    }
+
+    private void RestoreBlend()
+    {
+        Rlgl.EnableColorBlend();
+        // Raylib's own factors come back with blending; ours go on again (a mode change makes it set them).
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        BlendState.Apply(_blend);
+    }
+
+    // Worth the two extra draw calls of switching blending off and on: an eighth of the target or more.
+    private bool Large(Vector2 a, Vector2 c)
+    {
+        var f = Current;
+        return MathF.Abs((c.X - a.X) * (c.Y - a.Y)) * 8 >= (float)f.Width * f.Height;
     }
 
     /// <summary>Whether an opaque fill with these corners paints every pixel of the current target, unclipped.</summary>
