@@ -18,7 +18,7 @@ using Cubby.Server;
 //   shots DIR                   screenshots of the player with and without its controls
 // 1. Tap to first frame on screen: a downloaded file against a stream from the loopback video host.
 // 2. 20 s of playback of one generated clip, each in a window on the same display: the app's player (with
-//    and without MSAA), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc; then 20 s paused,
+//    and without MSAA, and on one software-renderer thread), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc; then 20 s paused,
 //    the app against cvlc started paused. cvlc and mpv are
 //    reference players only (./cubby bench installs them), never something the app uses.
 // 3. Resident memory while 20 episodes play one after the other in the app's player.
@@ -205,6 +205,8 @@ bool root = Environment.UserName == "root";
     }
     runs.Add(("app 1280x720 msaa", Timed(self, $"{selfArgs}window \"{clip}\" 20 msaa")));
     runs.Add(("app 1280x720 plain", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain")));
+    // The software renderer on one rasterizer thread (--render-threads 1): cheaper video, slower scrolling.
+    runs.Add(("app plain 1 thread", Timed("env", $"LP_NUM_THREADS=1 {self} {selfArgs}window \"{clip}\" 20 plain")));
     runs.Add(("app headless", Timed(self, $"{selfArgs}play \"{clip}\" 20")));
     }
     // Two seconds of picture, then 20 s paused: cvlc told to pause through its command interface, the app
@@ -217,6 +219,12 @@ bool root = Environment.UserName == "root";
     {
         Console.WriteLine(string.Format(inv, "  {0,-19} cpu {1,6:F2} s  {2,5:F2}x cvlc  peak rss {3,6:F1} MB  wall {4,5:F1} s  {5}",
             name, r.cpu, r.cpu / reference, r.rssMb, r.wall, r.output.Trim()));
+    }
+    if (!pausedOnly)
+    {
+        var app = runs.First(r => r.name == "app 1280x720 plain").result.cpu;
+        Console.WriteLine(string.Format(inv, "  goal: the app (plain, at its window) at most 1.5x cvlc at the clip's size: {0:F2}x, {1}",
+            app / reference, app / reference <= 1.5 ? "met" : "not met"));
     }
 }
 

@@ -71,7 +71,7 @@ internal static class AppSession
 
     private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap)
     {
-        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput);
+        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
         window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();

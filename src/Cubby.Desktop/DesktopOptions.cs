@@ -17,6 +17,8 @@ internal sealed record DesktopOptions
           --after SECONDS         how long to run before the screenshot (default 3)
           --frames N              quit after N frames
           --msaa                  4x multisampling (smoother edges of turned pictures; costly on software GL)
+          --render-threads N      threads of Mesa's software renderer, 0 for none (a thread per core by
+                                  default; fewer save CPU on video, but scrolling may stutter); LP_NUM_THREADS wins
           --renderer-demo         show the drawing check scene instead of the app
           --help                  this text
         """;
@@ -37,6 +39,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Sample input once a frame as raylib reports it instead of queueing GLFW's events (benchmarks compare the two).</summary>
     public bool SampledInput { get; init; }
+
+    /// <summary>Rasterizer threads of Mesa's software renderer; null keeps its default.</summary>
+    public int? RenderThreads { get; init; }
 
     public RunLimits Limits { get; init; } = new();
 
@@ -64,6 +69,11 @@ internal sealed record DesktopOptions
                     break;
                 case "--no-msaa":
                     o = o with { Msaa = false };
+                    break;
+                case "--render-threads":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var threads) || threads > 256)
+                        return Fail(out error, "--render-threads needs a whole number from 0 to 256");
+                    o = o with { RenderThreads = threads };
                     break;
                 case "--renderer-demo":
                     o = o with { RendererDemo = true };

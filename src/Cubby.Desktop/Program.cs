@@ -42,7 +42,7 @@ internal static class Program
             RunReport? report;
             if (options.RendererDemo)
             {
-                using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa);
+                using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, softwareRendererThreads: options.RenderThreads);
                 window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
                 report = window.Run(new RendererDemo(interrupt.Token), options.Limits);
             }

@@ -5,7 +5,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Parse_ScriptedRun_ReadsEverySwitch()
     {
-        var o = DesktopOptions.Parse(["--screenshot", "out/shot.png", "--after", "2.5", "--frames", "90", "--size", "1920x1080"], out var error);
+        var o = DesktopOptions.Parse(["--screenshot", "out/shot.png", "--after", "2.5", "--frames", "90", "--size", "1920x1080", "--render-threads", "0"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -13,6 +13,7 @@ public class DesktopOptionsTests
         Assert.Equal(2.5, o.Limits.ScreenshotAfter);
         Assert.Equal(90, o.Limits.Frames);
         Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.Equal(0, o.RenderThreads);
     }
 
     [Fact]
@@ -32,6 +33,9 @@ public class DesktopOptionsTests
     [InlineData("--size", "100x100")]
     [InlineData("--size", "1280")]
     [InlineData("--screenshot")]
+    [InlineData("--render-threads", "-1")]
+    [InlineData("--render-threads", "300")]
+    [InlineData("--render-threads")]
     [InlineData("--bogus")]
     public void Parse_BadSwitch_IsRefusedWithAReason(params string[] args)
     {

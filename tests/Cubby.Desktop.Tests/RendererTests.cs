@@ -43,6 +43,96 @@ public class RendererTests(RaylibThread gl)
         AssertNear(Color.FromHex(expected), px);
     }
 
+    // fill, clip (or null), mode, expected at (1, 1) over a red corner, expected at (6, 6) over blue
+    public static TheoryData<RectF, RectF?, BlendMode, string, string, string> WholeFills => new()
+    {
+        { new RectF(0, 0, 8, 8), null, BlendMode.Alpha, "#00FF00FF", "#00FF00FF", "#00FF00FF" },
+        { new RectF(-10, -10, 30, 30), null, BlendMode.Alpha, "#00FF00FF", "#00FF00FF", "#00FF00FF" },
+        { new RectF(0, 0, 8, 8), new RectF(4, 4, 4, 4), BlendMode.Alpha, "#00FF00FF", "#FF0000FF", "#00FF00FF" }, // clipped: the corner stays
+        { new RectF(0, 0, 8, 7), null, BlendMode.Alpha, "#00FF00FF", "#00FF00FF", "#00FF00FF" },                  // a row short: drawn as a quad
+        { new RectF(0, 0, 8, 8), null, BlendMode.Alpha, "#00FF0080", "#808000FF", "#008080FF" },                  // see-through: blended
+        { new RectF(0, 0, 8, 8), null, BlendMode.Additive, "#006400FF", "#FF6400FF", "#0064FFFF" },               // opaque but added
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(WholeFills))]
+    public void FillRect_OverTheWholeTarget_PaintsLikeAQuad(RectF fill, RectF? clip, BlendMode mode, string colour, string corner, string rest)
+    {
+        var (a, b, after) = gl.Run(() =>
+        {
+            var r = gl.Window.Renderer;
+            using var target = r.CreateRenderTarget(8, 8);
+            r.BeginTarget(target, Blue);
+            r.FillRect(new RectF(0, 0, 4, 4), Matrix3x2.Identity, Red);
+            if (clip is { } c) r.PushClip(c);
+            r.SetBlend(mode);
+            r.FillRect(fill, Matrix3x2.Identity, Color.FromHex(colour));
+            r.SetBlend(BlendMode.Alpha);
+            if (clip != null) r.PopClip();
+            // What comes after the fill is drawn over it.
+            r.FillRect(new RectF(7, 0, 1, 1), Matrix3x2.Identity, Red);
+            r.EndTarget();
+            var px = r.ReadPixels(target);
+            return (Pixel(px, 8, 1, 1), Pixel(px, 8, 6, 6), Pixel(px, 8, 7, 0));
+        });
+
+        AssertNear(Color.FromHex(corner), a);
+        AssertNear(Color.FromHex(rest), b);
+        AssertNear(Red, after);
+    }
+
+    [WindowFact]
+    public void VideoTexture_DrawnUntinted_ShowsItsPixelsAndLeavesLaterDrawsBlended()
+    {
+        var (video, blended) = gl.Run(() =>
+        {
+            var r = gl.Window.Renderer;
+            var frame = new byte[4 * 4 * 4];
+            for (var i = 0; i < frame.Length; i += 4) (frame[i], frame[i + 1], frame[i + 2], frame[i + 3]) = (200, 100, 50, 255);
+            using var tex = r.CreateVideoTexture(4, 4, frame);
+            using var target = r.CreateRenderTarget(8, 8);
+            r.BeginTarget(target, Blue);
+            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
+            r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
+            r.EndTarget();
+            var px = r.ReadPixels(target);
+            return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
+        });
+
+        AssertNear(new Color(200, 100, 50), video);
+        AssertNear(Color.FromHex("#800080FF"), blended);
+    }
+
+    // alpha of the picture's pixels on its second upload (255: still opaque), expected over blue
+    [WindowTheory]
+    [InlineData(255, "#C86432FF")]
+    [InlineData(128, "#64329AFF")]   // no longer opaque: blended again
+    public void Texture_LargeOpaquePicture_CoversAndLaterDrawsStillBlend(byte alpha, string expected)
+    {
+        var (picture, blended) = gl.Run(() =>
+        {
+            var r = gl.Window.Renderer;
+            byte[] Pixels(byte a)
+            {
+                var px = new byte[4 * 4 * 4];
+                for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (200, 100, 50, a);
+                return px;
+            }
+            using var tex = r.CreateTexture(4, 4, Pixels(255));
+            r.UpdateTexture(tex, Pixels(alpha));
+            using var target = r.CreateRenderTarget(8, 8);
+            r.BeginTarget(target, Blue);
+            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
+            r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
+            r.EndTarget();
+            var px = r.ReadPixels(target);
+            return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
+        });
+
+        AssertNear(Color.FromHex(expected), picture);
+        AssertNear(Color.FromHex("#800080FF"), blended);
+    }
+
     [WindowFact]
     public void Texture_ScaledUpNextToTransparentPixels_HasNoColourFringe()
     {

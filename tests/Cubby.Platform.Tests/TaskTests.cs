@@ -214,8 +214,12 @@ public class AsyncTaskTests
             thread = Environment.CurrentManagedThreadId;
             _log.Add($"got {v}");
         });
+        // The continuation is handed to the main thread, which is woken for it; a busy machine may take
+        // a while to get there, so wait for the wake rather than a fixed time.
+        var posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _h.Game.FrameRequested += () => posted.TrySetResult();
         gate.SetResult(7);
-        await Task.Delay(50);
+        Assert.Same(posted.Task, await Task.WhenAny(posted.Task, Task.Delay(TimeSpan.FromSeconds(10))));
         Assert.Empty(_log);
         var main = Environment.CurrentManagedThreadId;
         _h.Step();

@@ -39,6 +39,18 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
 
     private uint _lastTexture;
 
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private Shader _copyShader;
+    private bool _copyFailed;
+
     /// <summary>Takes the window's size, so that pictures made before the next frame get its pixel density.</summary>
     public void Resize(WindowFit fit) => _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
 
@@ -82,7 +94,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         var premultiplied = Premultiplied(rgba, out var rented);
         try
         {
-            return Track(new RaylibTexture(this, Load(width, height, premultiplied)));
+            return Track(new RaylibTexture(this, Load(width, height, premultiplied)) { AllOpaque = rented == null });
         }
         finally
         {
@@ -129,6 +141,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
             try
             {
                 fixed (byte* p = premultiplied) Raylib.UpdateTexture(t.Texture, p);
+                t.AllOpaque = rented == null;
             }
             finally
             {
@@ -172,14 +185,28 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
         float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
         if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
-        if (t.IsOpaque && tint.A == 255 && _blend == BlendMode.Alpha)
+        if (t.AllOpaque && tint.A == 255 && _blend == BlendMode.Alpha && Large(a, c))
         {
-            // An opaque picture over anything is the picture: skip reading back every pixel under it.
+            // A large opaque picture (a background): without blending, the pixels under it are not read back.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            RestoreBlend();
+            return;
+        }
+        if (t.IsOpaque && tint.A == 255 && _blend == BlendMode.Alpha)
+        {
+            // An opaque picture over anything is the picture: skip reading back every pixel under it, and
+            // the multiplies by colours that are white, which a software rasterizer pays per pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var copy = CopyShader();
+            if (copy) Raylib.BeginShaderMode(_copyShader);
+            Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
+            Rlgl.DrawRenderBatchActive();
+            if (copy) Raylib.EndShaderMode();
+            RestoreBlend();
             return;
         }
         Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
@@ -189,6 +216,13 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     {
         if (color.A == 0) return;
         Corners(dest, world * Current.ToPixels, out var a, out var b, out var c, out var d);
+        if (Covers(a, b, c, d, color))
+        {
+            // Paints over everything drawn so far: a clear, which a software rasterizer does without shading.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToVertexColour(color));
+            return;
+        }
         Quad(Rlgl.GetTextureIdDefault(), a, b, c, d, 0, 0, 1, 1, color);
     }
 
@@ -246,6 +280,8 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         CollectReleased();
         foreach (var t in _live) t.Unload();
         _live.Clear();
+        if (_copyShader.Id != 0) Raylib.UnloadShader(_copyShader);
+        _copyShader = default;
     }
 
     internal void Release(RaylibTexture texture) => _released.Enqueue(texture);
@@ -341,6 +377,45 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         QuadCount++;
+    }
+
+    private void RestoreBlend()
+    {
+        Rlgl.EnableColorBlend();
+        // Raylib's own factors come back with blending; ours go on again (a mode change makes it set them).
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        BlendState.Apply(_blend);
+    }
+
+    // Worth the two extra draw calls of switching blending off and on: an eighth of the target or more.
+    private bool Large(Vector2 a, Vector2 c)
+    {
+        var f = Current;
+        return MathF.Abs((c.X - a.X) * (c.Y - a.Y)) * 8 >= (float)f.Width * f.Height;
+    }
+
+    /// <summary>Whether an opaque fill with these corners paints every pixel of the current target, unclipped.</summary>
+    private bool Covers(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        if (color.A != 255 || _blend != BlendMode.Alpha) return false;
+        var f = Current;
+        if (f.Clips.Count > 0 && f.Clips.Peek() is var clip && (clip.Left > 0 || clip.Top > 0 || clip.Right < f.Width || clip.Bottom < f.Height)) return false;
+        if (a.X != b.X || c.X != d.X || a.Y != d.Y || b.Y != c.Y) return false;
+        return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, b.Y) <= 0 && MathF.Max(a.X, c.X) >= f.Width && MathF.Max(a.Y, b.Y) >= f.Height;
+    }
+
+    // The texture as it is; false where it could not be built (the default shader then does the same, slower).
+    private bool CopyShader()
+    {
+        if (_copyShader.Id != 0 || _copyFailed) return _copyShader.Id != 0;
+        var shader = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _copyFailed = true;
+            return false;
+        }
+        _copyShader = shader;
+        return true;
     }
 
     // Top-left, bottom-left, bottom-right, top-right: raylib's quad order.

@@ -29,6 +29,9 @@ internal class RaylibTexture : ITexture
     /// <summary>A video texture: every pixel opaque, stored as uploaded, drawn without blending when untinted.</summary>
     internal bool IsOpaque { get; init; }
 
+    /// <summary>Every pixel of the last upload was opaque (a photo, a background): blending it changes nothing.</summary>
+    internal bool AllOpaque { get; set; }
+
     /// <summary>Render targets are stored upside down by OpenGL; drawing flips them back.</summary>
     internal virtual bool FlipY => false;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cubby.Desktop.Graphics;
+using Cubby.Desktop.Host;
 using Cubby.Platform.Input;
 using Raylib_cs;
 
@@ -93,6 +94,9 @@ internal sealed class DesktopWindow : IDisposable
 
     private static readonly Dictionary<int, (Key Key, bool Repeats)> KeysByCode = Keys.ToDictionary(k => (int)k.Raylib, k => (k.Key, k.Repeats));
 
+    /// <summary>Mesa's software renderer (llvmpipe) reads its rasterizer thread count here when the GL context is made.</summary>
+    internal const string SoftwareRendererThreadsVariable = "LP_NUM_THREADS";
+
     private static bool _fallbackLogged;
 
     private Vector2 _lastMouse = new(float.NaN);
@@ -105,9 +109,14 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
     /// <param name="queueEvents">False samples raylib's input states once a frame, as the fallback does.</param>
-    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false, bool queueEvents = true)
+    /// <param name="softwareRendererThreads">Rasterizer threads of Mesa's software renderer (0: on this thread); null keeps Mesa's default.</param>
+    public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false, bool queueEvents = true, int? softwareRendererThreads = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Mesa's own default (a thread per core) stays unless asked: fewer threads save CPU on video but
+        // make a full-screen scroll miss frames. Hardware drivers ignore it; the user's variable wins.
+        if (softwareRendererThreads is { } threads)
+            NativeEnvironment.SetDefault(SoftwareRendererThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
