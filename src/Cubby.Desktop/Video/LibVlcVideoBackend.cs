@@ -95,6 +95,12 @@ public sealed class LibVlcVideoBackend : IVideoBackend
         }
     }
 
+    /// <summary>
+    /// Gives back the picture buffers no player uses now (on leaving a screen: the next video is minutes
+    /// away, and a new screen's first video pins its buffers anew in a millisecond).
+    /// </summary>
+    public void ReleaseIdleBuffers() => Buffers.Clear();
+
     /// <summary>Does not wait: libvlc goes when the last component has finished stopping.</summary>
     public void Dispose()
     {
