@@ -24,6 +24,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
         CloseEventPopups();
         Thread.Sleep(3000);
         Measure("first main screen");
+        var first = Mappings.Now();
 
         BrowseEveryTab();
         Measure("after browsing every tab");
@@ -49,8 +50,13 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
         if (played < episodes) say($"only {played} of {episodes} episodes played");
 
         BrowseEveryTab();
-        Thread.Sleep(5000);
+        Thread.Sleep(1000);
         Measure($"after {played} episodes and every tab");
+        // Then left on the main screen, as a child puts the tablet down: what the app settles at.
+        Thread.Sleep(20000);
+        Measure($"after {played} episodes and every tab, 20 s on");
+        foreach (var (name, before, after) in Mappings.Now().ChangesFrom(first, 0.5))
+            checkpoint("grew " + name, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} -> {1,6:F1} MB  {2,5:+0.0;-0.0}", before, after, after - before));
     }
 
     // The kernel's and the runtime's figures, and the app's own texture caches (read between frames).
