@@ -10,8 +10,8 @@ namespace Cubby.Desktop.Video;
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend
 {
-    // Decoders are asked avcodec first: libvlc otherwise opens a dozen others on the way to it (the SVG
-    // one brings librsvg, cairo and pango), 3 MB of libraries mapped for the rest of the run; any other
+    // Decoders are asked avcodec first: libvlc otherwise opens a dozen others on the way to it (dav1d,
+    // theora, vorbis, png, jpeg, svg...), 3 MB of libraries mapped for the rest of the run; any other
     // decoder still answers what avcodec cannot.
     private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=avcodec,all"];
     private readonly string[] _options;
