@@ -18,8 +18,9 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
     private const string Column = "MainScene/panel/sub_category/Viewport/Content/";
     private const string HomeQuestionYes = "VideoScene/VideoPlayer/Panel/AlertPanel/Alert/Bg/left_btn";
 
-    public void Run(int episodes, double playSeconds)
+    public void Run(int episodes, double playSeconds, long? pictureBudget = null)
     {
+        if (pictureBudget is { } budget) On(() => Util.getInstance().pictureCache.BudgetBytes = budget);
         AtHome(90);
         CloseEventPopups();
         Thread.Sleep(3000);
@@ -67,8 +68,8 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
             var pictures = Util.getInstance().pictureCache;
             var rasters = Cubby.Platform.Drawing.TextureCache.For(game.Renderer);
             return string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "pictures {0,3} {1,5:F1} MB, rasters {2,4} {3,5:F1} MB", pictures.LoadedCount, pictures.LoadedBytes / 1048576.0,
-                rasters.Count, rasters.Bytes / 1048576.0);
+                "pictures {0,3} {1,5:F1} MB ({4} decoded), rasters {2,4} {3,5:F1} MB", pictures.LoadedCount, pictures.LoadedBytes / 1048576.0,
+                rasters.Count, rasters.Bytes / 1048576.0, pictures.Decodes);
         });
         checkpoint(name, Resident.Now() + "  " + textures);
     }

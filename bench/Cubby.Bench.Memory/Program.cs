@@ -5,7 +5,8 @@ using Cubby.Bench.Memory;
 using Cubby.Desktop;
 
 // Modes (run under Xvfb, from the repository so that the sample catalogue is found):
-//   (none) [--episodes N] [app switches]   both runs below, each in a process of its own, side by side
+//   (none) [--episodes N] [--picture-budget MB] [app switches]
+//                                          both runs below, each in a process of its own, side by side
 //   app [--episodes N] [app switches]      the real app, driven through its first main screen, every tab,
 //                                          N episodes (20) and every tab again, printing its resident memory,
 //                                          then what grew from the first main screen by mapping (libraries,
@@ -20,21 +21,24 @@ if (args is ["minimal"])
 }
 
 var episodes = 20;
+long? pictureBudget = null;
 var rest = new List<string>();
 var mode = args.Length > 0 && args[0] == "app" ? "app" : "compare";
 for (var i = mode == "app" ? 1 : 0; i < args.Length; i++)
 {
     if (args[i] == "--episodes" && i + 1 < args.Length) episodes = int.Parse(args[++i], inv);
+    else if (args[i] == "--picture-budget" && i + 1 < args.Length) pictureBudget = (long)(double.Parse(args[++i], inv) * 1048576);
     else rest.Add(args[i]);
 }
 
-if (mode == "app") return RunApp(episodes, rest);
+if (mode == "app") return RunApp(episodes, pictureBudget, rest);
 
 // Side by side: the floor first, then the app.
 var self = Environment.ProcessPath!;
 var prefix = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(AppScript).Assembly.Location}\" " : "";
 var minimal = Child(self, prefix + "minimal");
-var app = Child(self, prefix + $"app --episodes {episodes} " + string.Join(' ', rest));
+var budget = pictureBudget is { } b ? string.Format(inv, "--picture-budget {0} ", b / 1048576.0) : "";
+var app = Child(self, prefix + $"app --episodes {episodes} {budget}" + string.Join(' ', rest));
 Console.WriteLine($"resident memory, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}, {Environment.ProcessorCount} cores:");
 foreach (var (name, value) in minimal.Concat(app)) Console.WriteLine(string.Format(inv, "  {0,-42} {1}", name, value));
 var first = Rss(app, "first main screen");
@@ -54,7 +58,7 @@ if (first > 0 && ends.Count > 0)
 }
 return 0;
 
-static int RunApp(int episodes, List<string> rest)
+static int RunApp(int episodes, long? pictureBudget, List<string> rest)
 {
     var data = Path.Combine(Path.GetTempPath(), $"cubby-bench-memory-{Environment.ProcessId}");
     try
@@ -74,7 +78,7 @@ static int RunApp(int episodes, List<string> rest)
                 while (Cubby.App.MainScreen.MainScene.current?.Game == null && DateTime.UtcNow < deadline) Thread.Sleep(50);
                 new AppScript(Cubby.App.MainScreen.MainScene.current?.Game ?? throw new TimeoutException("the app did not start"),
                     (name, figures) => Console.WriteLine($"@{name}\t{figures}"),
-                    line => Console.Error.WriteLine("bench: " + line)).Run(episodes, 4);
+                    line => Console.Error.WriteLine("bench: " + line)).Run(episodes, 4, pictureBudget);
             }
             catch (Exception ex)
             {
