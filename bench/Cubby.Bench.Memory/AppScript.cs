@@ -18,12 +18,14 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
     private const string Column = "MainScene/panel/sub_category/Viewport/Content/";
     private const string HomeQuestionYes = "VideoScene/VideoPlayer/Panel/AlertPanel/Alert/Bg/left_btn";
 
-    public void Run(int episodes, double playSeconds)
+    public void Run(int episodes, double playSeconds, long? pictureBudget = null)
     {
+        if (pictureBudget is { } budget) On(() => Util.getInstance().pictureCache.BudgetBytes = budget);
         AtHome(90);
         CloseEventPopups();
         Thread.Sleep(3000);
         Measure("first main screen");
+        var first = Mappings.Now();
 
         BrowseEveryTab();
         Measure("after browsing every tab");
@@ -49,8 +51,13 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
         if (played < episodes) say($"only {played} of {episodes} episodes played");
 
         BrowseEveryTab();
-        Thread.Sleep(5000);
+        Thread.Sleep(1000);
         Measure($"after {played} episodes and every tab");
+        // Then left on the main screen, as a child puts the tablet down: what the app settles at.
+        Thread.Sleep(20000);
+        Measure($"after {played} episodes and every tab, 20 s on");
+        foreach (var (name, before, after) in Mappings.Now().ChangesFrom(first, 0.5))
+            checkpoint("grew " + name, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,6:F1} -> {1,6:F1} MB  {2,5:+0.0;-0.0}", before, after, after - before));
     }
 
     // The kernel's and the runtime's figures, and the app's own texture caches (read between frames).
@@ -61,8 +68,8 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
             var pictures = Util.getInstance().pictureCache;
             var rasters = Cubby.Platform.Drawing.TextureCache.For(game.Renderer);
             return string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "pictures {0,3} {1,5:F1} MB, rasters {2,4} {3,5:F1} MB", pictures.LoadedCount, pictures.LoadedBytes / 1048576.0,
-                rasters.Count, rasters.Bytes / 1048576.0);
+                "pictures {0,3} {1,5:F1} MB ({4} decoded), rasters {2,4} {3,5:F1} MB", pictures.LoadedCount, pictures.LoadedBytes / 1048576.0,
+                rasters.Count, rasters.Bytes / 1048576.0, pictures.Decodes);
         });
         checkpoint(name, Resident.Now() + "  " + textures);
     }

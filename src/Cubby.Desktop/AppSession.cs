@@ -23,8 +23,6 @@ internal static class AppSession
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
         NativeHeap.Configure();
-        // Free pages in the middle of the C heap (a closed video's buffers) go back now and then.
-        using var trim = new Timer(_ => NativeHeap.Trim(), null, TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(20));
         AppSettings settings;
         try
         {
@@ -79,13 +77,25 @@ internal static class AppSession
         IAudioDevice audio = device != null ? device : new NullAudioDevice(clock);
         window.Streams = device;
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
+        // Every 5 s: a whole collection once the app went quiet after allocating (no player open), and
+        // every 20 s the free pages in the middle of the C heap (a closed video's buffers) go back.
+        var ticks = 0;
+        using var tidy = new Timer(_ =>
+        {
+            NativeHeap.Tick(allowed: video.LiveComponents == 0);
+            if (++ticks % 4 == 0) NativeHeap.Trim();
+        }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
 
         var game = new Game(clock, window.Renderer, audio);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
         video.FrameArrived = game.RequestFrame;
         // A screen change already takes a frame or two: the moment to give back what the last screen
         // (a video's player, a tab's lists) held, before the next one fills the heap's budget again.
-        game.ScreenLoaded += _ => NativeHeap.Collect();
+        game.ScreenLoaded += _ =>
+        {
+            video.ReleaseIdleBuffers();
+            NativeHeap.Collect();
+        };
         using var casting = Cast.CastController.FromSettings(settings);
         using var app = CubbyApp.Start(new CubbyAppOptions
         {

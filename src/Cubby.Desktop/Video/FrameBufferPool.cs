@@ -2,7 +2,8 @@ namespace Cubby.Desktop.Video;
 
 /// <summary>
 /// Pinned picture buffers kept between videos, by size: episodes of one series share a size, so the next
-/// video reuses the last one's buffers instead of pinning new ones. Holds a few at most; thread-safe.
+/// video of a player screen reuses the last one's buffers instead of pinning new ones. Holds a few at
+/// most, and none once the players are gone (<see cref="Clear"/>); thread-safe.
 /// </summary>
 internal sealed class FrameBufferPool(int capacity = 6)
 {
@@ -34,6 +35,12 @@ internal sealed class FrameBufferPool(int capacity = 6)
             Allocated++;
         }
         return GC.AllocateArray<byte>(length, pinned: true);
+    }
+
+    /// <summary>Lets the collector have every buffer waiting (a 720p video's six are 22 MB).</summary>
+    public void Clear()
+    {
+        lock (_gate) _free.Clear();
     }
 
     public void Return(byte[] buffer)

@@ -10,7 +10,10 @@ namespace Cubby.Desktop.Video;
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend
 {
-    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet"];
+    // Decoders are asked avcodec first: libvlc otherwise opens a dozen others on the way to it (dav1d,
+    // theora, vorbis, png, jpeg, svg...), 3 MB of libraries mapped for the rest of the run; any other
+    // decoder still answers what avcodec cannot.
+    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=avcodec,all"];
     private readonly string[] _options;
     private readonly Action<string> _log;
     private readonly Func<string[], LibVLC> _create;
@@ -94,6 +97,12 @@ public sealed class LibVlcVideoBackend : IVideoBackend
             ReleaseIfIdle();
         }
     }
+
+    /// <summary>
+    /// Gives back the picture buffers no player uses now (on leaving a screen: the next video is minutes
+    /// away, and a new screen's first video pins its buffers anew in a millisecond).
+    /// </summary>
+    public void ReleaseIdleBuffers() => Buffers.Clear();
 
     /// <summary>Does not wait: libvlc goes when the last component has finished stopping.</summary>
     public void Dispose()

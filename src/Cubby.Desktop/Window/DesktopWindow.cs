@@ -202,6 +202,9 @@ internal sealed class DesktopWindow : IDisposable
         while (!app.Finished)
         {
             var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
+            // A wake that came while the last frame was drawn was drained by that frame's poll: whatever
+            // it asked for (a reply queued for the main thread) is due now, not at the time planned before.
+            if (nextDue > lastUpdate && app.NextUpdateDelay <= 0) nextDue = lastUpdate;
             if (!continuous) Sleep(Math.Min(Math.Min(Math.Max(nextDue, lastUpdate + period), refillAt), Math.Min(shootAt, stopAt)), polled);
             polled = false;
             if (Raylib.WindowShouldClose() && !_closing)

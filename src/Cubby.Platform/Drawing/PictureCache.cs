@@ -12,8 +12,12 @@ namespace Cubby.Platform.Drawing;
 /// </summary>
 public sealed class PictureCache
 {
-    /// <summary>About 60 thumbnails: a few screens of them, or a screen and a few full-screen pictures.</summary>
-    public const long DefaultBudgetBytes = 16L << 20;
+    /// <summary>
+    /// About 45 thumbnails: the screen shown (the first main screen's ten are 7 MB) and most of the one
+    /// before, or a screen and a full-screen picture. Measured over every tab twice and 20 episodes, 16 MB
+    /// decoded 119 pictures and 12 MB 132 (a list shown again after others), for 5 MB less held.
+    /// </summary>
+    public const long DefaultBudgetBytes = 12L << 20;
 
     // Least recently drawn first.
     private readonly LinkedList<CachedPicture> _loaded = new();

@@ -163,5 +163,9 @@ public class Text : Node, IColored
         _texture = null;
     }
 
+    // Hidden (a pooled cell's title, a closed tab), the picture goes to the cache's unused ones: drawn
+    // again soon, it is still there; never again, it gives way to newer ones.
+    protected override void OnDeactivated() => ReleaseTexture();
+
     protected override void OnDestroyed() => ReleaseTexture();
 }
