@@ -155,6 +155,7 @@ if (args is ["shots", var dir])
 
 // "paused": only the paused pair of section 2.
 bool pausedOnly = args is ["paused"];
+const int GoalTurns = 5;
 
 // 1. Tap to first frame.
 if (!pausedOnly)
@@ -222,9 +223,20 @@ bool root = Environment.UserName == "root";
     }
     if (!pausedOnly)
     {
-        var app = runs.First(r => r.name == "app 1280x720 plain").result.cpu;
-        Console.WriteLine(string.Format(inv, "  goal: the app (plain, at its window) at most 1.5x cvlc at the clip's size: {0:F2}x, {1}",
-            app / reference, app / reference <= 1.5 ? "met" : "not met"));
+        // cvlc's own figure swings by half from one run to the next on a shared machine: the goal is read on
+        // the medians of turns taken one after the other.
+        var cvlcTurns = new List<double> { reference };
+        var appTurns = new List<double> { runs.First(r => r.name == "app 1280x720 plain").result.cpu };
+        for (var turn = 1; turn < GoalTurns; turn++)
+        {
+            cvlcTurns.Add(Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc).cpu);
+            appTurns.Add(Timed(self, $"{selfArgs}window \"{clip}\" 20 plain").cpu);
+        }
+        double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        var ratio = Median(appTurns) / Median(cvlcTurns);
+        Console.WriteLine(string.Format(inv, "  goal: the app (plain, at its window) at most 1.5x cvlc at the clip's size, medians of {0} turns (cvlc {1}; app {2}): {3:F2}x, {4}",
+            GoalTurns, string.Join(", ", cvlcTurns.Select(v => v.ToString("F2", inv))), string.Join(", ", appTurns.Select(v => v.ToString("F2", inv))),
+            ratio, ratio <= 1.5 ? "met" : "not met"));
     }
 }
 
