@@ -87,9 +87,7 @@ public class RendererTests(RaylibThread gl)
         var (video, blended) = gl.Run(() =>
         {
             var r = gl.Window.Renderer;
-            var frame = new byte[4 * 4 * 4];
-            for (var i = 0; i < frame.Length; i += 4) (frame[i], frame[i + 1], frame[i + 2], frame[i + 3]) = (200, 100, 50, 255);
-            using var tex = r.CreateVideoTexture(4, 4, frame);
+            using var tex = r.CreateVideoTexture(4, 4, Solid4x4(255));
             using var target = r.CreateRenderTarget(8, 8);
             r.BeginTarget(target, Blue);
             r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
@@ -103,6 +101,14 @@ public class RendererTests(RaylibThread gl)
         AssertNear(Color.FromHex("#800080FF"), blended);
     }
 
+    /// <summary>4 x 4 RGBA pixels of one orange at this alpha.</summary>
+    private static byte[] Solid4x4(byte alpha)
+    {
+        var px = new byte[4 * 4 * 4];
+        for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (200, 100, 50, alpha);
+        return px;
+    }
+
     // alpha of the picture's pixels on its second upload (255: still opaque), expected over blue
     [WindowTheory]
     [InlineData(255, "#C86432FF")]
@@ -112,14 +118,8 @@ public class RendererTests(RaylibThread gl)
         var (picture, blended) = gl.Run(() =>
         {
             var r = gl.Window.Renderer;
-            byte[] Pixels(byte a)
-            {
-                var px = new byte[4 * 4 * 4];
-                for (var i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (200, 100, 50, a);
-                return px;
-            }
-            using var tex = r.CreateTexture(4, 4, Pixels(255));
-            r.UpdateTexture(tex, Pixels(alpha));
+            using var tex = r.CreateTexture(4, 4, Solid4x4(255));
+            r.UpdateTexture(tex, Solid4x4(alpha));
             using var target = r.CreateRenderTarget(8, 8);
             r.BeginTarget(target, Blue);
             r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
