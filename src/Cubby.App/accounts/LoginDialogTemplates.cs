@@ -59,9 +59,7 @@ internal static class LoginDialogTemplates
 
     private static (Node root, Node bg) frame(string name, string title, float height)
     {
-        var root = new MyButton(name) { clickSound = MyButton.ClickSound.NONE }.Filled();
-        root.setPressedScale(1);
-        LayoutKit.Card(root, "Dim", Theme.Scrim, 0).Centered(0, 0, 4000, 4000).RaycastTarget = false;
+        var root = LayoutKit.Modal(name);
         var bg = LayoutKit.Card(root, "Bg", Theme.Surface, Theme.RadiusLarge, Theme.ShadowLifted);
         bg.Size = new System.Numerics.Vector2(Width, height);
         bg.RaycastTarget = true;

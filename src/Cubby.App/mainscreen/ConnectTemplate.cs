@@ -16,9 +16,7 @@ internal static class ConnectTemplate
     [AppTemplate(Path)]
     internal static Node Create()
     {
-        var root = new MyButton("Connect") { clickSound = MyButton.ClickSound.NONE }.Filled();
-        root.setPressedScale(1);
-        LayoutKit.Card(root, "Dim", Theme.Scrim, 0).Centered(0, 0, 4000, 4000).RaycastTarget = false;
+        var root = LayoutKit.Modal("Connect");
 
         var bg = LayoutKit.Card(root, "Bg", Theme.Surface, Theme.RadiusLarge, Theme.ShadowLifted).Centered(0, 0, Width, Height);
         bg.RaycastTarget = true;

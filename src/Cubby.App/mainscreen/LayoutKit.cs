@@ -34,6 +34,15 @@ internal static class LayoutKit
 
     public static Node Group(Node parent, string name) => parent.Add(new Node(name)).Filled();
 
+    /// <summary>A dialog's root: it fills the screen, takes every tap under the dialog without a sound or a press, and dims what lies beneath ("Dim").</summary>
+    public static MyButton Modal(string name)
+    {
+        var root = new MyButton(name) { clickSound = MyButton.ClickSound.NONE }.Filled();
+        root.setPressedScale(1);
+        Card(root, "Dim", Theme.Scrim, 0).Centered(0, 0, 4000, 4000).RaycastTarget = false;
+        return root;
+    }
+
     public static Shape Card(Node parent, string name, Color color, float radius, Shadow? shadow = null) =>
         parent.Add(new Shape(name) { Color = color, CornerRadius = radius, Shadow = shadow });
 

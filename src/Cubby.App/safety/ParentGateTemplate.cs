@@ -18,10 +18,7 @@ internal static class ParentGateTemplate
 
     public static Node Create()
     {
-        var root = new MyButton("ParentGate") { clickSound = MyButton.ClickSound.NONE }.Filled();
-        root.setPressedScale(1);
-        var dim = LayoutKit.Card(root, "Dim", Theme.Scrim, 0).Centered(0, 0, 4000, 4000);
-        dim.RaycastTarget = false;
+        var root = LayoutKit.Modal("ParentGate");
 
         var bg = LayoutKit.Card(root, "Bg", Theme.GateCard, Theme.RadiusLarge, Theme.ShadowGate).Centered(0, 0, Width, Height);
         var tag = LayoutKit.Card(bg, "Tag", Theme.GateAccentSoft, Theme.RadiusPill).TopLeft(48, -44, 150, 40);

@@ -17,9 +17,7 @@ internal static class ParentsPageTemplate
 
     public static Node Create(Node parent)
     {
-        var root = parent.Add(new MyButton("ParentsPage") { clickSound = MyButton.ClickSound.NONE }).Filled();
-        root.setPressedScale(1);
-        LayoutKit.Card(root, "Dim", Theme.Scrim, 0).Centered(0, 0, 4000, 4000).RaycastTarget = false;
+        var root = parent.Add(LayoutKit.Modal("ParentsPage"));
         var card = LayoutKit.Card(root, "Card", Theme.GateCard, Theme.RadiusLarge, Theme.ShadowGate).Centered(0, 0, Width, Height);
 
         var tag = LayoutKit.Card(card, "Tag", Theme.GateAccentSoft, Theme.RadiusPill).TopLeft(48, -40, 150, 40);
