@@ -118,7 +118,8 @@ public sealed class CastProtocolTests
     public enum Fault { Drop, StallHeartbeat, PlayerStopped }
 
     [Theory]
-    [InlineData(Fault.Drop, "closed")]
+    // A dropped connection is noticed by whichever of the read or the heartbeat's send meets it first.
+    [InlineData(Fault.Drop, "closed|broken|send failed")]
     [InlineData(Fault.StallHeartbeat, "no heartbeat")]
     [InlineData(Fault.PlayerStopped, "player ended")]
     public async Task Device_GoingAway_IsReportedLostOnce(Fault fault, string reason)
@@ -150,7 +151,7 @@ public sealed class CastProtocolTests
         Assert.True(await Until(() => session.IsLost), "the session did not notice");
         await Task.Delay(300);
         var only = Assert.Single(lost);
-        Assert.Contains(reason, only, StringComparison.Ordinal);
+        Assert.Matches(reason, only);
     }
 
     [Fact]
