@@ -220,7 +220,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         {
             // Paints over everything drawn so far: a clear, which a software rasterizer does without shading.
             Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(ToVertexColour(color));
+            ColourClear.Clear(ToVertexColour(color));
             return;
         }
         Quad(Rlgl.GetTextureIdDefault(), a, b, c, d, 0, 0, 1, 1, color);
@@ -250,7 +250,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         var frame = new TargetFrame(rt, rt.Width, rt.Height, 1f);
         _targets.Push(frame);
         Enter(frame);
-        if (clear is { } c) Raylib.ClearBackground(ToVertexColour(c));
+        if (clear is { } c) ColourClear.Clear(ToVertexColour(c));
     }
 
     public void EndTarget()

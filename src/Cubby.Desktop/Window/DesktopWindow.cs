@@ -252,7 +252,7 @@ internal sealed class DesktopWindow : IDisposable
             {
                 _redraw = false;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                ColourClear.Clear(Raylib_cs.Color.Black);
                 Renderer.BeginFrame(fit);
                 app.Draw(Renderer);
                 Renderer.EndFrame();
