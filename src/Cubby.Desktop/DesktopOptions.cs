@@ -17,8 +17,8 @@ internal sealed record DesktopOptions
           --after SECONDS         how long to run before the screenshot (default 3)
           --frames N              quit after N frames
           --msaa                  4x multisampling (smoother edges of turned pictures; costly on software GL)
-          --render-threads N      threads of Mesa's software renderer, 0 for none (a thread per core by
-                                  default; fewer save CPU on video, but scrolling may stutter); LP_NUM_THREADS wins
+          --render-threads N      threads of Mesa's software renderer, 0 for none (a thread per core, up
+                                  to 8, by default; fewer save CPU on video, but scrolling may stutter); LP_NUM_THREADS wins
           --renderer-demo         show the drawing check scene instead of the app
           --help                  this text
         """;

@@ -15,6 +15,7 @@ public sealed class RaylibThread : IDisposable
     private readonly Thread _thread;
     private DesktopWindow? _window;
     private RaylibAudioDevice? _audio;
+    private string? _alsaConf;
 
     public RaylibThread()
     {
@@ -29,7 +30,7 @@ public sealed class RaylibThread : IDisposable
             // Without a sound card, a null ALSA output still lets the device open and play in real time.
             if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") == null && File.Exists("/usr/share/alsa/alsa.conf"))
             {
-                var conf = Path.Combine(Path.GetTempPath(), $"cubby-null-alsa-{Environment.ProcessId}.conf");
+                var conf = _alsaConf = Path.Combine(Path.GetTempPath(), $"cubby-null-alsa-{Environment.ProcessId}.conf");
                 File.WriteAllText(conf, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
                 _ = setenv("ALSA_CONFIG_PATH", conf, 1);
             }
@@ -83,6 +84,8 @@ public sealed class RaylibThread : IDisposable
         });
         _work.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(10));
+        // ALSA may read its configuration again on any later open, so it goes only once the device is closed.
+        if (_alsaConf != null) File.Delete(_alsaConf);
     }
 
     [DllImport("libc.so.6", CharSet = CharSet.Ansi)]

@@ -97,6 +97,8 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Mesa's software renderer (llvmpipe) reads its rasterizer thread count here when the GL context is made.</summary>
     internal const string SoftwareRendererThreadsVariable = "LP_NUM_THREADS";
 
+    internal const int DefaultSoftwareRendererThreads = 8;
+
     private static bool _fallbackLogged;
 
     private Vector2 _lastMouse = new(float.NaN);
@@ -109,14 +111,15 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
     /// <param name="queueEvents">False samples raylib's input states once a frame, as the fallback does.</param>
-    /// <param name="softwareRendererThreads">Rasterizer threads of Mesa's software renderer (0: on this thread); null keeps Mesa's default.</param>
+    /// <param name="softwareRendererThreads">Rasterizer threads of Mesa's software renderer (0: on this thread); null takes one per core, up to eight.</param>
     public DesktopWindow(int width = 1280, int height = 720, bool hidden = false, bool msaa = false, bool queueEvents = true, int? softwareRendererThreads = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Mesa's own default (a thread per core) stays unless asked: fewer threads save CPU on video but
-        // make a full-screen scroll miss frames. Hardware drivers ignore it; the user's variable wins.
-        if (softwareRendererThreads is { } threads)
-            NativeEnvironment.SetDefault(SoftwareRendererThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Mesa starts a thread per core. Past eight they cost more in waking than they save: a playing
+        // video took a third more CPU on fifteen than on eight, while eight still scroll a 1080p grid at
+        // 88 fps (one thread: 16). Hardware drivers ignore it; the user's variable wins.
+        var threads = softwareRendererThreads ?? Math.Min(Environment.ProcessorCount, DefaultSoftwareRendererThreads);
+        NativeEnvironment.SetDefault(SoftwareRendererThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
