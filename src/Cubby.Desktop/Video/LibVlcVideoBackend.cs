@@ -12,8 +12,10 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 {
     // Decoders are asked avcodec first: libvlc otherwise opens a dozen others on the way to it (dav1d,
     // theora, vorbis, png, jpeg, svg...), 3 MB of libraries mapped for the rest of the run; any other
-    // decoder still answers what avcodec cannot.
-    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=avcodec,all"];
+    // decoder still answers what avcodec cannot. Its decoding threads are four, not one per core: each
+    // holds a context and frames of its own (4 MB more per video on fifteen cores), and four decode
+    // 1080p far faster than it plays.
+    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=avcodec,all", "--avcodec-threads=4"];
     private readonly string[] _options;
     private readonly Action<string> _log;
     private readonly Func<string[], LibVLC> _create;
