@@ -164,11 +164,18 @@ if (!pausedOnly)
     var local = new VideoInfo { id = "900", title = "시계 놀이", video_key = "timing", category_first = 4 };
     var stream = new VideoInfo { id = "101", title = "보리", video_key = "timing", category_first = 1 };
     run.Download(local, timing);
-    var times = new Dictionary<string, List<double>> { ["file"] = [], ["stream"] = [] };
+    var times = new Dictionary<string, List<double>> { ["file"] = [], ["stream"] = [], ["cold"] = [] };
     for (int round = 0; round < 6; round++)
     {
-        foreach (var (name, info) in new[] { ("file", local), ("stream", stream) })
+        foreach (var (name, info) in new[] { ("file", local), ("stream", stream), ("cold", local) })
         {
+            if (name == "cold")
+            {
+                // Back on the main screen long enough for the app to unload libvlc, as it does after a while.
+                run.Game.LoadScreen("MainScene");
+                run.RunUntil(() => run.Backend.LiveComponents == 0, 10);
+                run.Backend.UnloadIfIdle();
+            }
             var before = run.Player;
             long asked = run.Open(info);
             bool shown = run.RunUntil(() => run.Player is { } p && p != before && p.videoView.shownFrames > 0, 10);
@@ -176,7 +183,7 @@ if (!pausedOnly)
             if (round > 0 && shown) times[name].Add(ms); // the first round warms libvlc up
         }
     }
-    Console.WriteLine("tap to first frame on screen (ms, 5 runs each after one warm-up):");
+    Console.WriteLine("tap to first frame on screen (ms, 5 runs each after one warm-up; cold: libvlc unloaded before the tap):");
     foreach (var (name, list) in times)
     {
         list.Sort();

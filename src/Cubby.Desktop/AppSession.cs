@@ -79,11 +79,17 @@ internal static class AppSession
         using var video = new LibVlcVideoBackend(device == null ? ["--aout=dummy"] : null);
         // Every 5 s: a whole collection once the app went quiet after allocating (no player open), and
         // every 20 s the free pages in the middle of the C heap (a closed video's buffers) go back.
+        // Two ticks in a row without a player unload libvlc: a child back from a video mostly taps the
+        // next one within seconds, and after that the next start costs 17 ms more.
         var ticks = 0;
+        var ticksWithoutVideo = 0;
         using var tidy = new Timer(_ =>
         {
-            NativeHeap.Tick(allowed: video.LiveComponents == 0);
-            if (++ticks % 4 == 0) NativeHeap.Trim();
+            var playing = video.LiveComponents > 0;
+            NativeHeap.Tick(allowed: !playing);
+            ticksWithoutVideo = playing ? 0 : ticksWithoutVideo + 1;
+            if (ticksWithoutVideo >= 2 && video.UnloadIfIdle()) NativeHeap.Trim();
+            else if (++ticks % 4 == 0) NativeHeap.Trim();
         }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
 
         var game = new Game(clock, window.Renderer, audio);

@@ -106,6 +106,23 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     /// </summary>
     public void ReleaseIdleBuffers() => Buffers.Clear();
 
+    /// <summary>
+    /// Unloads libvlc while no component lives (the app calls it once it has been away from video for a
+    /// while): its plugins, decoders and caches held 25 MB after the last video closed. The next video
+    /// loads it again, which costs that video's start a few milliseconds.
+    /// </summary>
+    /// <returns>Whether libvlc was unloaded now.</returns>
+    public bool UnloadIfIdle()
+    {
+        lock (_gate)
+        {
+            if (_liveComponents > 0 || _libVlc is null) return false;
+            _libVlc.Dispose();
+            _libVlc = null;
+            return true;
+        }
+    }
+
     /// <summary>Does not wait: libvlc goes when the last component has finished stopping.</summary>
     public void Dispose()
     {

@@ -54,4 +54,27 @@ public sealed class VideoReleaseTests(TestClips clips, ITestOutputHelper output)
         Assert.False(backend.IsLoaded);
         Assert.Equal(0, backend.LiveComponents);
     }
+
+    [Fact]
+    public void UnloadIfIdle_WaitsForThePlayer_AndTheNextVideoLoadsLibVlcAgain()
+    {
+        using var backend = new LibVlcVideoBackend(["--aout=dummy"], TestLog.To(output));
+        var main = new MainThreadPump();
+        for (int round = 0; round < 2; round++)
+        {
+            var c = backend.CreateComponent(main.Post);
+            c.Load(TestClips.FileSource(clips.Short));
+            Assert.True(main.RunUntil(() => c.State == VideoState.Ready), $"round {round}: not ready");
+            c.Play();
+            Assert.True(main.RunUntil(() => c.TakeFrame() != null), $"round {round}: no frame");
+            Assert.False(backend.UnloadIfIdle()); // a player still uses it
+            Assert.True(backend.IsLoaded);
+
+            c.Dispose();
+            Assert.True(((LibVlcVideoComponent)c).WaitReleased(TimeSpan.FromSeconds(10)));
+            Assert.True(backend.UnloadIfIdle());
+            Assert.False(backend.IsLoaded);
+            Assert.False(backend.UnloadIfIdle());
+        }
+    }
 }
