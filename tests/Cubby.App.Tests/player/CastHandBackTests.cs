@@ -57,6 +57,9 @@ public sealed class CastHandBackTests : IDisposable
         Assert.All(_f.Video.Seeks, s => Assert.Equal(4200, s));
         Assert.False(_f.Player.ChromeCastImage.ActiveSelf);
         Assert.InRange(_f.Video.Position, 4200, 4300);
+        // The first start's report travels on its own: wait for it, then make sure no second one follows.
+        _f.Settle(() => _f.Reports("show_video").Count > 0, "the first start was not reported");
+        _f.Idle();
         Assert.Single(_f.Reports("show_video")); // the same video, not a new start
 
         _f.App.Advance(1);

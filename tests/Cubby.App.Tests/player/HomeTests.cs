@@ -42,6 +42,7 @@ public sealed class HomeTests : IDisposable
 
         _f.Tap("AlertPanel/Alert/Bg/left_btn");
         _f.Settle(() => _f.MainSceneLoads == 1, "main screen not opened");
+        _f.Settle(() => _f.Reports("finish_video").Count > 0, "the watch was not reported");
         var finish = Assert.Single(_f.Reports("finish_video"));
         Assert.Equal("41", finish["seq"]);
         Assert.Equal("3", finish["duration"]);

@@ -40,6 +40,7 @@ public sealed class WatchReportTests : IDisposable
         _f.Player.onClickNextPlayBtn(true);
         _f.Player.onClickNextPlayBtn(true);
         _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
+        _f.Settle(() => _f.Reports("finish_video").Count > 0, "the switch was not reported");
         _f.Idle();
         Assert.Single(_f.Reports("finish_video"));
         Assert.Equal(2, _f.Video.Loads.Count);
