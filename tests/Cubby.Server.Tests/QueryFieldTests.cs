@@ -56,4 +56,29 @@ public sealed class QueryFieldTests
 
         Assert.Equal(framework, FormFields.QueryValue(body, name));
     }
+
+    // Where the in-place integer reading answers, it must agree with the full reading; where it gives up, the full reading decides.
+    [Theory]
+    [InlineData("?category_first=1&category_second=2", "category_second", true)]
+    [InlineData("?category_first=-3", "category_first", true)]
+    [InlineData("?CATEGORY_FIRST=12", "category_first", true)]
+    [InlineData("?category_first=", "category_first", false)]
+    [InlineData("?category_first", "category_first", false)]
+    [InlineData("?category_first=1&category_first=2", "category_first", false)]
+    [InlineData("?category_first=&category_first=2", "category_first", false)]
+    [InlineData("?category%5Ffirst=4", "category_first", false)]
+    [InlineData("?category%5Ffirst=4&category_first=5", "category_first", false)]
+    [InlineData("?category_first=%34%32", "category_first", false)]
+    [InlineData("?category_first=+7", "category_first", false)]
+    [InlineData("?category_first=99999999999", "category_first", false)]
+    [InlineData("?category_first=1x", "category_first", false)]
+    [InlineData("?other=1", "category_first", false)]
+    public void PlainInt_WhereItAnswers_AgreesWithTheFullReading(string query, string name, bool answers)
+    {
+        var text = FormFields.QueryValue(query, name);
+        int? full = int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+
+        Assert.Equal(answers, FormFields.TryPlainInt(query, name, out var plain));
+        if (answers) Assert.Equal(full, plain);
+    }
 }

@@ -25,13 +25,13 @@ public sealed class CachedReplies(CatalogueCache cache, IOptions<Microsoft.AspNe
     /// <summary>The reply for the key, built from <paramref name="build"/> the first time after an import.</summary>
     /// <remarks>
     /// What <paramref name="build"/> needs comes in <paramref name="state"/>, so that a static lambda
-    /// serves: a read from memory allocates no closure.
+    /// serves: a read from memory allocates no closure, and a key of value types is not boxed.
     /// </remarks>
-    public ValueTask<IResult> GetAsync<TState>(object key, TState state, Func<TState, Task<object>> build) =>
-        cache.TryGetCurrent<IResult>(key, out var reply) ? ValueTask.FromResult(reply) : LoadAsync(key, state, build);
+    public ValueTask<IResult> GetAsync<TKey, TState>(TKey key, TState state, Func<TState, Task<object>> build) where TKey : notnull =>
+        cache.TryGetCurrent<TKey, IResult>(key, out var reply) ? ValueTask.FromResult(reply) : LoadAsync(key, state, build);
 
-    private async ValueTask<IResult> LoadAsync<TState>(object key, TState state, Func<TState, Task<object>> build) =>
-        await cache.GetAsync<IResult>(key, async () =>
+    private async ValueTask<IResult> LoadAsync<TKey, TState>(TKey key, TState state, Func<TState, Task<object>> build) where TKey : notnull =>
+        await cache.GetAsync<TKey, IResult>(key, async () =>
         {
             var reply = await build(state);
             return new JsonBytes(JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), _options));

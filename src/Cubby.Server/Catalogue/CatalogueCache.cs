@@ -17,17 +17,20 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
     /// <summary>Queries with numbers from outside could fill memory; past this the cache starts over.</summary>
     private const int MaxEntries = 4096;
 
-    private readonly ConcurrentDictionary<object, Task<object?>> _entries = new();
+    // One table per key type, so that a key of value types (a tuple of a name and numbers) is looked
+    // up as it is, not boxed on every read.
+    private readonly ConcurrentDictionary<Type, ITable> _tables = new();
     private readonly SemaphoreSlim _checking = new(1, 1);
     private string? _version;
     private volatile string? _liveMedia;
     private long _checkedAt = long.MinValue;
 
-    public async Task<T> GetAsync<T>(object key, Func<Task<T>> load)
+    public async Task<T> GetAsync<TKey, T>(TKey key, Func<Task<T>> load) where TKey : notnull
     {
         await EnsureCurrentAsync();
-        if (_entries.Count >= MaxEntries) _entries.Clear();
-        var entry = _entries.GetOrAdd(key, _ => LoadAsync(load));
+        var entries = TableOf<TKey>().Entries;
+        if (entries.Count >= MaxEntries) entries.Clear();
+        var entry = entries.GetOrAdd(key, _ => LoadAsync(load));
         try
         {
             return (T)(await entry)!;
@@ -35,7 +38,7 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         catch
         {
             // A failed read is not kept; the next request tries again.
-            _entries.TryRemove(KeyValuePair.Create(key, entry));
+            entries.TryRemove(KeyValuePair.Create(key, entry));
             throw;
         }
     }
@@ -44,17 +47,37 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
     /// The entry for the key without waiting, when it is loaded and the version was looked at
     /// lately: the path of nearly every read, with nothing to allocate.
     /// </summary>
-    public bool TryGetCurrent<T>(object key, out T value)
+    public bool TryGetCurrent<TKey, T>(TKey key, out T value) where TKey : notnull
     {
         value = default!;
         var checkedAt = Interlocked.Read(ref _checkedAt);
         if (checkedAt == long.MinValue || clock.GetElapsedTime(checkedAt) >= CheckEvery) return false;
-        if (!_entries.TryGetValue(key, out var entry) || !entry.IsCompletedSuccessfully) return false;
+        if (!_tables.TryGetValue(typeof(TKey), out var table)
+            || !((Table<TKey>)table).Entries.TryGetValue(key, out var entry) || !entry.IsCompletedSuccessfully) return false;
         value = (T)entry.Result!;
         return true;
     }
 
     private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
+
+    private Table<TKey> TableOf<TKey>() where TKey : notnull => (Table<TKey>)_tables.GetOrAdd(typeof(TKey), static _ => new Table<TKey>());
+
+    private void ClearAll()
+    {
+        foreach (var table in _tables.Values) table.Clear();
+    }
+
+    private interface ITable
+    {
+        void Clear();
+    }
+
+    private sealed class Table<TKey> : ITable where TKey : notnull
+    {
+        public ConcurrentDictionary<TKey, Task<object?>> Entries { get; } = new();
+
+        public void Clear() => Entries.Clear();
+    }
 
     /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>
     public async ValueTask<string?> LiveMediaAsync()
@@ -79,7 +102,7 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
             if (version != _version)
             {
                 // Rows and the media folder they name turn over together.
-                _entries.Clear();
+                ClearAll();
                 _version = version;
                 _liveMedia = values.GetValueOrDefault(MediaVersions.LiveKey);
             }

@@ -106,6 +106,8 @@ public sealed class FormFields
             var key = equals < 0 ? pair : pair[..equals];
             var value = equals < 0 ? [] : pair[(equals + 1)..];
             if (key.Length > MaxKeyLength || value.Length > MaxEncodedValueLength) throw new BadFieldException("malformed form body");
+            // Plain fields (no escapes: nearly all) are checked where they lie, without a string each.
+            if (!key.ContainsAny('%', '+') && !value.ContainsAny('%', '+') && IsClean(key) && IsClean(value) && value.Length <= MaxValueLength) continue;
             var name = Decode(key);
             if (!IsClean(name)) throw new BadFieldException("a field name holds a control character");
             var text = Decode(value);
@@ -157,6 +159,35 @@ public sealed class FormFields
         return found;
     }
 
+    /// <summary>
+    /// The common case of <see cref="Int"/> read in place, without a string: the field given once, its
+    /// name and value free of escapes. Anything else (an escaped name anywhere, a repeat, a value that
+    /// does not parse) is left to the full reading, which decides and explains.
+    /// </summary>
+    internal static bool TryPlainInt(string? query, string name, out int value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(query)) return false;
+        var rest = query.AsSpan(query[0] == '?' ? 1 : 0);
+        ReadOnlySpan<char> found = default;
+        var seen = false;
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf('&');
+            var pair = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (pair.IsEmpty) continue;
+            var equals = pair.IndexOf('=');
+            var key = equals < 0 ? pair : pair[..equals];
+            if (key.ContainsAny('%', '+')) return false;
+            if (!key.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (seen) return false;
+            seen = true;
+            found = equals < 0 ? [] : pair[(equals + 1)..];
+        }
+        return seen && !found.ContainsAny('%', '+') && int.TryParse(found, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
     private static string Decode(ReadOnlySpan<char> text) =>
         text.ContainsAny('%', '+') ? Uri.UnescapeDataString(text.ToString().Replace('+', ' ')) : text.ToString();
 
@@ -173,6 +204,7 @@ public sealed class FormFields
 
     public int Int(string name)
     {
+        if (_form is null && TryPlainInt(_query, name, out var plain)) return plain;
         var text = Text(name);
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value
@@ -187,9 +219,10 @@ public sealed class FormFields
     };
 
     /// <summary>No NUL or other control character but tab and line breaks (a multi-line text may hold those).</summary>
-    private static bool IsClean(string? text)
+    private static bool IsClean(string? text) => text is null || IsClean(text.AsSpan());
+
+    private static bool IsClean(ReadOnlySpan<char> text)
     {
-        if (text is null) return true;
         foreach (var c in text)
         {
             if (c < ' ' && c is not ('\t' or '\r' or '\n') || c == '\u007f') return false;
