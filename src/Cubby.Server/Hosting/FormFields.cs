@@ -93,18 +93,11 @@ public sealed class FormFields
     /// <summary>Every field of a urlencoded text within the limits and free of control characters.</summary>
     internal static void CheckUrlEncoded(string body)
     {
-        var rest = body.AsSpan();
+        var fields = new FieldWalk(body);
         var count = 0;
-        while (!rest.IsEmpty)
+        while (fields.Next(out var key, out var value))
         {
-            var end = rest.IndexOf('&');
-            var pair = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? [] : rest[(end + 1)..];
-            if (pair.IsEmpty) continue;
             if (++count > MaxFields) throw new BadFieldException("malformed form body");
-            var equals = pair.IndexOf('=');
-            var key = equals < 0 ? pair : pair[..equals];
-            var value = equals < 0 ? [] : pair[(equals + 1)..];
             if (key.Length > MaxKeyLength || value.Length > MaxEncodedValueLength) throw new BadFieldException("malformed form body");
             // Plain fields (no escapes: nearly all) are checked where they lie, without a string each.
             if (!key.ContainsAny('%', '+') && !value.ContainsAny('%', '+') && IsClean(key) && IsClean(value) && value.Length <= MaxValueLength) continue;
@@ -137,22 +130,16 @@ public sealed class FormFields
     internal static string? QueryValue(string? query, string name)
     {
         if (string.IsNullOrEmpty(query)) return null;
-        var rest = query.AsSpan(query[0] == '?' ? 1 : 0);
+        var fields = new FieldWalk(query.AsSpan(query[0] == '?' ? 1 : 0));
         string? found = null;
-        while (!rest.IsEmpty)
+        while (fields.Next(out var key, out var raw))
         {
-            var end = rest.IndexOf('&');
-            var pair = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? [] : rest[(end + 1)..];
-            if (pair.IsEmpty) continue;
-            var equals = pair.IndexOf('=');
-            var key = equals < 0 ? pair : pair[..equals];
             if (!(key.Equals(name, StringComparison.OrdinalIgnoreCase)
                   || key.ContainsAny('%', '+') && string.Equals(Decode(key), name, StringComparison.OrdinalIgnoreCase)))
             {
                 continue;
             }
-            var value = Decode(equals < 0 ? [] : pair[(equals + 1)..]);
+            var value = Decode(raw);
             // Repeats join as the framework's values do: with commas, empty ones left out.
             found = found is null || value.Length == 0 ? found ?? value : found.Length == 0 ? value : found + "," + value;
         }
@@ -168,24 +155,41 @@ public sealed class FormFields
     {
         value = 0;
         if (string.IsNullOrEmpty(query)) return false;
-        var rest = query.AsSpan(query[0] == '?' ? 1 : 0);
+        var fields = new FieldWalk(query.AsSpan(query[0] == '?' ? 1 : 0));
         ReadOnlySpan<char> found = default;
         var seen = false;
-        while (!rest.IsEmpty)
+        while (fields.Next(out var key, out var raw))
         {
-            var end = rest.IndexOf('&');
-            var pair = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? [] : rest[(end + 1)..];
-            if (pair.IsEmpty) continue;
-            var equals = pair.IndexOf('=');
-            var key = equals < 0 ? pair : pair[..equals];
             if (key.ContainsAny('%', '+')) return false;
             if (!key.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
             if (seen) return false;
             seen = true;
-            found = equals < 0 ? [] : pair[(equals + 1)..];
+            found = raw;
         }
         return seen && !found.ContainsAny('%', '+') && int.TryParse(found, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>The fields of a urlencoded text as they lie, name and raw value, empty pairs skipped.</summary>
+    private ref struct FieldWalk(ReadOnlySpan<char> text)
+    {
+        private ReadOnlySpan<char> _rest = text;
+
+        public bool Next(out ReadOnlySpan<char> key, out ReadOnlySpan<char> value)
+        {
+            while (!_rest.IsEmpty)
+            {
+                var end = _rest.IndexOf('&');
+                var pair = end < 0 ? _rest : _rest[..end];
+                _rest = end < 0 ? [] : _rest[(end + 1)..];
+                if (pair.IsEmpty) continue;
+                var equals = pair.IndexOf('=');
+                key = equals < 0 ? pair : pair[..equals];
+                value = equals < 0 ? [] : pair[(equals + 1)..];
+                return true;
+            }
+            key = value = default;
+            return false;
+        }
     }
 
     private static string Decode(ReadOnlySpan<char> text) =>
