@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using Cubby.Desktop.Audio;
+using Cubby.Desktop.Host;
 using Cubby.Desktop.Window;
 
 namespace Cubby.Desktop.Tests;
@@ -32,7 +32,7 @@ public sealed class RaylibThread : IDisposable
             {
                 var conf = _alsaConf = Path.Combine(Path.GetTempPath(), $"cubby-null-alsa-{Environment.ProcessId}.conf");
                 File.WriteAllText(conf, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-                _ = setenv("ALSA_CONFIG_PATH", conf, 1);
+                NativeEnvironment.SetDefault("ALSA_CONFIG_PATH", conf);
             }
             _audio = RaylibAudioDevice.TryOpen();
             AudioIsRealTime = _audio != null && ProbeRealTime(_audio);
@@ -87,9 +87,6 @@ public sealed class RaylibThread : IDisposable
         // ALSA may read its configuration again on any later open, so it goes only once the device is closed.
         if (_alsaConf != null) File.Delete(_alsaConf);
     }
-
-    [DllImport("libc.so.6", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 }
 
 // Alone: input faked through the X server goes to whichever window is on top, and other tests open

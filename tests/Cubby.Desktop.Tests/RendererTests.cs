@@ -86,19 +86,28 @@ public class RendererTests(RaylibThread gl)
     {
         var (video, blended) = gl.Run(() =>
         {
-            var r = gl.Window.Renderer;
-            using var tex = r.CreateVideoTexture(4, 4, Solid4x4(255));
-            using var target = r.CreateRenderTarget(8, 8);
-            r.BeginTarget(target, Blue);
-            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
-            r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
-            r.EndTarget();
-            var px = r.ReadPixels(target);
-            return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
+            using var tex = gl.Window.Renderer.CreateVideoTexture(4, 4, Solid4x4(255));
+            return PictureOverBlue_ThenHalfRed(tex);
         });
 
         AssertNear(new Color(200, 100, 50), video);
         AssertNear(Color.FromHex("#800080FF"), blended);
+    }
+
+    /// <summary>
+    /// On an 8 x 8 blue target: the picture stretched over the top half, then half-transparent red over
+    /// the bottom half (on the GL thread). Returns a pixel of each half.
+    /// </summary>
+    private (Color Picture, Color After) PictureOverBlue_ThenHalfRed(ITexture tex)
+    {
+        var r = gl.Window.Renderer;
+        using var target = r.CreateRenderTarget(8, 8);
+        r.BeginTarget(target, Blue);
+        r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
+        r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
+        r.EndTarget();
+        var px = r.ReadPixels(target);
+        return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
     }
 
     /// <summary>4 x 4 RGBA pixels of one orange at this alpha.</summary>
@@ -120,13 +129,7 @@ public class RendererTests(RaylibThread gl)
             var r = gl.Window.Renderer;
             using var tex = r.CreateTexture(4, 4, Solid4x4(255));
             r.UpdateTexture(tex, Solid4x4(alpha));
-            using var target = r.CreateRenderTarget(8, 8);
-            r.BeginTarget(target, Blue);
-            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
-            r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
-            r.EndTarget();
-            var px = r.ReadPixels(target);
-            return (Pixel(px, 8, 3, 1), Pixel(px, 8, 3, 6));
+            return PictureOverBlue_ThenHalfRed(tex);
         });
 
         AssertNear(Color.FromHex(expected), picture);

@@ -15,9 +15,7 @@ internal static unsafe class ColourClear
 
     private static readonly delegate* unmanaged<uint, void> s_glClear = Resolve();
 
-    /// <summary>Whether the colour-only clear is there; without it the clear falls back to raylib's.</summary>
-    public static bool Available => s_glClear != null;
-
+    /// <summary>Without libGL's own entry point the clear falls back to raylib's.</summary>
     public static void Clear(Color colour)
     {
         if (s_glClear == null)

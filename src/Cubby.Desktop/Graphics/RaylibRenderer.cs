@@ -185,23 +185,16 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
         float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
         if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
-        if (t.AllOpaque && tint.A == 255 && _blend == BlendMode.Alpha && Large(a, c))
+        // An opaque picture over anything is the picture: without blending, the pixels under it are not
+        // read back. Worth the extra draw calls for a video frame and a large picture (a background); a
+        // video frame also skips the multiplies by white, which a software rasterizer pays per pixel.
+        var covers = tint.A == 255 && _blend == BlendMode.Alpha;
+        var large = covers && t.AllOpaque && Large(a, c);
+        if (large || covers && t.IsOpaque)
         {
-            // A large opaque picture (a background): without blending, the pixels under it are not read back.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
-            Rlgl.DrawRenderBatchActive();
-            RestoreBlend();
-            return;
-        }
-        if (t.IsOpaque && tint.A == 255 && _blend == BlendMode.Alpha)
-        {
-            // An opaque picture over anything is the picture: skip reading back every pixel under it, and
-            // the multiplies by colours that are white, which a software rasterizer pays per pixel.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            var copy = CopyShader();
+            var copy = !large && CopyShader();
             if (copy) Raylib.BeginShaderMode(_copyShader);
             Quad(t.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
             Rlgl.DrawRenderBatchActive();
