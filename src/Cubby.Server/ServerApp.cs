@@ -7,6 +7,7 @@ using Cubby.Server.Categories;
 using Cubby.Server.Config;
 using Cubby.Server.Games;
 using Cubby.Server.Hosting;
+using Cubby.Server.Hosting.Transport;
 using Cubby.Server.Media;
 using Cubby.Server.MoreApps;
 using Cubby.Server.PasswordReset;
@@ -15,6 +16,7 @@ using Cubby.Server.Storage;
 using Cubby.Server.Videos;
 using Cubby.Server.WatchLogs;
 using Cubby.Server.WebPages;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Cubby.Server;
@@ -41,6 +43,7 @@ public static class ServerApp
         builder.Services.AddPasswordReset();
         builder.Services.AddWireFormat();
         builder.Services.AddRequestLimits(settings);
+        builder.Services.AddSingleton<IConnectionListenerFactory, FileSendingTransportFactory>();
 
         var app = builder.Build();
         app.UseErrorReplies();

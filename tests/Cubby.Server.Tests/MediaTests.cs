@@ -76,8 +76,8 @@ public sealed class MediaTests(SqliteServer server) : IClassFixture<SqliteServer
         Assert.Equal("video/mp4", whole.Content.Headers.ContentType?.MediaType);
         Assert.NotNull(whole.Content.Headers.LastModified);
         Assert.Equal(expected, await whole.Content.ReadAsByteArrayAsync());
-        // A whole download goes by sendfile, and its connection ends with it; the next request is fine.
-        Assert.True(whole.Headers.ConnectionClose);
+        // A whole download goes by sendfile on a connection that stays open for the next request.
+        Assert.NotEqual(true, whole.Headers.ConnectionClose);
         using var again = await server.Client.GetAsync("/video/default/train2");
         Assert.Equal(expected, await again.Content.ReadAsByteArrayAsync());
 

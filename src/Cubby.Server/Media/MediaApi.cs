@@ -16,15 +16,14 @@ public static class MediaApi
                 async (string name, ServerSettings settings, CatalogueCache cache) =>
                     Serve(Find(settings, await cache.LiveMediaAsync(), folder, name), name, null));
         }
-        // Range requests let the player seek while it streams; a whole download goes by sendfile.
+        // Range requests let the player seek while it streams; a whole file or a range goes by sendfile.
         app.MapMethods(MediaFolder.Video.Address + "{videoKey}", ["GET", "HEAD"],
             async (HttpContext context, string videoKey, ServerSettings settings, CatalogueCache cache) =>
             {
                 var name = videoKey + ".mp4";
                 var file = Find(settings, await cache.LiveMediaAsync(), MediaFolder.Video, name);
-                if (file is null || !WholeFileSend.CanUse(context)) return Serve(file, name, "video/mp4");
-                await WholeFileSend.SendAsync(context, file, "video/mp4");
-                return Results.Empty;
+                if (file is not null && await VideoFileSend.TrySendAsync(context, file, "video/mp4")) return Results.Empty;
+                return Serve(file, name, "video/mp4");
             });
         return app;
     }
