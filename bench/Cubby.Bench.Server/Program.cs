@@ -59,9 +59,6 @@ if (!(await http.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().Seque
     throw new InvalidOperationException("the server does not serve the bench's video");
 
 using var nginx = await Nginx.StartAsync(replies) ?? throw new InvalidOperationException("nginx did not start");
-// A whole download ends its connection on the server (the bytes go by sendfile, outside the framework);
-// nginx made to do the same shows what that part of the difference is.
-using var closingNginx = await Nginx.StartAsync(replies, keepAlive: false) ?? throw new InvalidOperationException("nginx did not start");
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
@@ -110,14 +107,8 @@ foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only,
     var perRequest = (GC.GetTotalAllocatedBytes() - allocated) / (double)pairs.Sum(p => p.Server.Requests);
     var collections = $"{GC.CollectionCount(0) - gen0} GCs, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds / rounds:N0} ms paused per run, {perRequest:N0} B per request";
     Console.WriteLine($"{c.Name,-26} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {server.Errors + server.Timeouts + server.Non2xx,6}   {collections}");
-    if (c.Name.StartsWith("video download", StringComparison.Ordinal))
-    {
-        var closing = await Wrk.RunAsync(new Uri(closingNginx.Address, c.Static), connections, threads, duration, c.StaticScript, work);
-        Console.WriteLine($"{"  nginx closing each",-26} {"",12} {Figure(Rate(closing)),12} {ours / Rate(closing),5:N2}x   (the server's figure beside nginx ending every connection after its answer too)");
-    }
-    // Goals: catalogue reads at 0.8x nginx with a p99 at most 1.5x its; a download at 0.8x.
-    if (!c.Name.StartsWith("video range", StringComparison.Ordinal))
-        goalsMet &= ratio >= 0.8 && (c.Bytes || tail <= 1.5) && server.Errors + server.Timeouts + server.Non2xx == 0;
+    // Goals: catalogue reads at 0.8x nginx with a p99 at most 1.5x its; a download and range reads at 0.8x.
+    goalsMet &= ratio >= 0.8 && (c.Bytes || tail <= 1.5) && server.Errors + server.Timeouts + server.Non2xx == 0;
 }
 
 Console.WriteLine();

@@ -27,23 +27,19 @@ public sealed class Nginx : IDisposable
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
     /// <summary>Serves these files by name from a folder of its own, removed with it.</summary>
-    /// <remarks>
-    /// <paramref name="keepAlive"/> false closes every connection after its answer, as the content server does
-    /// after a whole-file download.
-    /// </remarks>
-    public static async Task<Nginx?> StartAsync(IReadOnlyDictionary<string, byte[]> files, string workers = "auto", bool keepAlive = true)
+    public static async Task<Nginx?> StartAsync(IReadOnlyDictionary<string, byte[]> files, string workers = "auto")
     {
         var root = Directory.CreateTempSubdirectory("cubby-bench-root").FullName;
         foreach (var (name, content) in files) await File.WriteAllBytesAsync(Path.Combine(root, name), content);
-        var nginx = await StartAsync(root, workers, ownRoot: true, keepAlive);
+        var nginx = await StartAsync(root, workers, ownRoot: true);
         if (nginx is null) Directory.Delete(root, true);
         return nginx;
     }
 
     /// <summary>Serves an existing folder; <paramref name="workers"/> is nginx's worker_processes.</summary>
-    public static Task<Nginx?> StartAsync(string root, string workers = "auto") => StartAsync(root, workers, ownRoot: false, keepAlive: true);
+    public static Task<Nginx?> StartAsync(string root, string workers = "auto") => StartAsync(root, workers, ownRoot: false);
 
-    private static async Task<Nginx?> StartAsync(string root, string workers, bool ownRoot, bool keepAlive)
+    private static async Task<Nginx?> StartAsync(string root, string workers, bool ownRoot)
     {
         if (OperatingSystem.IsWindows() || Binary() is not { } binary) return null;
         var prefix = Directory.CreateTempSubdirectory("cubby-bench-nginx").FullName;
@@ -66,7 +62,7 @@ public sealed class Nginx : IDisposable
                 uwsgi_temp_path {{prefix}}/uwsgi;
                 scgi_temp_path {{prefix}}/scgi;
                 keepalive_requests 1000000;
-                keepalive_timeout {{(keepAlive ? "75s" : "0")}};
+                keepalive_timeout 75s;
                 sendfile on;
                 tcp_nopush on;
                 types { application/json json; video/mp4 mp4; }
