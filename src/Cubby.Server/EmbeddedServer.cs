@@ -39,6 +39,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
             ReportsPerMinute = options.ReportsPerMinute,
+            FileSendStallSeconds = options.FileSendStallSeconds,
             Social = SocialFrom(options),
         };
         var tightened = DataFolder.Prepare(settings.DataDirectory);

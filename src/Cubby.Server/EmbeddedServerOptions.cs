@@ -34,6 +34,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>Watch and play reports per client address and minute.</summary>
     public int ReportsPerMinute { get; init; } = 120;
 
+    /// <summary>Seconds a megabyte of a video file may take to leave before the client is taken for gone.</summary>
+    public int FileSendStallSeconds { get; init; } = 60;
+
     /// <summary>Extra log output and its level, for tests that read what the server logs.</summary>
     internal ILoggerProvider? LogSink { get; init; }
 

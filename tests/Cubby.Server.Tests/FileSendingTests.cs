@@ -115,29 +115,76 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
     [Fact]
     public async Task AClientThatStopsReading_DoesNotHoldTheServersStop()
     {
-        var root = Path.Combine(Path.GetTempPath(), "cubby-server-tests", Guid.NewGuid().ToString("N"));
+        using var root = new BigVideo();
+        var stopping = Stopwatch.StartNew();
+        // Open until after the server stopped: its going away would end the send by itself.
+        using var client = new TcpClient { ReceiveBufferSize = 4096 };
+        await using (var stalled = await root.StartAsync(stallSeconds: 60))
+        {
+            await StallAsync(client, stalled.BaseAddress);
+            stopping.Restart();
+        }
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {stopping.Elapsed}");
+    }
+
+    [Fact]
+    public async Task AClientThatStopsReading_IsLetGoAfterTheStallLimit()
+    {
+        using var root = new BigVideo();
+        await using var stalled = await root.StartAsync(stallSeconds: 1);
+        using var client = new TcpClient { ReceiveBufferSize = 4096 };
+        var stream = await StallAsync(client, stalled.BaseAddress);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+
+        // What was under way when the server gave up still arrives, then the end; never the whole file.
+        long rest = 0;
+        var chunk = new byte[64 * 1024];
         try
         {
-            var big = new byte[48 << 20];
-            var catalogue = TestCatalogue.Write(Path.Combine(root, "catalogue"), videoContent: _ => big);
-            var stopping = Stopwatch.StartNew();
-            // Open until after the server stopped: its going away would end the send by itself.
-            using var client = new TcpClient();
-            await using (var stalled = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDirectory = Path.Combine(root, "data"), CatalogueDirectory = catalogue }))
-            {
-                client.ReceiveBufferSize = 4096;
-                await client.ConnectAsync(stalled.BaseAddress.Host, stalled.BaseAddress.Port);
-                var stream = client.GetStream();
-                await WriteAsync(stream, RequestText("GET /video/default/train1"));
-                await stream.ReadExactlyAsync(new byte[4096]);
-                await Task.Delay(200);
-                stopping.Restart();
-            }
-            Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {stopping.Elapsed}");
+            int read;
+            while ((read = await stream.ReadAsync(chunk).AsTask().WaitAsync(TimeSpan.FromSeconds(20))) > 0) rest += read;
         }
-        finally
+        catch (IOException)
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+        Assert.True(rest < BigVideo.Bytes / 2, $"{rest} bytes came after the stall");
+
+        using var http = new HttpClient { BaseAddress = stalled.BaseAddress };
+        Assert.Equal(BigVideo.Bytes, (await http.GetByteArrayAsync("/video/default/train1")).Length);
+    }
+
+    /// <summary>Asks for the big video and stops reading after its first few bytes.</summary>
+    private static async Task<NetworkStream> StallAsync(TcpClient client, Uri address)
+    {
+        await client.ConnectAsync(address.Host, address.Port);
+        var stream = client.GetStream();
+        await WriteAsync(stream, RequestText("GET /video/default/train1"));
+        await stream.ReadExactlyAsync(new byte[4096]);
+        await Task.Delay(200);
+        return stream;
+    }
+
+    /// <summary>A server of its own whose videos are big enough to fill every socket buffer on the way.</summary>
+    private sealed class BigVideo : IDisposable
+    {
+        public const int Bytes = 48 << 20;
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-server-tests", Guid.NewGuid().ToString("N"));
+
+        public async Task<EmbeddedServer> StartAsync(int stallSeconds)
+        {
+            var big = new byte[Bytes];
+            var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"), videoContent: _ => big);
+            return await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                DataDirectory = Path.Combine(_root, "data"),
+                CatalogueDirectory = catalogue,
+                FileSendStallSeconds = stallSeconds,
+            });
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
         }
     }
 

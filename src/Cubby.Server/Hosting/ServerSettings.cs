@@ -38,6 +38,12 @@ public sealed class ServerSettings
     public int ReportsPerMinute { get; set; } = 120;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>
+    /// A video file leaves a megabyte at a time, each within this many seconds (about 17 KB/s at
+    /// least); a client slower than that is taken for gone and its connection closed.
+    /// </summary>
+    public int FileSendStallSeconds { get; set; } = 60;
+
     public MailSettings Mail { get; set; } = new();
     public SocialSettings Social { get; set; } = new();
 

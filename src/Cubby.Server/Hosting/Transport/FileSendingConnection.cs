@@ -19,10 +19,12 @@ internal sealed class FileSendingConnection : ConnectionContext,
     IConnectionEndPointFeature, IMemoryPoolFeature, IConnectionSocketFeature, IFileSendFeature
 {
     private const int ReceiveSize = 4096;
+    private const int FilePiece = 1 << 20;
     private static long s_lastId;
     private static ReadOnlySpan<byte> EndOfHead => "\r\n\r\n"u8;
 
     private readonly Socket _socket;
+    private readonly TimeSpan _pieceDeadline;
     private readonly Pipe _input;
     private readonly Pipe _output;
     private readonly CancellationTokenSource _closed = new();
@@ -36,9 +38,10 @@ internal sealed class FileSendingConnection : ConnectionContext,
     private volatile bool _shutDown;
     private Exception? _shutdownReason;
 
-    private FileSendingConnection(Socket socket, MemoryPool<byte> pool)
+    private FileSendingConnection(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline)
     {
         _socket = socket;
+        _pieceDeadline = pieceDeadline;
         MemoryPool = pool;
         LocalEndPoint = socket.LocalEndPoint;
         RemoteEndPoint = socket.RemoteEndPoint;
@@ -61,9 +64,10 @@ internal sealed class FileSendingConnection : ConnectionContext,
         Features = features;
     }
 
-    public static FileSendingConnection Start(Socket socket, MemoryPool<byte> pool)
+    /// <param name="pieceDeadline">How long each megabyte of a file may take to leave.</param>
+    public static FileSendingConnection Start(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline)
     {
-        var connection = new FileSendingConnection(socket, pool);
+        var connection = new FileSendingConnection(socket, pool, pieceDeadline);
         connection._receiving = connection.RunReceivingAsync();
         connection._sending = connection.RunSendingAsync();
         return connection;
@@ -192,9 +196,26 @@ internal sealed class FileSendingConnection : ConnectionContext,
             reader.AdvanceTo(buffer.End);
             if (buffer.IsEmpty || more.IsCompleted) break;
         }
+        // The file goes a piece at a time, each within a deadline: the framework holds its own
+        // answers to a least data rate, and a client that stops reading must not keep the
+        // connection and the file open for ever.
+        using var stalled = new CancellationTokenSource();
+        using var abortOnStall = stalled.Token.UnsafeRegister(static c => ((FileSendingConnection)c!).Abort(new ConnectionAbortedException("the client stopped reading")), this);
         try
         {
-            await _sender.SendPacketsAsync(_socket, [new SendPacketsElement(file.Head), new SendPacketsElement(file.File, file.Offset, file.Count, true)]);
+            var (offset, left) = (file.Offset, file.Count);
+            var head = file.Head;
+            do
+            {
+                var piece = Math.Min(left, FilePiece);
+                stalled.CancelAfter(_pieceDeadline);
+                SendPacketsElement[] packets = piece == 0 ? [new SendPacketsElement(head)]
+                    : head.IsEmpty ? [new SendPacketsElement(file.File, offset, piece, true)]
+                    : [new SendPacketsElement(head), new SendPacketsElement(file.File, offset, piece, true)];
+                await _sender.SendPacketsAsync(_socket, packets);
+                (offset, left, head) = (offset + piece, left - piece, ReadOnlyMemory<byte>.Empty);
+            }
+            while (left > 0);
         }
         catch (Exception e)
         {

@@ -9,7 +9,7 @@ namespace Cubby.Server.Hosting.Transport;
 /// addition the framework has no way to make, a file sent by sendfile in the middle of a
 /// connection that stays open (<see cref="IFileSendFeature"/>).
 /// </summary>
-public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools, ServerSettings settings) : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint;
 
@@ -33,10 +33,11 @@ public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools) 
             socket.Dispose();
             throw;
         }
-        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, pools.Create(new MemoryPoolOptions { Owner = "Cubby" })));
+        var stallLimit = TimeSpan.FromSeconds(Math.Max(1, settings.FileSendStallSeconds));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, pools.Create(new MemoryPoolOptions { Owner = "Cubby" }), stallLimit));
     }
 
-    private sealed class Listener(Socket socket, System.Buffers.MemoryPool<byte> pool) : IConnectionListener
+    private sealed class Listener(Socket socket, System.Buffers.MemoryPool<byte> pool, TimeSpan stallLimit) : IConnectionListener
     {
         public EndPoint EndPoint { get; } = socket.LocalEndPoint!;
 
@@ -48,7 +49,7 @@ public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools) 
                 {
                     var accepted = await socket.AcceptAsync(cancellationToken);
                     accepted.NoDelay = true;
-                    return FileSendingConnection.Start(accepted, pool);
+                    return FileSendingConnection.Start(accepted, pool, stallLimit);
                 }
                 catch (ObjectDisposedException)
                 {
