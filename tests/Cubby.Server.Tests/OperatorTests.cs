@@ -91,10 +91,13 @@ public sealed class OperatorTests : IDisposable
             ServerCertificateCustomValidationCallback = (_, certificate, _, _) => (seen = certificate is null ? null : new X509Certificate2(certificate)) is not null,
         });
         var reply = await RetryAsync(() => client.GetStringAsync($"https://127.0.0.1:{port}/Cubby/data/php/get_free_info.php"));
+        // Under TLS a video cannot go by sendfile; it still comes whole on the same connection.
+        var video = await client.GetByteArrayAsync($"https://127.0.0.1:{port}/video/default/train1");
         await stop.CancelAsync();
         await running;
 
         Assert.Contains("무료 동요", reply);
+        Assert.Equal(TestCatalogue.VideoContent(), video);
         var kept = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(Data, "tls", "loopback.pfx"), null);
         Assert.Equal(kept.Thumbprint, seen!.Thumbprint);
         Assert.Contains("127.0.0.1", kept.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single().EnumerateIPAddresses().Select(a => a.ToString()));
