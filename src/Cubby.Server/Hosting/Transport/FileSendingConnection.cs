@@ -106,6 +106,8 @@ internal sealed class FileSendingConnection : ConnectionContext,
             throw new InvalidOperationException("a file is already being sent on this connection");
         // Wakes the sending loop, which sends what the framework wrote before this, then the file.
         _output.Reader.CancelPendingRead();
+        // A loop that already ended (it shuts down before it looks for a file left behind) never will.
+        if (_shutDown) Interlocked.Exchange(ref _pending, null)?.Done.TrySetException(new ConnectionAbortedException("the connection is closed"));
         // A request given up ends the connection, which ends a send under way: the file stays
         // open until the send is over.
         using var giveUp = cancellationToken.UnsafeRegister(static c => ((FileSendingConnection)c!).Abort(new ConnectionAbortedException("the request was given up")), this);
@@ -175,8 +177,8 @@ internal sealed class FileSendingConnection : ConnectionContext,
         }
         finally
         {
-            Interlocked.Exchange(ref _pending, null)?.Done.TrySetException(new ConnectionAbortedException("the connection closed before the file was sent"));
             Shutdown(error);
+            Interlocked.Exchange(ref _pending, null)?.Done.TrySetException(new ConnectionAbortedException("the connection closed before the file was sent"));
             reader.Complete(error);
         }
     }
