@@ -131,10 +131,10 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
     public async Task AClientThatStopsReading_IsLetGoAfterTheStallLimit()
     {
         using var root = new BigVideo();
-        await using var stalled = await root.StartAsync(stallSeconds: 1);
+        await using var stalled = await root.StartAsync(stallSeconds: 2);
         using var client = new TcpClient { ReceiveBufferSize = 4096 };
         var stream = await StallAsync(client, stalled.BaseAddress);
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        await Task.Delay(TimeSpan.FromSeconds(5));
 
         // What was under way when the server gave up still arrives, then the end; never the whole file.
         long rest = 0;
