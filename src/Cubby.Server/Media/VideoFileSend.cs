@@ -48,12 +48,9 @@ public static class VideoFileSend
         {
             // A file that shrank since it was looked at: the framework's way answers what is there.
             if (stream.Length != length) return false;
-            // A client that stopped reading must not hold the server's stop for its whole grace time.
-            var stopping = context.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
-            using var givenUp = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
             try
             {
-                await sender.SendAsync(Encoding.ASCII.GetBytes(head.ToString()), stream, offset, (int)count, givenUp.Token);
+                await sender.SendAsync(Encoding.ASCII.GetBytes(head.ToString()), stream, offset, (int)count, context.RequestAborted);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
             {

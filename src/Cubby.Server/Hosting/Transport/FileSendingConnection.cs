@@ -16,7 +16,7 @@ namespace Cubby.Server.Hosting.Transport;
 /// </summary>
 internal sealed class FileSendingConnection : ConnectionContext,
     IConnectionIdFeature, IConnectionTransportFeature, IConnectionItemsFeature, IConnectionLifetimeFeature,
-    IConnectionEndPointFeature, IMemoryPoolFeature, IConnectionSocketFeature, IFileSendFeature
+    IConnectionEndPointFeature, IMemoryPoolFeature, IFileSendFeature
 {
     private const int ReceiveSize = 4096;
     private const int FilePiece = 1 << 20;
@@ -25,6 +25,7 @@ internal sealed class FileSendingConnection : ConnectionContext,
 
     private readonly Socket _socket;
     private readonly TimeSpan _pieceDeadline;
+    private readonly CancellationToken _stopping;
     private readonly Pipe _input;
     private readonly Pipe _output;
     private readonly CancellationTokenSource _closed = new();
@@ -38,10 +39,11 @@ internal sealed class FileSendingConnection : ConnectionContext,
     private volatile bool _shutDown;
     private Exception? _shutdownReason;
 
-    private FileSendingConnection(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline)
+    private FileSendingConnection(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline, CancellationToken stopping)
     {
         _socket = socket;
         _pieceDeadline = pieceDeadline;
+        _stopping = stopping;
         MemoryPool = pool;
         LocalEndPoint = socket.LocalEndPoint;
         RemoteEndPoint = socket.RemoteEndPoint;
@@ -59,15 +61,15 @@ internal sealed class FileSendingConnection : ConnectionContext,
         features.Set<IConnectionLifetimeFeature>(this);
         features.Set<IConnectionEndPointFeature>(this);
         features.Set<IMemoryPoolFeature>(this);
-        features.Set<IConnectionSocketFeature>(this);
         features.Set<IFileSendFeature>(this);
         Features = features;
     }
 
     /// <param name="pieceDeadline">How long each megabyte of a file may take to leave.</param>
-    public static FileSendingConnection Start(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline)
+    /// <param name="stopping">The server's stop, which ends a file under way at once.</param>
+    public static FileSendingConnection Start(Socket socket, MemoryPool<byte> pool, TimeSpan pieceDeadline, CancellationToken stopping)
     {
-        var connection = new FileSendingConnection(socket, pool, pieceDeadline);
+        var connection = new FileSendingConnection(socket, pool, pieceDeadline, stopping);
         connection._receiving = connection.RunReceivingAsync();
         connection._sending = connection.RunSendingAsync();
         return connection;
@@ -81,7 +83,6 @@ internal sealed class FileSendingConnection : ConnectionContext,
     public override EndPoint? LocalEndPoint { get; set; }
     public override EndPoint? RemoteEndPoint { get; set; }
     public MemoryPool<byte> MemoryPool { get; }
-    public Socket Socket => _socket;
 
     public override void Abort(ConnectionAbortedException abortReason)
     {
@@ -108,9 +109,11 @@ internal sealed class FileSendingConnection : ConnectionContext,
         _output.Reader.CancelPendingRead();
         // A loop that already ended (it shuts down before it looks for a file left behind) never will.
         if (_shutDown) Interlocked.Exchange(ref _pending, null)?.Done.TrySetException(new ConnectionAbortedException("the connection is closed"));
-        // A request given up ends the connection, which ends a send under way: the file stays
-        // open until the send is over.
+        // A request given up, or the server's stop, ends the connection, which ends a send under
+        // way: the file stays open until the send is over. A client that stopped reading must not
+        // hold the stop for its whole grace time.
         using var giveUp = cancellationToken.UnsafeRegister(static c => ((FileSendingConnection)c!).Abort(new ConnectionAbortedException("the request was given up")), this);
+        using var stop = _stopping.UnsafeRegister(static c => ((FileSendingConnection)c!).Abort(new ConnectionAbortedException("the server is stopping")), this);
         await send.Done.Task;
     }
 
@@ -155,16 +158,7 @@ internal sealed class FileSendingConnection : ConnectionContext,
             {
                 var result = await reader.ReadAsync();
                 if (_shutDown) break;
-                var buffer = result.Buffer;
-                if (_droppingHead && !DropHead(ref buffer))
-                {
-                    reader.AdvanceTo(buffer.Start, buffer.End);
-                    if (result.IsCompleted) break;
-                    continue;
-                }
-                if (!buffer.IsEmpty) await SendBufferAsync(buffer);
-                reader.AdvanceTo(buffer.End);
-                if (Volatile.Read(ref _pending) is { } file) await SendFileAsync(reader, file);
+                if (await SendReadAsync(reader, result) && Volatile.Read(ref _pending) is { } file) await SendFileAsync(reader, file);
                 if (result.IsCompleted) break;
             }
         }
@@ -188,15 +182,8 @@ internal sealed class FileSendingConnection : ConnectionContext,
         // Whatever the framework flushed before the request asked for the file goes first.
         while (reader.TryRead(out var more))
         {
-            var buffer = more.Buffer;
-            if (_droppingHead && !DropHead(ref buffer))
-            {
-                reader.AdvanceTo(buffer.Start, buffer.End);
-                break;
-            }
-            if (!buffer.IsEmpty) await SendBufferAsync(buffer);
-            reader.AdvanceTo(buffer.End);
-            if (buffer.IsEmpty || more.IsCompleted) break;
+            var nothingNew = more.Buffer.IsEmpty;
+            if (!await SendReadAsync(reader, more) || nothingNew || more.IsCompleted) break;
         }
         // The file goes a piece at a time, each within a deadline: the framework holds its own
         // answers to a least data rate, and a client that stops reading must not keep the
@@ -228,6 +215,20 @@ internal sealed class FileSendingConnection : ConnectionContext,
         _droppingHead = true;
         Interlocked.Exchange(ref _pending, null);
         file.Done.TrySetResult();
+    }
+
+    /// <summary>Sends what a read gave, less the framework's head for a request answered by a file; false while that head has not ended.</summary>
+    private async ValueTask<bool> SendReadAsync(PipeReader reader, ReadResult result)
+    {
+        var buffer = result.Buffer;
+        if (_droppingHead && !DropHead(ref buffer))
+        {
+            reader.AdvanceTo(buffer.Start, buffer.End);
+            return false;
+        }
+        if (!buffer.IsEmpty) await SendBufferAsync(buffer);
+        reader.AdvanceTo(buffer.End);
+        return true;
     }
 
     /// <summary>Drops the framework's head for the request answered by a file; false when its end has not come yet.</summary>

@@ -9,7 +9,8 @@ namespace Cubby.Server.Hosting.Transport;
 /// addition the framework has no way to make, a file sent by sendfile in the middle of a
 /// connection that stays open (<see cref="IFileSendFeature"/>).
 /// </summary>
-public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools, ServerSettings settings) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools, ServerSettings settings, IHostApplicationLifetime lifetime)
+    : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     public bool CanBind(EndPoint endpoint) => endpoint is IPEndPoint;
 
@@ -34,10 +35,10 @@ public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools, 
             throw;
         }
         var stallLimit = TimeSpan.FromSeconds(Math.Max(1, settings.FileSendStallSeconds));
-        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, pools.Create(new MemoryPoolOptions { Owner = "Cubby" }), stallLimit));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, pools.Create(new MemoryPoolOptions { Owner = "Cubby" }), stallLimit, lifetime.ApplicationStopping));
     }
 
-    private sealed class Listener(Socket socket, System.Buffers.MemoryPool<byte> pool, TimeSpan stallLimit) : IConnectionListener
+    private sealed class Listener(Socket socket, System.Buffers.MemoryPool<byte> pool, TimeSpan stallLimit, CancellationToken stopping) : IConnectionListener
     {
         public EndPoint EndPoint { get; } = socket.LocalEndPoint!;
 
@@ -49,7 +50,7 @@ public sealed class FileSendingTransportFactory(IMemoryPoolFactory<byte> pools, 
                 {
                     var accepted = await socket.AcceptAsync(cancellationToken);
                     accepted.NoDelay = true;
-                    return FileSendingConnection.Start(accepted, pool, stallLimit);
+                    return FileSendingConnection.Start(accepted, pool, stallLimit, stopping);
                 }
                 catch (ObjectDisposedException)
                 {
