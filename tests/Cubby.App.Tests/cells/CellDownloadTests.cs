@@ -197,6 +197,21 @@ public sealed class CellDownloadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void VideoIdTooLongForAFileName_SaysSoAndSendsNothing()
+    {
+        var info = Video(new string('7', 251));
+        var cell = InEditMode(info);
+        _f.Tap(cell);
+        _f.AnswerDown(0);
+        WaitForEnd(cell);
+
+        Assert.Equal(NAME_TOO_LONG_MESSAGE, _f.Messages.Last().Message);
+        Assert.DoesNotContain("저장 공간", _f.Messages.Last().Message);
+        Assert.Empty(_server.Requests);
+        Assert.Equal((FunctionType.DOWN, 0), (cell._functionType, _f.Manager.downVideoCnt));
+    }
+
     private VideoInfo Game(int no, string name) => new()
     {
         id = no.ToString(System.Globalization.CultureInfo.InvariantCulture), no = no, is_game = true, title = name,
