@@ -197,6 +197,31 @@ public sealed class CellDownloadTests : IDisposable
         }
     }
 
+    public static TheoryData<string, long, long, string> SettingLimits => new()
+    {
+        { "a video over the largest file", 100_000, 0, TOO_LARGE_MESSAGE },
+        { "a disk at its floor of free room", long.MaxValue, long.MaxValue / 2, NO_ROOM_MESSAGE },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingLimits))]
+    public void Download_HeldToTheSettingsLimits_EndsWithItsMessageAndNoFile(string what, long maxBytes, long floor, string message)
+    {
+        _ = what;
+        var settings = Util.getInstance().env.settings;
+        settings.MaxDownloadBytes = maxBytes;
+        settings.MinFreeDiskBytes = floor;
+        var info = Video();
+        var cell = InEditMode(info);
+        _f.Tap(cell);
+        _f.AnswerDown(0);
+        WaitForEnd(cell);
+
+        Assert.Equal(message, _f.Messages.Last().Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_f.DataPath, "Video")));
+        Assert.Equal(FunctionType.DOWN, cell._functionType);
+    }
+
     [Fact]
     public void VideoIdTooLongForAFileName_SaysSoAndSendsNothing()
     {
