@@ -204,6 +204,7 @@ public partial class Cell
         countIn();
         slider.value = 0;
         int done = 0, failed = 0;
+        bool noRoom = false;
         foreach (var game in games)
         {
             if (File.Exists(CellLinks.gamePath(game))) continue;
@@ -231,6 +232,7 @@ public partial class Cell
             if (transfer.failure != DownloadFailure.NONE)
             {
                 failed++;
+                noRoom |= transfer.failure == DownloadFailure.NO_ROOM;
                 Log.Info($"down_game failed {game.asset_name}: {transfer.request.error}");
             }
             else
@@ -246,7 +248,8 @@ public partial class Cell
         slider.SetActive(false);
         _functionType = FunctionType.PLAY;
         countOut();
-        if (failed > 0) showMessage(GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+        // A full disk is said as such: another try would meet it again.
+        if (failed > 0) showMessage(noRoom ? NO_ROOM_MESSAGE : GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
     }
 
     /// <summary>Closes the connection of a running transfer (cancel, or the cell leaving its list).</summary>

@@ -291,4 +291,19 @@ public sealed class CellDownloadTests : IDisposable
         Assert.Equal(FunctionType.PLAY, cell._functionType);
         Assert.False(is_down_game());
     }
+
+    [Fact]
+    public void GamePackages_OnADiskAtItsFloor_SayTheRoomIsShort()
+    {
+        _f.Util.game_info_list = [Game(1, "sticker")];
+        _server.Serve("/Cubby/Resources/game/sticker.zip", FaultMode.Chunked, FileTransferTests.Zip());
+        Util.getInstance().env.settings.MinFreeDiskBytes = long.MaxValue / 2;
+        var cell = _f.Place(_f.Util.game_info_list[0]);
+
+        _f.Tap(cell);
+        Assert.True(_f.RunUntil(() => !cell.IsTaskRunning(DOWN_GAME_TASK)));
+
+        Assert.Equal(NO_ROOM_MESSAGE, _f.Messages.Last().Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_f.DataPath, "Game")));
+    }
 }
