@@ -18,7 +18,10 @@ using Cubby.Platform.Testing;
 //   play    the real game screens with the sample packages: frames while a sticker is dragged and while the
 //           erase layer is wiped, beside the same screen standing (headless, and in a window with a DISPLAY);
 //           memory after one and after ten cycles of the three games
-var mode = args.FirstOrDefault(a => a is "load" or "paint" or "play" or "all" || a.StartsWith("play-", StringComparison.Ordinal)) ?? "all";
+//   rig     the rig reader on 25,000 and 200,000 chained bones beside a plain JSON parse, and 2,000,000 keys
+//   pixels  the memory a package's pictures take once loaded: a hostile package and one over the pixel budget,
+//           with the budget and without it, beside the sample packages
+var mode = args.FirstOrDefault(a => a is "load" or "paint" or "play" or "pixels" or "pixels-run" or "rig" or "all" || a.StartsWith("play-", StringComparison.Ordinal)) ?? "all";
 var packages = args.SkipWhile(a => a != "--packages").Skip(1).FirstOrDefault() ?? Path.Combine(Repo(), "content", "sample", "files", "game");
 
 if (mode.StartsWith("play-", StringComparison.Ordinal))
@@ -26,7 +29,14 @@ if (mode.StartsWith("play-", StringComparison.Ordinal))
     PlayRun.Run(mode[5..], args.Contains("--window"), packages);
     return;
 }
+if (mode == "pixels-run")
+{
+    PixelBudget.Run(args[1], args[2] == "on");
+    return;
+}
 if (mode is "load" or "all") Load();
+if (mode is "pixels" or "all") PixelBudget.Compare(packages);
+if (mode is "rig" or "all") RigRead.Compare();
 if (mode is "paint" or "all") Paint();
 if (mode is "play" or "all") Play();
 

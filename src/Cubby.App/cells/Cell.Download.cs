@@ -12,6 +12,8 @@ public partial class Cell
     public const string BROKEN_MESSAGE = "다운로드가 끊겼어요.\n다시 누르면 이어서 받아요.";
     public const string NO_ROOM_MESSAGE = "저장 공간이 부족해요.\n공간을 비운 뒤 다시 받아 주세요.";
     public const string WRITE_FAILED_MESSAGE = "영상을 저장하지 못했어요.\n저장 공간을 확인해 주세요.";
+    public const string TOO_LARGE_MESSAGE = "영상이 너무 커서 받을 수 없어요.";
+    public const string NAME_TOO_LONG_MESSAGE = "영상 이름이 너무 길어서\n저장할 수 없어요.";
     public const string GAME_FAILED_MESSAGE = "놀이 자료를 다 받지 못했어요.\n잠시 후 다시 눌러 주세요.";
 
     /// <summary>Seconds of game time without a byte after which a transfer is given up.</summary>
@@ -76,6 +78,13 @@ public partial class Cell
         if (transfer.failure == DownloadFailure.NOT_SENT)
         {
             Log.Info("down_video error " + transfer.request.error);
+            yield break;
+        }
+        if (transfer.failure == DownloadFailure.NAME_TOO_LONG)
+        {
+            // Refused before anything was sent: the cell stays as it is, the child hears why.
+            Log.Info("down_video error " + transfer.request.error);
+            showMessage(failureMessage(transfer.failure), CONFIRM_LABEL, "", null);
             yield break;
         }
         _transfer = transfer;
@@ -159,6 +168,8 @@ public partial class Cell
         DownloadFailure.BROKEN => BROKEN_MESSAGE,
         DownloadFailure.NO_ROOM => NO_ROOM_MESSAGE,
         DownloadFailure.WRITE_FAILED => WRITE_FAILED_MESSAGE,
+        DownloadFailure.TOO_LARGE => TOO_LARGE_MESSAGE,
+        DownloadFailure.NAME_TOO_LONG => NAME_TOO_LONG_MESSAGE,
         _ => FAILED_MESSAGE,
     };
 
@@ -193,6 +204,7 @@ public partial class Cell
         countIn();
         slider.value = 0;
         int done = 0, failed = 0;
+        bool noRoom = false;
         foreach (var game in games)
         {
             if (File.Exists(CellLinks.gamePath(game))) continue;
@@ -200,6 +212,12 @@ public partial class Cell
             if (transfer.failure == DownloadFailure.NOT_SENT)
             {
                 Log.Info("down_game error " + transfer.request.error);
+                continue;
+            }
+            if (transfer.failure == DownloadFailure.NAME_TOO_LONG)
+            {
+                Log.Info("down_game error " + transfer.request.error);
+                failed++;
                 continue;
             }
             _transfer = transfer;
@@ -214,6 +232,7 @@ public partial class Cell
             if (transfer.failure != DownloadFailure.NONE)
             {
                 failed++;
+                noRoom |= transfer.failure == DownloadFailure.NO_ROOM;
                 Log.Info($"down_game failed {game.asset_name}: {transfer.request.error}");
             }
             else
@@ -229,7 +248,8 @@ public partial class Cell
         slider.SetActive(false);
         _functionType = FunctionType.PLAY;
         countOut();
-        if (failed > 0) showMessage(GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+        // A full disk is said as such: another try would meet it again.
+        if (failed > 0) showMessage(noRoom ? NO_ROOM_MESSAGE : GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
     }
 
     /// <summary>Closes the connection of a running transfer (cancel, or the cell leaving its list).</summary>

@@ -57,13 +57,22 @@ internal static class CellLinks
 
     /// <summary>The video from the video host into its place in "Video/", continuing a broken earlier try.</summary>
     public static FileTransfer startVideoTransfer(VideoInfo info) =>
-        FileTransfer.start(Util.getInstance().server, MyUrl.getVideoUrl(info.video_key), videoPath(info),
-            new FileTransferOptions { resume = true, stallSeconds = Cell.STALL_SECONDS, freeSpace = freeSpace });
+        FileTransfer.start(Util.getInstance().server, MyUrl.getVideoUrl(info.video_key), videoPath(info), options(resume: true, check: null));
 
     /// <summary>A game package into "Game/"; it must open as a ZIP before it takes its place.</summary>
     public static FileTransfer startGameTransfer(VideoInfo game) =>
-        FileTransfer.start(Util.getInstance().server, game.asset_url + game.asset_name, gamePath(game),
-            new FileTransferOptions { check = GamePackage.isReadable, stallSeconds = Cell.STALL_SECONDS, freeSpace = freeSpace });
+        FileTransfer.start(Util.getInstance().server, game.asset_url + game.asset_name, gamePath(game), options(resume: false, GamePackage.isReadable));
+
+    // Every transfer is held to the largest file and leaves the disk its floor of free room.
+    private static FileTransferOptions options(bool resume, Func<string, bool>? check)
+    {
+        var settings = Util.getInstance().env.settings;
+        return new FileTransferOptions
+        {
+            resume = resume, check = check, stallSeconds = Cell.STALL_SECONDS, freeSpace = freeSpace,
+            maxBytes = settings.MaxDownloadBytes, reserveBytes = settings.MinFreeDiskBytes,
+        };
+    }
 
     /// <summary>The download question on the main screen's top layer (or over the cell's screen without one).</summary>
     public static DownAlert? showDownAlert(Cell cell, string title)

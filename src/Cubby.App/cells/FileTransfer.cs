@@ -13,7 +13,7 @@ public enum DownloadFailure
     REFUSED = 2,
     /// <summary>Cut, stalled or gone after it started; a video keeps what it has for the next try.</summary>
     BROKEN = 3,
-    /// <summary>Not enough free room for the announced size.</summary>
+    /// <summary>Not enough free room: for the announced size, or the disk came down to its floor while writing.</summary>
     NO_ROOM = 4,
     /// <summary>The disk refused a write.</summary>
     WRITE_FAILED = 5,
@@ -21,6 +21,10 @@ public enum DownloadFailure
     BAD_PACKAGE = 6,
     /// <summary>Given up by the user.</summary>
     ABORTED = 7,
+    /// <summary>Announced or sent beyond the largest file a download may write.</summary>
+    TOO_LARGE = 8,
+    /// <summary>The file's name (from the server's id) is longer than the file system takes.</summary>
+    NAME_TOO_LONG = 9,
 }
 
 /// <summary>How one file is fetched.</summary>
@@ -38,8 +42,11 @@ public sealed class FileTransferOptions
     /// <summary>Free bytes where the file goes (the disk's own answer unless a test replaces it).</summary>
     public Func<string, long>? freeSpace { get; init; }
 
-    /// <summary>Room kept free beyond the file itself.</summary>
+    /// <summary>Room kept free on the disk: no download writes below it, announced or not.</summary>
     public long reserveBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>The largest body written; a longer one (announced or sent) is refused and nothing kept.</summary>
+    public long maxBytes { get; init; } = long.MaxValue;
 }
 
 /// <summary>
@@ -52,6 +59,12 @@ public sealed class FileTransfer
     public const string PartSuffix = ".part";
     public const string TagSuffix = ".part.tag";
     private const int BufferSize = 256 * 1024;
+
+    /// <summary>Bytes of a file name the file systems we run on take (ext4, btrfs, xfs, tmpfs).</summary>
+    public const int MaxNameBytes = 255;
+
+    // The free room is asked again at least this often, for other writers on the same disk.
+    private const long RoomCheckBytes = 64L * 1024 * 1024;
 
     private readonly FileTransferOptions _options;
     private volatile bool _stalled;
@@ -85,6 +98,12 @@ public sealed class FileTransfer
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             transfer.fail(DownloadFailure.NOT_SENT, "bad address " + url);
+            return transfer;
+        }
+        // The tag's name is the longest of the three beside each other; a name the disk refuses is no disk fault.
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(target + TagSuffix)) > MaxNameBytes)
+        {
+            transfer.fail(DownloadFailure.NAME_TOO_LONG, "file name too long: " + Path.GetFileName(target));
             return transfer;
         }
         transfer.request.task = server.Track(() => transfer.runAsync(server.http, uri));
@@ -208,12 +227,21 @@ public sealed class FileTransfer
         long? length = response.Content.Headers.ContentLength;
         request.totalBytes = length is { } n ? have + n : -1;
         Interlocked.Exchange(ref request._downloaded, have);
-        if (length is { } needed && !hasRoom(needed))
+        if (length is { } announced && have + announced > _options.maxBytes)
+        {
+            fail(DownloadFailure.TOO_LARGE, $"{have + announced} bytes announced, at most {_options.maxBytes} taken");
+            discardPart(targetPath);
+            return true;
+        }
+        // Room for what is still to come, above the floor; an announced length must fit at once.
+        long room = roomAboveFloor();
+        if (length is { } needed && needed > room)
         {
             fail(DownloadFailure.NO_ROOM, $"{needed} bytes do not fit");
             if (!continuing) discardPart(targetPath);
             return true;
         }
+        long checkedAt = 0;
 
         long written = 0;
         await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
@@ -222,14 +250,16 @@ public sealed class FileTransfer
             try
             {
                 // Plain writes on a pool thread beside the reads (below); an async file adds a hop per chunk.
-                file = new FileStream(partPath, new FileStreamOptions
+                // Nothing is reserved ahead: a length that lies must not hold the disk with bytes never sent.
+                var fileOptions = new FileStreamOptions
                 {
                     Mode = continuing ? FileMode.Append : FileMode.Create,
                     Access = FileAccess.Write,
                     Share = FileShare.None,
                     BufferSize = 0,
-                    PreallocationSize = continuing ? 0 : length ?? 0,
-                });
+                };
+                if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = DataFolder.PrivateFile;
+                file = new FileStream(partPath, fileOptions);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -249,6 +279,16 @@ public sealed class FileTransfer
                     {
                         deadline.CancelAfter(stall);
                         if (await pending.ConfigureAwait(false) is { } failed) return writeFailed(failed);
+                        if (have + written + read > _options.maxBytes)
+                            return refuse(DownloadFailure.TOO_LARGE, $"more than {_options.maxBytes} bytes sent");
+                        if (read > room || written - checkedAt >= RoomCheckBytes)
+                        {
+                            // Every earlier chunk is on the disk now (awaited above), so the disk's answer is current.
+                            room = roomAboveFloor();
+                            checkedAt = written;
+                            if (read > room) return refuse(DownloadFailure.NO_ROOM, "the disk came down to its floor");
+                        }
+                        room -= read;
                         (filling, writing) = (writing, filling);
                         pending = writeAsync(file, writing, read, have + written + read);
                         written += read;
@@ -293,27 +333,30 @@ public sealed class FileTransfer
         }
     }, CancellationToken.None);
 
-    private bool writeFailed(IOException ex)
+    private bool writeFailed(IOException ex) => refuse(DownloadFailure.WRITE_FAILED, ex.Message);
+
+    // Nothing is kept: a body that filled the disk or ran past the limit is no start for a next try.
+    private bool refuse(DownloadFailure why, string error)
     {
-        fail(DownloadFailure.WRITE_FAILED, ex.Message);
+        fail(why, error);
         // Unlinking the open part is fine here; the stream is closed by its using right after.
         discardPart(targetPath);
         return true;
     }
 
-    private bool hasRoom(long needed)
+    /// <summary>Free bytes where the file goes less the floor; unknown counts as plenty.</summary>
+    private long roomAboveFloor()
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(targetPath)) ?? ".";
-        long free;
         try
         {
-            free = _options.freeSpace?.Invoke(folder) ?? new DriveInfo(folder).AvailableFreeSpace;
+            long free = _options.freeSpace?.Invoke(folder) ?? new DriveInfo(folder).AvailableFreeSpace;
+            return free - _options.reserveBytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return true;
+            return long.MaxValue;
         }
-        return free >= needed + _options.reserveBytes;
     }
 
     private string? readTag()
@@ -338,7 +381,7 @@ public sealed class FileTransfer
         if (tag == null) return;
         try
         {
-            File.WriteAllText(targetPath + TagSuffix, tag);
+            DataFolder.WriteAllText(targetPath + TagSuffix, tag);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

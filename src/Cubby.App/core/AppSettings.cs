@@ -86,6 +86,9 @@ public sealed class AppSettings
     /// <summary>The largest file a download writes (videos, game packages), in bytes.</summary>
     public long MaxDownloadBytes { get; set; } = 8L * 1024 * 1024 * 1024;
 
+    /// <summary>Free room a download leaves on the disk, in bytes: it stops before the disk falls under it.</summary>
+    public long MinFreeDiskBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>This app's own package id, for its store page.</summary>
     public string PackageId { get; set; } = "app.cubby.desktop";
 

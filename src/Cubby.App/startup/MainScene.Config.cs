@@ -34,6 +34,7 @@ public partial class MainScene
         {
             // During a retry the waiting card speaks for the start; the failure is told once the categories answer.
             _configFailed = true;
+            picturesArrived();
             if (_retryAlert == null) showConfigAlert();
             yield return null;
             yield return null;
@@ -46,6 +47,9 @@ public partial class MainScene
         var events = JsonRead.Array(json, "eventInfo");
         util.eventInfoList.Clear();
         int today = util.env.now().Day;
+        // Every missing picture is asked for at once; they come side by side, within one deadline.
+        var fetches = new List<WebRequest>();
+        var candidates = new List<EventInfo>();
         foreach (var element in events.EnumerateArray())
         {
             var ev = JsonRead.Object(element, "event");
@@ -56,15 +60,13 @@ public partial class MainScene
             if (!SafeName.IsPlain(image)) continue;
 
             var file = FilePath.getPath("Event", image);
-            if (!File.Exists(file))
-                yield return fetchFile(MyUrl.RESOURCES_EVENT + image, file);
-
-            if (util.getTexture(image, Util.TextureType.Event) == null) continue;
+            if (!File.Exists(file)) fetches.Add(startPicture(MyUrl.RESOURCES_EVENT + image, file));
             var info = new EventInfo { image = image, kind = (EventInfo.Kind)kind, option = opt };
             if (kind == 0) info.videoInfo = util.parsingVideoInfo(JsonRead.Member(element, "video"));
-            util.eventInfoList.Add(info);
+            candidates.Add(info);
         }
 
+        string? background = null;
         var bg = JsonRead.Object(json, "myBgInfo");
         if (!JsonRead.IsEmptyObject(bg))
         {
@@ -72,14 +74,53 @@ public partial class MainScene
             if (SafeName.IsPlain(name))
             {
                 var file = FilePath.getPath("My", name);
-                if (!File.Exists(file)) yield return fetchFile(url + name, file);
-                var picture = util.getTexture(name, Util.TextureType.MY);
-                if (picture != null) setAccountBackground(picture);
+                if (!File.Exists(file)) fetches.Add(startPicture(url + name, file));
+                background = name;
             }
         }
 
+        // The start goes on at once; the popups and the account picture follow their pictures.
+        _picturesPending = true;
+        startNamedTask(ConfigPicturesTask, get_config_pictures(candidates, background, fetches));
         yield return null;
         startNamedTask("get_category", get_category());
+    }
+
+    private const string ConfigPicturesTask = "get_config_pictures";
+
+    // The configuration's pictures are on their way; the popups wait for them, the start does not.
+    private bool _picturesPending;
+    private bool _popupsWaiting;
+
+    /// <summary>
+    /// Waits for the configuration's pictures (each fetch ends within the request time-out, and they all
+    /// started together), then keeps the events whose picture is there, in the reply's order.
+    /// </summary>
+    private IEnumerator get_config_pictures(List<EventInfo> candidates, string? background, List<WebRequest> fetches)
+    {
+        if (fetches.Count > 0) yield return Task.WhenAll(fetches.Select(f => f.task));
+        foreach (var f in fetches)
+            if (f.isError) Log.Info("download error " + f.error);
+        var util = Util.getInstance();
+        foreach (var info in candidates)
+            if (util.getTexture(info.image, Util.TextureType.Event) != null) util.eventInfoList.Add(info);
+        if (background != null && util.getTexture(background, Util.TextureType.MY) is { } picture) setAccountBackground(picture);
+        picturesArrived();
+    }
+
+    private void picturesArrived()
+    {
+        _picturesPending = false;
+        if (!_popupsWaiting) return;
+        _popupsWaiting = false;
+        ShowEventPopup();
+    }
+
+    /// <summary>The popups' turn after the logo: now, or once the configuration's pictures are in.</summary>
+    private void showEventPopupsWhenReady()
+    {
+        if (_picturesPending) _popupsWaiting = true;
+        else ShowEventPopup();
     }
 
     /// <summary>The category tree; a failed request offers a retry instead of leaving the logo up for good.</summary>
@@ -180,6 +221,7 @@ public partial class MainScene
         _retryStartedAt = Node.Game?.Time.UnscaledTime ?? 0;
         // Whatever of the last try is still on its way is given up: only this try's replies count.
         foreach (var name in StartTasks) StopTask(name);
+        StopTask(ConfigPicturesTask);
         _configFailed = false;
         startNamedTask("request_get_system", request_get_system());
     }
@@ -194,9 +236,15 @@ public partial class MainScene
     /// <summary>Downloads a file into the data folder; only a complete body is written.</summary>
     private IEnumerator fetchFile(string address, string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var request = Util.getInstance().server.DownloadPicture(address, file);
+        var request = startPicture(address, file);
         yield return request.task;
         if (request.isError) Log.Info("download error " + request.error);
+    }
+
+    /// <summary>Starts a picture's download into the data folder; only a complete body is written.</summary>
+    private static WebRequest startPicture(string address, string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        return Util.getInstance().server.DownloadPicture(address, file);
     }
 }

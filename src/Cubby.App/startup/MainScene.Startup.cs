@@ -191,7 +191,7 @@ public partial class MainScene
         {
             BackKeyManager.getInstance().isBackKeyEnabled = true;
             playBgm(0);
-            ShowEventPopup();
+            showEventPopupsWhenReady();
         };
         if (logo.isStartFinish) logo.ending();
         else logo.isEndingCall = true;

@@ -15,12 +15,16 @@ public sealed class AssetPackage
 {
     private readonly Dictionary<string, byte[]> _bytes;
 
-    private AssetPackage(string name, List<string> paths, Dictionary<string, byte[]> bytes)
+    private AssetPackage(string name, List<string> paths, Dictionary<string, byte[]> bytes, double pictureScale)
     {
         Name = name;
         Paths = paths;
         _bytes = bytes;
+        PictureScale = pictureScale;
     }
+
+    /// <summary>The factor every picture's sides are decoded at (1, or less when the package is over its pixel budget).</summary>
+    public double PictureScale { get; }
 
     public string Name { get; }
 
@@ -104,8 +108,28 @@ public sealed class AssetPackage
                 bytes[e.FullName] = ReadExactly(e);
                 paths.Add(e.FullName);
             }
-            return new AssetPackage(name, paths, bytes);
+            return new AssetPackage(name, paths, bytes, PictureScaleFor(paths, bytes, limits));
         }
+    }
+
+    /// <summary>
+    /// What the pictures would take decoded, from their headers alone: within the budget they keep their size,
+    /// over it every side is scaled by one factor so that the whole fits, and far over it the package is refused
+    /// (shrinking that much would still decode it all, and leave pictures no one drew that small).
+    /// </summary>
+    private static double PictureScaleFor(List<string> paths, Dictionary<string, byte[]> bytes, PackageLimits limits)
+    {
+        long pixels = 0;
+        foreach (var path in paths)
+        {
+            if (KindOf(path) != AssetKind.Picture) continue;
+            // A picture whose header does not read fails when it is loaded; it costs nothing here.
+            if (PictureBytes.Probe(bytes[path], limits.MaxPictureSide) is { } size) pixels += (long)size.Width * size.Height;
+        }
+        if (pixels <= limits.MaxPackagePixels) return 1;
+        if (pixels > limits.MaxPackagePixels * limits.MaxPixelShrink)
+            throw new PackageException($"pictures too large: {pixels} pixels decoded, at most {limits.MaxPackagePixels}");
+        return Math.Sqrt((double)limits.MaxPackagePixels / pixels);
     }
 
     /// <summary>Reads an entry's declared size and no more: a stream that runs long or short is refused.</summary>
@@ -158,9 +182,10 @@ public sealed class AssetPackage
         {
             case AssetKind.Picture:
                 var maxSide = limits.MaxPictureSide;
+                var scale = PictureScale;
                 _ = Task.Run(() =>
                 {
-                    var decoded = PictureBytes.Decode(data, maxSide, out var error);
+                    var decoded = PictureBytes.Decode(data, maxSide, scale, out var error);
                     game.MainThread.Enqueue(() =>
                     {
                         if (decoded == null) { op.Fail($"{path}: {error}"); return; }
@@ -196,7 +221,32 @@ public sealed class AssetPackage
 /// <summary>PNG and JPEG bytes to straight RGBA pixels; the header's size is checked before any decoding.</summary>
 public static class PictureBytes
 {
-    public static (int Width, int Height, byte[] Rgba)? Decode(byte[] bytes, int maxSide, out string error)
+    /// <summary>The size a PNG (IHDR) or JPEG (SOF) header declares; null for anything else or a size over <paramref name="maxSide"/>.</summary>
+    public static (int Width, int Height)? Probe(byte[] bytes, int maxSide)
+    {
+        try
+        {
+            using var data = SkiaSharp.SKData.CreateCopy(bytes);
+            using var codec = SkiaSharp.SKCodec.Create(data);
+            if (codec == null || codec.EncodedFormat is not (SkiaSharp.SKEncodedImageFormat.Png or SkiaSharp.SKEncodedImageFormat.Jpeg)) return null;
+            var size = codec.Info;
+            if (size.Width <= 0 || size.Height <= 0 || size.Width > maxSide || size.Height > maxSide) return null;
+            return (size.Width, size.Height);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static (int Width, int Height, byte[] Rgba)? Decode(byte[] bytes, int maxSide, out string error) => Decode(bytes, maxSide, 1, out error);
+
+    /// <summary>
+    /// The picture with both sides scaled by <paramref name="scale"/> (at most 1, rounded down, at least 1 pixel).
+    /// A JPEG decodes straight at a reduced size where it can; the full-size pixels of the rest live only in
+    /// native memory for the moment it takes to scale them.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba)? Decode(byte[] bytes, int maxSide, double scale, out string error)
     {
         error = "";
         try
@@ -211,18 +261,23 @@ public static class PictureBytes
                 error = $"picture of {size.Width} x {size.Height} refused";
                 return null;
             }
-            var info = new SkiaSharp.SKImageInfo(size.Width, size.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
-            var rgba = new byte[info.BytesSize];
-            unsafe
+            scale = Math.Clamp(scale, 0, 1);
+            int w = Math.Max(1, (int)(size.Width * scale)), h = Math.Max(1, (int)(size.Height * scale));
+            var decodeSize = w == size.Width && h == size.Height ? size.Size : codec.GetScaledDimensions((float)scale);
+            if (decodeSize.Width < w || decodeSize.Height < h) decodeSize = size.Size;
+            var info = new SkiaSharp.SKImageInfo(decodeSize.Width, decodeSize.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+            using var decoded = new SkiaSharp.SKBitmap(info);
+            // A truncated file decodes partly; that is no picture either.
+            var result = codec.GetPixels(info, decoded.GetPixels());
+            if (result != SkiaSharp.SKCodecResult.Success) { error = $"picture does not decode ({result})"; return null; }
+            if (decodeSize.Width == w && decodeSize.Height == h) return (w, h, decoded.GetPixelSpan().ToArray());
+            using var scaled = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+            if (!decoded.ScalePixels(scaled, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKCubicResampler.Mitchell)))
             {
-                fixed (byte* p = rgba)
-                {
-                    // A truncated file decodes partly; that is no picture either.
-                    var result = codec.GetPixels(info, (IntPtr)p);
-                    if (result != SkiaSharp.SKCodecResult.Success) { error = $"picture does not decode ({result})"; return null; }
-                }
+                error = "picture does not scale";
+                return null;
             }
-            return (size.Width, size.Height, rgba);
+            return (w, h, scaled.GetPixelSpan().ToArray());
         }
         catch (Exception ex)
         {

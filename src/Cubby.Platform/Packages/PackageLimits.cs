@@ -23,6 +23,15 @@ public sealed record PackageLimits
 
     public int MaxPictureSide { get; init; } = 4096;
 
+    /// <summary>
+    /// Decoded pixels of all the pictures of one package together (4 bytes each), counted from the picture
+    /// headers before anything is decoded. A package over it has its pictures shrunk to fit.
+    /// </summary>
+    public long MaxPackagePixels { get; init; } = 16L << 20;
+
+    /// <summary>How many times <see cref="MaxPackagePixels"/> a package may declare and still be shrunk; beyond it, refused.</summary>
+    public int MaxPixelShrink { get; init; } = 16;
+
     public int MaxEntryNameLength { get; init; } = 256;
 }
 

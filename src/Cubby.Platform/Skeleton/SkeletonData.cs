@@ -21,17 +21,34 @@ public sealed class SkeletonData
 
     public float DefaultMix { get; set; }
 
-    public BoneData? FindBone(string name) => Bones.Find(b => b.Name == name);
+    // Names to indices, the first of a name winning as a search from the front would. The lists are only ever
+    // appended to, so an index catches up with what was added since; Validate brings both up to date, after
+    // which lookups only read (the data is shared by every instance).
+    private readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _slotIndex = new(StringComparer.Ordinal);
+    private int _bonesIndexed, _slotsIndexed;
 
-    public int BoneIndex(string name) => Bones.FindIndex(b => b.Name == name);
+    public BoneData? FindBone(string name) => BoneIndex(name) is >= 0 and var i ? Bones[i] : null;
 
-    public int SlotIndex(string name) => Slots.FindIndex(s => s.Name == name);
+    public int BoneIndex(string name)
+    {
+        for (; _bonesIndexed < Bones.Count; _bonesIndexed++) _boneIndex.TryAdd(Bones[_bonesIndexed].Name, _bonesIndexed);
+        return _boneIndex.TryGetValue(name, out var i) ? i : -1;
+    }
+
+    public int SlotIndex(string name)
+    {
+        for (; _slotsIndexed < Slots.Count; _slotsIndexed++) _slotIndex.TryAdd(Slots[_slotsIndexed].Name, _slotsIndexed);
+        return _slotIndex.TryGetValue(name, out var i) ? i : -1;
+    }
 
     public float MixFor(string from, string to) => Mixes.TryGetValue(from + "|" + to, out var m) ? m : DefaultMix;
 
     /// <summary>Checks the references (parents, bones of slots, keyed names); throws <see cref="FormatException"/> on the first fault.</summary>
     public void Validate()
     {
+        _ = BoneIndex("");
+        _ = SlotIndex("");
         for (var i = 0; i < Bones.Count; i++)
         {
             var b = Bones[i];

@@ -13,12 +13,15 @@ namespace Cubby.Platform.Skeleton;
 /// </summary>
 public static class SkeletonJson
 {
-    public static SkeletonData Read(string json)
+    public static SkeletonData Read(string json, RigLimits? limits = null)
     {
+        limits ??= RigLimits.Default;
+        // The text is bounded before it is parsed, the counts as soon as each array is seen.
+        if (json.Length > limits.MaxChars) throw new FormatException($"rig: {json.Length} characters, at most {limits.MaxChars}");
         try
         {
             using var doc = JsonDocument.Parse(json);
-            return Read(doc.RootElement);
+            return Read(doc.RootElement, new Counts(limits));
         }
         catch (JsonException ex)
         {
@@ -30,13 +33,43 @@ public static class SkeletonJson
         }
     }
 
-    private static SkeletonData Read(JsonElement root)
+    /// <summary>What a rig has used of its limits so far.</summary>
+    private sealed class Counts(RigLimits limits)
+    {
+        private int _keys, _attachments;
+
+        public RigLimits Limits { get; } = limits;
+
+        public IEnumerable<JsonElement> Keys(JsonElement e, string name)
+        {
+            if (!e.TryGetProperty(name, out var a)) return [];
+            _keys += a.GetArrayLength();
+            if (_keys > Limits.MaxKeys) throw new FormatException($"rig: more than {Limits.MaxKeys} keys");
+            return a.EnumerateArray();
+        }
+
+        public IEnumerable<JsonElement> Attachments(JsonElement slot)
+        {
+            if (!slot.TryGetProperty("attachments", out var a)) return [];
+            _attachments += a.GetArrayLength();
+            if (_attachments > Limits.MaxAttachments) throw new FormatException($"rig: more than {Limits.MaxAttachments} attachments");
+            return a.EnumerateArray();
+        }
+    }
+
+    private static IEnumerable<JsonElement> Bounded(JsonElement e, string name, int most)
+    {
+        if (!e.TryGetProperty(name, out var a)) return [];
+        if (a.GetArrayLength() > most) throw new FormatException($"rig: more than {most} {name}");
+        return a.EnumerateArray();
+    }
+
+    private static SkeletonData Read(JsonElement root, Counts counts)
     {
         var data = new SkeletonData { DefaultMix = Float(root, "mix", 0) };
-        if (root.TryGetProperty("mixes", out var mixes))
-            foreach (var m in mixes.EnumerateArray())
-                data.Mixes[Str(m, "from") + "|" + Str(m, "to")] = Float(m, "duration", 0);
-        foreach (var b in Array(root, "bones"))
+        foreach (var m in counts.Keys(root, "mixes"))
+            data.Mixes[Str(m, "from") + "|" + Str(m, "to")] = Float(m, "duration", 0);
+        foreach (var b in Bounded(root, "bones", counts.Limits.MaxBones))
         {
             data.Bones.Add(new BoneData
             {
@@ -49,7 +82,7 @@ public static class SkeletonJson
                 ScaleY = Float(b, "scaleY", 1),
             });
         }
-        foreach (var s in Array(root, "slots"))
+        foreach (var s in Bounded(root, "slots", counts.Limits.MaxSlots))
         {
             var slot = new SlotData
             {
@@ -58,7 +91,7 @@ public static class SkeletonJson
                 Color = s.TryGetProperty("color", out var c) ? ParseColor(c) : Color.White,
                 Attachment = s.TryGetProperty("attachment", out var a) ? a.GetString() : null,
             };
-            foreach (var at in Array(s, "attachments"))
+            foreach (var at in counts.Attachments(s))
             {
                 var att = new AttachmentData
                 {
@@ -76,21 +109,21 @@ public static class SkeletonJson
         }
         if (root.TryGetProperty("animations", out var anims))
             foreach (var a in anims.EnumerateObject())
-                data.Animations[a.Name] = ReadAnimation(a.Name, a.Value);
+                data.Animations[a.Name] = ReadAnimation(a.Name, a.Value, counts);
         data.Validate();
         return data;
     }
 
-    private static Animation ReadAnimation(string name, JsonElement e)
+    private static Animation ReadAnimation(string name, JsonElement e, Counts counts)
     {
         var anim = new Animation { Name = name, Duration = Float(e, "duration", 0) };
         if (e.TryGetProperty("bones", out var bones))
             foreach (var b in bones.EnumerateObject())
             {
                 var t = new BoneTimeline { Bone = b.Name };
-                foreach (var k in Array(b.Value, "rotate")) t.Rotate.Add(new Key2(Time(k), Float(k, "value", 0), 0, ParseCurve(k)));
-                foreach (var k in Array(b.Value, "translate")) t.Translate.Add(new Key2(Time(k), Float(k, "x", 0), Float(k, "y", 0), ParseCurve(k)));
-                foreach (var k in Array(b.Value, "scale")) t.Scale.Add(new Key2(Time(k), Float(k, "x", 1), Float(k, "y", 1), ParseCurve(k)));
+                foreach (var k in counts.Keys(b.Value, "rotate")) t.Rotate.Add(new Key2(Time(k), Float(k, "value", 0), 0, ParseCurve(k)));
+                foreach (var k in counts.Keys(b.Value, "translate")) t.Translate.Add(new Key2(Time(k), Float(k, "x", 0), Float(k, "y", 0), ParseCurve(k)));
+                foreach (var k in counts.Keys(b.Value, "scale")) t.Scale.Add(new Key2(Time(k), Float(k, "x", 1), Float(k, "y", 1), ParseCurve(k)));
                 Ordered(name, t.Rotate.Select(k => k.Time));
                 Ordered(name, t.Translate.Select(k => k.Time));
                 Ordered(name, t.Scale.Select(k => k.Time));
@@ -100,14 +133,14 @@ public static class SkeletonJson
             foreach (var s in slots.EnumerateObject())
             {
                 var t = new SlotTimeline { Slot = s.Name };
-                foreach (var k in Array(s.Value, "color")) t.Color.Add(new ColorKey(Time(k), ParseColor(k.GetProperty("color")), ParseCurve(k)));
-                foreach (var k in Array(s.Value, "attachment"))
+                foreach (var k in counts.Keys(s.Value, "color")) t.Color.Add(new ColorKey(Time(k), ParseColor(k.GetProperty("color")), ParseCurve(k)));
+                foreach (var k in counts.Keys(s.Value, "attachment"))
                     t.Attachment.Add(new AttachmentKey(Time(k), k.TryGetProperty("name", out var n) ? n.GetString() : null));
                 Ordered(name, t.Color.Select(k => k.Time));
                 Ordered(name, t.Attachment.Select(k => k.Time));
                 anim.Slots.Add(t);
             }
-        foreach (var k in Array(e, "events")) anim.Events.Add(new EventKey(Time(k), Str(k, "name")));
+        foreach (var k in counts.Keys(e, "events")) anim.Events.Add(new EventKey(Time(k), Str(k, "name")));
         anim.Events.Sort((x, y) => x.Time.CompareTo(y.Time));
         anim.ComputeDuration();
         return anim;
@@ -279,9 +312,6 @@ public static class SkeletonJson
         var t = Float(k, "time", 0);
         return t >= 0 && float.IsFinite(t) ? t : throw new FormatException("rig: a key time must be 0 or more");
     }
-
-    private static IEnumerable<JsonElement> Array(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var a) ? a.EnumerateArray() : [];
 
     private static string Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s ? s : throw new FormatException($"rig: missing {name}");

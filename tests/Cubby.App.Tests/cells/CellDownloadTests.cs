@@ -197,6 +197,46 @@ public sealed class CellDownloadTests : IDisposable
         }
     }
 
+    public static TheoryData<string, long, long, string> SettingLimits => new()
+    {
+        { "a video over the largest file", 100_000, 0, TOO_LARGE_MESSAGE },
+        { "a disk at its floor of free room", long.MaxValue, long.MaxValue / 2, NO_ROOM_MESSAGE },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingLimits))]
+    public void Download_HeldToTheSettingsLimits_EndsWithItsMessageAndNoFile(string what, long maxBytes, long floor, string message)
+    {
+        _ = what;
+        var settings = Util.getInstance().env.settings;
+        settings.MaxDownloadBytes = maxBytes;
+        settings.MinFreeDiskBytes = floor;
+        var info = Video();
+        var cell = InEditMode(info);
+        _f.Tap(cell);
+        _f.AnswerDown(0);
+        WaitForEnd(cell);
+
+        Assert.Equal(message, _f.Messages.Last().Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_f.DataPath, "Video")));
+        Assert.Equal(FunctionType.DOWN, cell._functionType);
+    }
+
+    [Fact]
+    public void VideoIdTooLongForAFileName_SaysSoAndSendsNothing()
+    {
+        var info = Video(new string('7', 251));
+        var cell = InEditMode(info);
+        _f.Tap(cell);
+        _f.AnswerDown(0);
+        WaitForEnd(cell);
+
+        Assert.Equal(NAME_TOO_LONG_MESSAGE, _f.Messages.Last().Message);
+        Assert.DoesNotContain("저장 공간", _f.Messages.Last().Message);
+        Assert.Empty(_server.Requests);
+        Assert.Equal((FunctionType.DOWN, 0), (cell._functionType, _f.Manager.downVideoCnt));
+    }
+
     private VideoInfo Game(int no, string name) => new()
     {
         id = no.ToString(System.Globalization.CultureInfo.InvariantCulture), no = no, is_game = true, title = name,
@@ -250,5 +290,20 @@ public sealed class CellDownloadTests : IDisposable
         Assert.Equal(GAME_FAILED_MESSAGE, _f.Messages.Last().Message);
         Assert.Equal(FunctionType.PLAY, cell._functionType);
         Assert.False(is_down_game());
+    }
+
+    [Fact]
+    public void GamePackages_OnADiskAtItsFloor_SayTheRoomIsShort()
+    {
+        _f.Util.game_info_list = [Game(1, "sticker")];
+        _server.Serve("/Cubby/Resources/game/sticker.zip", FaultMode.Chunked, FileTransferTests.Zip());
+        Util.getInstance().env.settings.MinFreeDiskBytes = long.MaxValue / 2;
+        var cell = _f.Place(_f.Util.game_info_list[0]);
+
+        _f.Tap(cell);
+        Assert.True(_f.RunUntil(() => !cell.IsTaskRunning(DOWN_GAME_TASK)));
+
+        Assert.Equal(NO_ROOM_MESSAGE, _f.Messages.Last().Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_f.DataPath, "Game")));
     }
 }

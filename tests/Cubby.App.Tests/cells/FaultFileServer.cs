@@ -20,6 +20,10 @@ public enum FaultMode
     Chunked,
     /// <summary>The whole length announced, the body a little at a time.</summary>
     Trickle,
+    /// <summary>Chunks of the body over and over without a length, until the client goes.</summary>
+    Endless,
+    /// <summary>Announces <see cref="FaultFileServer.AnnouncedLength"/>, sends the body, then nothing more.</summary>
+    Lying,
 }
 
 /// <summary>
@@ -51,6 +55,9 @@ public sealed class FaultFileServer : IDisposable
     public int TrickleBytes { get; set; } = 2048;
 
     public int TrickleDelayMs { get; set; } = 20;
+
+    /// <summary>The length a lying reply announces.</summary>
+    public long AnnouncedLength { get; set; }
 
     /// <summary>Set once a client closed its connection while a trickled body was still being sent.</summary>
     public bool ClientWentAway => Volatile.Read(ref _clientGone) == 1;
@@ -139,6 +146,25 @@ public sealed class FaultFileServer : IDisposable
                     await Write(stream, (byte[])[.. Encoding.ASCII.GetBytes(n.ToString("X") + "\r\n"), .. body.AsSpan(at, n).ToArray(), .. "\r\n"u8.ToArray()]);
                 }
                 await Write(stream, "0\r\n\r\n"u8.ToArray());
+                return;
+            case FaultMode.Endless:
+                await Write(stream, Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"));
+                byte[] chunk = [.. Encoding.ASCII.GetBytes(body.Length.ToString("X") + "\r\n"), .. body, .. "\r\n"u8.ToArray()];
+                try
+                {
+                    while (true) await Write(stream, chunk);
+                }
+                catch (IOException)
+                {
+                    Interlocked.Exchange(ref _clientGone, 1);
+                }
+                return;
+            case FaultMode.Lying:
+                await Write(stream, Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nContent-Length: {AnnouncedLength}\r\nETag: {ETag}\r\nConnection: close\r\n\r\n"));
+                await Write(stream, body);
+                BodyStarted.TrySetResult();
+                await Task.Delay(TimeSpan.FromSeconds(120), _stop.Token);
                 return;
         }
 

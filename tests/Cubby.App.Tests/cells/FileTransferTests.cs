@@ -137,10 +137,10 @@ public sealed class FileTransferTests : IDisposable
         Assert.False(File.Exists(Target + FileTransfer.PartSuffix));
     }
 
-    /// <summary>A small disk of its own: the announced length is refused up front, a body without one fails on write.</summary>
+    /// <summary>A small disk of its own: the announced length is refused up front, a body without one stops when the disk is full.</summary>
     [SkippableTheory]
     [InlineData(FaultMode.Whole, DownloadFailure.NO_ROOM)]
-    [InlineData(FaultMode.Chunked, DownloadFailure.WRITE_FAILED)]
+    [InlineData(FaultMode.Chunked, DownloadFailure.NO_ROOM)]
     public void FullDisk_LeavesNoPartAndNoFile(FaultMode mode, DownloadFailure expected)
     {
         using var disk = SmallDisk.Mount(_folder, 256 * 1024);
@@ -151,6 +151,100 @@ public sealed class FileTransferTests : IDisposable
 
         Assert.Equal(expected, transfer.failure);
         Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    public static TheoryData<string, FaultMode, long, long, DownloadFailure> OverLimits => new()
+    {
+        // what, reply, largest file, room the disk has above the floor, ending
+        { "an endless body past the largest file", FaultMode.Endless, 1L << 20, long.MaxValue, DownloadFailure.TOO_LARGE },
+        { "an endless body down to the floor", FaultMode.Endless, long.MaxValue, 1L << 20, DownloadFailure.NO_ROOM },
+        { "an announced length past the largest file", FaultMode.Whole, 100_000, long.MaxValue, DownloadFailure.TOO_LARGE },
+    };
+
+    /// <summary>A disk of its own size (what the folder holds counts against it): nothing is written past a limit and nothing kept.</summary>
+    [Theory]
+    [MemberData(nameof(OverLimits))]
+    public void Transfer_PastALimit_StopsThereAndKeepsNothing(string what, FaultMode mode, long maxBytes, long roomAboveFloor, DownloadFailure expected)
+    {
+        _ = what;
+        const long floor = 8L << 20;
+        _server.Serve("/video/default/bori", mode, FaultFileServer.Bytes(mode == FaultMode.Endless ? 64 * 1024 : 300_000));
+        long disk = roomAboveFloor == long.MaxValue ? long.MaxValue : roomAboveFloor + floor;
+
+        var transfer = Run(new FileTransferOptions
+        {
+            resume = true, maxBytes = maxBytes, reserveBytes = floor,
+            freeSpace = _ => disk == long.MaxValue ? long.MaxValue / 2 : disk - Directory.GetFiles(_folder).Sum(f => new FileInfo(f).Length),
+        });
+
+        Assert.Equal(expected, transfer.failure);
+        Assert.InRange(transfer.request.downloadedBytes, 0, Math.Min(maxBytes, roomAboveFloor));
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public async Task LyingLength_HoldsNoMoreRoomThanTheBytesReceived_AndTheKeptBytesStillResume()
+    {
+        var body = FaultFileServer.Bytes(300_000);
+        _server.AnnouncedLength = 64L << 20;
+        _server.Serve("/video/default/bori", FaultMode.Lying, body[..4096]);
+        var part = Target + FileTransfer.PartSuffix;
+        var transfer = FileTransfer.start(_client, _server.Base + "/video/default/bori", Target,
+            new FileTransferOptions { resume = true, freeSpace = _ => 1L << 40 });
+        await _server.BodyStarted.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(SpinWait.SpinUntil(() => transfer.request.downloadedBytes == 4096, TimeSpan.FromSeconds(10)), "the bytes sent never arrived");
+
+        Assert.InRange(Allocated(part), 0, 64 * 1024);
+        transfer.abortStalled();
+        await transfer.request.task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(DownloadFailure.BROKEN, transfer.failure);
+        Assert.Equal(4096, new FileInfo(part).Length);
+        Assert.InRange(Allocated(part), 0, 64 * 1024);
+
+        _server.Serve("/video/default/bori", FaultMode.Whole, body);
+        var again = Run();
+        Assert.Equal((DownloadFailure.NONE, 4096L), (again.failure, again.resumedFrom));
+        Assert.Equal(body, File.ReadAllBytes(Target));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Files_KeptBrokenAndWhole_AreTheUsersOnly()
+    {
+        var body = FaultFileServer.Bytes(300_000);
+        _server.Serve("/video/default/bori", FaultMode.CutHalf, body);
+        Assert.Equal(DownloadFailure.BROKEN, Run().failure);
+        Assert.Equal(DataFolder.PrivateFile, File.GetUnixFileMode(Target + FileTransfer.PartSuffix));
+        Assert.Equal(DataFolder.PrivateFile, File.GetUnixFileMode(Target + FileTransfer.TagSuffix));
+
+        _server.Serve("/video/default/bori", FaultMode.Whole, body);
+        Assert.Equal(DownloadFailure.NONE, Run().failure);
+        Assert.Equal(DataFolder.PrivateFile, File.GetUnixFileMode(Target));
+    }
+
+    [Theory]
+    [InlineData(242, DownloadFailure.NONE)]
+    [InlineData(251, DownloadFailure.NAME_TOO_LONG)]
+    public async Task Transfer_NameLongerThanTheDiskTakes_IsRefusedBeforeItIsSent(int idLength, DownloadFailure expected)
+    {
+        _server.Serve("/video/default/bori", FaultMode.Whole, FaultFileServer.Bytes(10_000));
+        var target = Path.Combine(_folder, new string('7', idLength) + ".mp4");
+
+        var transfer = FileTransfer.start(_client, _server.Base + "/video/default/bori", target, new FileTransferOptions { resume = true });
+        await transfer.request.task.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(expected, transfer.failure);
+        Assert.Equal(expected == DownloadFailure.NONE ? 1 : 0, _server.Requests.Count);
+        Assert.Equal(expected == DownloadFailure.NONE, File.Exists(target));
+    }
+
+    /// <summary>Bytes the file holds on the disk (its allocated blocks), whatever its length says.</summary>
+    private static long Allocated(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("stat", ["-c", "%b %B", path]) { RedirectStandardOutput = true })!;
+        var parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
+        p.WaitForExit();
+        return long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) * long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     internal static byte[] Zip()

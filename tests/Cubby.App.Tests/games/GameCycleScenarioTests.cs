@@ -159,7 +159,27 @@ public class GameCycleScenarioTests
         { "a stage picture missing", good => Without(good, "erase/image/2_2.png") },
         { "a picture that does not decode", good => Replaced(good, "erase/image/1_1.png", "garbage"u8.ToArray()) },
         { "a zip-slip name", good => Added(good, "../../escape.png", [1, 2, 3]) },
+        { "pictures far over the pixel budget", good => Rewrite(good, z =>
+            {
+                // 17 x 4096 x 4096 pixels declared: over 16 times the budget, refused from the headers.
+                var big = Big.Value;
+                for (var i = 1; i <= 17; i++)
+                {
+                    using var s = z.CreateEntry($"erase/image/big{i}.png", System.IO.Compression.CompressionLevel.NoCompression).Open();
+                    s.Write(big);
+                }
+            })
+        },
     };
+
+    private static readonly Lazy<byte[]> Big = new(() =>
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(4096, 4096);
+        bitmap.Erase(SkiaSharp.SKColors.Orange);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    });
 
     [Theory]
     [MemberData(nameof(BrokenErasePackages))]

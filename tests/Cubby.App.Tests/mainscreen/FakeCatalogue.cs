@@ -19,7 +19,7 @@ internal sealed class FakeCatalogue : HttpMessageHandler
     public readonly Dictionary<string, string> Once = [];
     public readonly List<string> Requests = [];
 
-    /// <summary>Requests to this path wait until <see cref="Release"/>.</summary>
+    /// <summary>Requests to this path (every path under it, when it ends with "/") wait until <see cref="Release"/>.</summary>
     public string? HeldPath;
     private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -33,7 +33,8 @@ internal sealed class FakeCatalogue : HttpMessageHandler
         var key = uri.PathAndQuery;
         string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         lock (Requests) Requests.Add(body.Length > 0 ? key + "|" + body : key);
-        if (uri.AbsolutePath == HeldPath) await _gate.Task.WaitAsync(cancellationToken);
+        if (HeldPath != null && (uri.AbsolutePath == HeldPath || (HeldPath.EndsWith('/') && uri.AbsolutePath.StartsWith(HeldPath, StringComparison.Ordinal))))
+            await _gate.Task.WaitAsync(cancellationToken);
         if (Failing.Contains(uri.AbsolutePath)) return new HttpResponseMessage(HttpStatusCode.InternalServerError);
         string? once = null;
         lock (Once)

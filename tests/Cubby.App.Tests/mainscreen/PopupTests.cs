@@ -108,6 +108,38 @@ public class PopupTests
     }
 
     [Fact]
+    public void SlowPictures_HoldNeitherTheStartNorOneAnother_AndTheirPopupsFollowWhenTheyCome()
+    {
+        using var f = new MainScreenFixture(firstStart: true);
+        const string folder = "/Cubby/Resources/event/";
+        f.Server.Replies[Php + "get_config_new.php"] = Json(new
+        {
+            eventInfo = new[] { Event("e1.png", 1, "x"), Event("e2.png", 1, "y"), Event("e3.png", 4, "") },
+            myBgInfo = new { url = FakeCatalogue.Base + folder, name = "bg.png" },
+        });
+        foreach (var name in new[] { "e1.png", "e2.png", "e3.png", "bg.png" }) f.Server.Files[folder + name] = [7];
+        f.Server.HeldPath = folder;
+        f.Util.prefs.SetInt("agree", 1);
+        f.Start();
+
+        PastLogo(f);
+        f.Until(() => f.Server.CountOf(folder) == 4, "every picture asked for at once");
+        Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
+        Assert.Null(ShownImage(f));
+
+        var background = (Cubby.Platform.Elements.RawPicture)f.Scene.account_view_obj.Find("Picture")!;
+        Assert.Null(background.Texture);
+
+        f.Server.Release();
+        f.Until(() => ShownImage(f) == "e1.png", "the first popup once its picture came");
+        Assert.NotNull(background.Texture);
+        f.Tap(Top + "close");
+        Assert.Equal("e2.png", ShownImage(f));
+        f.Tap(Top + "close");
+        Assert.Equal("e3.png", ShownImage(f));
+    }
+
+    [Fact]
     public void EventWhosePictureNeverArrives_IsDropped()
     {
         using var f = FirstStart(Event("missing.png", 1, "x"), Event("e1.png", 1, "y"));

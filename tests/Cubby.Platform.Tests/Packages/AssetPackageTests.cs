@@ -120,9 +120,9 @@ public class AssetPackageTests
     [InlineData("g/images/1.png", AssetKind.Other)]
     public void KindOf_ByFolder(string path, AssetKind kind) => Assert.Equal(kind, AssetPackage.KindOf(path));
 
-    private static object? LoadInFrames(HeadlessGame h, AssetPackage p, string path, out string? error)
+    private static object? LoadInFrames(HeadlessGame h, AssetPackage p, string path, out string? error, PackageLimits? limits = null)
     {
-        var op = p.LoadAssetAsync(path, h.Game);
+        var op = p.LoadAssetAsync(path, h.Game, limits);
         for (var i = 0; i < 600 && !op.IsDone; i++)
         {
             Thread.Sleep(1);
@@ -146,6 +146,44 @@ public class AssetPackageTests
         Assert.IsAssignableFrom<IAudioClip>(LoadInFrames(h, p, "g/sound/1.wav", out _));
         Assert.Equal("[\"곰\"]", Assert.IsType<TextAsset>(LoadInFrames(h, p, "g/text/strings.txt", out _)).Text);
         Assert.Equal([1, 2, 3], Assert.IsType<BinaryAsset>(LoadInFrames(h, p, "g/x/1.bin", out _)).Bytes);
+    }
+
+    private static readonly PackageLimits SmallBudget = new() { MaxPackagePixels = 4 * 64 * 64 + 16 * 16, MaxPixelShrink = 16 };
+
+    public static TheoryData<string, int, int, bool, bool> PixelBudgets => new()
+    {
+        // what, pictures, side, JPEG, shrunk
+        { "within the budget", 4, 64, false, false },
+        { "twice the budget", 8, 64, false, true },
+        { "JPEGs at three times the budget (SOF headers)", 12, 64, true, true },
+        { "one large picture among small ones", 1, 200, false, true },
+    };
+
+    /// <summary>The pixels a package's pictures take once decoded stay within its budget, counted from the headers.</summary>
+    [Theory]
+    [MemberData(nameof(PixelBudgets))]
+    public void LoadAll_PicturesOverThePixelBudget_AreShrunkToFitIt(string what, int count, int side, bool jpeg, bool shrunk)
+    {
+        _ = what;
+        var h = new HeadlessGame(draw: false);
+        var picture = jpeg ? Jpeg(side, side) : Png(side, side);
+        var entries = Enumerable.Range(1, count).Select(i => ($"g/image/{i}.{(jpeg ? "jpg" : "png")}", picture)).Append(("g/image/small.png", Png(16, 16))).ToArray();
+        var p = Read(Zip(entries), SmallBudget);
+
+        var pictures = p.Paths.Select(path => Assert.IsType<PictureAsset>(LoadInFrames(h, p, path, out _, SmallBudget))).ToList();
+
+        Assert.InRange(pictures.Sum(x => (long)x.Width * x.Height), 1, SmallBudget.MaxPackagePixels);
+        Assert.Equal(shrunk, p.PictureScale < 1);
+        Assert.Equal(shrunk, pictures[0].Width < side);
+    }
+
+    [Fact]
+    public void Read_PicturesFarOverThePixelBudget_RefusedFromTheirHeadersAlone()
+    {
+        // 24 pictures that claim 4096 x 4096 each, a few hundred bytes in all: the headers are enough to refuse them.
+        var entries = Enumerable.Range(1, 24).Select(i => ($"g/image/{i}.png", PngHeaderOnly(4096, 4096))).ToArray();
+        var ex = Assert.Throws<PackageException>(() => Read(Zip(entries)));
+        Assert.Contains("pictures too large", ex.Message);
     }
 
     public static TheoryData<string, byte[], string> BadPictures => new()

@@ -33,6 +33,15 @@ internal static class HostilePackages
         return data.ToArray();
     }
 
+    public static byte[] Jpeg(int width, int height)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bmp.Erase(new SKColor(20, 120, 220));
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Jpeg, 90);
+        return data.ToArray();
+    }
+
     /// <summary>A PNG signature and a valid header chunk that claims the given size, then nothing but the end.</summary>
     public static byte[] PngHeaderOnly(int width, int height)
     {

@@ -226,6 +226,61 @@ public class SkeletonTests
     public void Read_BrokenRig_RefusedWithFormatException(string json) =>
         Assert.Throws<FormatException>(() => SkeletonJson.Read(json));
 
+    private static readonly RigLimits Small = new() { MaxChars = 20_000, MaxBones = 100, MaxSlots = 4, MaxAttachments = 4, MaxKeys = 50 };
+
+    private static string Chain(int bones) =>
+        "{\"bones\":[{\"name\":\"b0\"}" + string.Concat(Enumerable.Range(1, bones - 1).Select(i => $",{{\"name\":\"b{i}\",\"parent\":\"b{i - 1}\",\"x\":1}}"))
+        + $"],\"slots\":[{{\"name\":\"s\",\"bone\":\"b{bones - 1}\"}}]}}";
+
+    private static string Keyed(int keys) =>
+        "{\"bones\":[{\"name\":\"a\"}],\"animations\":{\"x\":{\"bones\":{\"a\":{\"rotate\":["
+        + string.Join(',', Enumerable.Range(0, keys).Select(i => $"{{\"time\":{i},\"value\":1}}")) + "]}}}}}";
+
+    private static string Slots(int slots, int attachmentsEach) =>
+        "{\"bones\":[{\"name\":\"a\"}],\"slots\":["
+        + string.Join(',', Enumerable.Range(0, slots).Select(i => $"{{\"name\":\"s{i}\",\"bone\":\"a\",\"attachments\":["
+            + string.Join(',', Enumerable.Range(0, attachmentsEach).Select(k => $"{{\"name\":\"p{k}\"}}")) + "]}"))
+        + "]}";
+
+    public static TheoryData<string, string, string?> RigSizes => new()
+    {
+        // what, rig, refusal (null: read)
+        { "a chain of bones at the limit", Chain(100), null },
+        { "one bone more", Chain(101), "bones" },
+        { "keys at the limit", Keyed(50), null },
+        { "one key more", Keyed(51), "keys" },
+        { "slots past the limit", Slots(5, 0), "slots" },
+        { "attachments past the limit", Slots(3, 2), "attachments" },
+        { "a text past the limit", Chain(100) + new string(' ', 20_000), "characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RigSizes))]
+    public void Read_RigBeyondItsLimits_RefusedWithFormatException(string what, string json, string? refusal)
+    {
+        _ = what;
+        if (refusal == null)
+        {
+            var data = SkeletonJson.Read(json, Small);
+            var skeleton = new Platform.Skeleton.Skeleton(data);
+            skeleton.UpdateWorldTransform();
+            // The last bone of a chain stands one unit on from its parent's place.
+            Assert.Equal(data.Bones.Count - 1, skeleton.Bones[^1].WorldPosition.X, 3);
+            return;
+        }
+        Assert.Contains(refusal, Assert.Throws<FormatException>(() => SkeletonJson.Read(json, Small)).Message);
+    }
+
+    [Fact]
+    public void Data_BonesOfOneName_TheFirstIsFound_AndBonesAddedLaterAreFoundToo()
+    {
+        var data = SkeletonJson.Read("""{ "bones": [ { "name": "a" }, { "name": "b", "parent": "a" }, { "name": "a", "parent": "b" } ] }""");
+        Assert.Equal(0, data.BoneIndex("a"));
+        data.Bones.Add(new BoneData { Name = "late", Parent = "b" });
+        Assert.Equal((3, -1), (data.BoneIndex("late"), data.BoneIndex("gone")));
+        Assert.Same(data.Bones[3], data.FindBone("late"));
+    }
+
     [Fact]
     public void Graphic_PlayingInAFrameLoop_PosesAndDrawsPartsWhereTheBonesAre()
     {
