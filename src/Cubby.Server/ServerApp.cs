@@ -67,7 +67,7 @@ public static class ServerApp
     public static void ReportTightened(ILogger logger, string dataDirectory, int tightened)
     {
         if (tightened > 0)
-            logger.LogWarning("{Count} entries of the data folder {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
+            logger.LogWarning("{Count} entries of {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
     }
 
     /// <summary>
@@ -76,6 +76,9 @@ public static class ServerApp
     /// </summary>
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {
+        // Instances started together on one database take turns: the first migrates and imports,
+        // the others find it done.
+        await using var held = await database.LockCatalogueAsync(cancellationToken);
         await Migrator.MigrateAsync(database, cancellationToken);
         var importer = new CatalogueImporter(database, settings.MediaDirectory);
         if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)

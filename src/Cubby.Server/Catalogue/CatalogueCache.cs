@@ -79,6 +79,9 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         public void Clear() => Entries.Clear();
     }
 
+    /// <summary>Makes the next read look at the stored version at once instead of within a couple of seconds.</summary>
+    internal void CheckNow() => Interlocked.Exchange(ref _checkedAt, long.MinValue);
+
     /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>
     public async ValueTask<string?> LiveMediaAsync()
     {
