@@ -83,6 +83,8 @@ public static class ServerApp
         var importer = new CatalogueImporter(database, settings.MediaDirectory);
         if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
             logger.LogInformation("removed {Count} media folders no catalogue names", removed);
+        if (await importer.DescribeLiveMediaAsync(cancellationToken) is > 0 and var described)
+            logger.LogInformation("hashed {Count} media files imported before their contents were kept", described);
         var (folder, onlyIfEmpty) = !string.IsNullOrWhiteSpace(settings.CatalogueDirectory)
             ? (settings.CatalogueDirectory, false)
             : (settings.CatalogueIfEmpty, true);

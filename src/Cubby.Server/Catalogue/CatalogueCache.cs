@@ -79,6 +79,16 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         public void Clear() => Entries.Clear();
     }
 
+    /// <summary>The strong entity tag of each live media file by folder and name (a file without one has none).</summary>
+    public Task<IReadOnlyDictionary<(string Folder, string Name), string>> MediaTagsAsync() => GetAsync("media-tags", LoadMediaTagsAsync);
+
+    private async Task<IReadOnlyDictionary<(string Folder, string Name), string>> LoadMediaTagsAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<MediaFileRow>("SELECT folder, name, length, sha256 FROM media_files");
+        return rows.ToDictionary(r => (r.Folder, r.Name), r => r.EntityTag);
+    }
+
     /// <summary>Makes the next read look at the stored version at once instead of within a couple of seconds.</summary>
     internal void CheckNow() => Interlocked.Exchange(ref _checkedAt, long.MinValue);
 
