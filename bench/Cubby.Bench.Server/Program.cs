@@ -17,8 +17,10 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
-// Runs only the comparisons whose name starts with this (case-insensitive), and no write test.
+// Runs only the comparisons whose name starts with this (case-insensitive); "SHOW_VIDEO" names the write comparison.
 var only = Option("--only");
+const string WriteName = "SHOW_VIDEO";
+bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
 var duration = TimeSpan.FromSeconds(seconds);
 const int BigVideoBytes = 64 * 1024 * 1024;
 
@@ -85,7 +87,7 @@ var comparisons = new (string Name, string Path, string? Script, string Static, 
 };
 var goalsMet = true;
 var warmUp = TimeSpan.FromSeconds(2);
-foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)))
+foreach (var c in comparisons.Where(c => Selected(c.Name)))
 {
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
     await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
@@ -112,7 +114,9 @@ foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only,
 }
 
 Console.WriteLine();
-foreach (var (name, server) in only is null ? servers : [])
+// Reports on each engine, the first (SQLite) the reference: PostgreSQL at 0.8x its rate or more.
+double? sqliteRate = null;
+foreach (var (name, server) in Selected(WriteName) ? servers : [])
 {
     var database = server.Services.GetRequiredService<IDatabase>();
     await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, warmUp,
@@ -120,10 +124,15 @@ foreach (var (name, server) in only is null ? servers : [])
     var before = await CountViewsAsync(database);
     var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
         Post($"id={videoId}&category_first=1&isStreaming=1"), work);
-    await Task.Delay(500);
+    // Every answer waited for its commit: the rows are there once the load ends.
     var rows = await CountViewsAsync(database) - before;
-    Console.WriteLine($"SHOW_VIDEO on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
-    if (name == "SQLite") goalsMet &= writes.P99Ms <= 50 && writes.Timeouts == 0 && writes.Errors + writes.Non2xx == 0 && rows >= writes.Requests;
+    sqliteRate ??= writes.RequestsPerSecond;
+    var ratio = writes.RequestsPerSecond / sqliteRate.Value;
+    var clean = writes.Timeouts == 0 && writes.Errors + writes.Non2xx == 0 && rows >= writes.Requests && writes.Requests > 0;
+    Console.WriteLine($"{WriteName} on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  {ratio,5:N2}x SQLite  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
+    goalsMet &= name == "SQLite"
+        ? writes.P99Ms <= 50 && clean
+        : ratio >= 0.8 && writes.P99Ms <= 20 && clean;
 }
 Console.WriteLine();
 Console.WriteLine(goalsMet ? "goals met" : "goals NOT met");

@@ -18,6 +18,8 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
 
     public StorageKind Kind => StorageKind.Postgres;
 
+    internal NpgsqlDataSource DataSource => _dataSource;
+
     public async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
