@@ -115,20 +115,35 @@ foreach (var c in comparisons.Where(c => Selected(c.Name)))
 
 Console.WriteLine();
 // Reports on each engine, the first (SQLite) the reference: PostgreSQL at 0.8x its rate or more.
-double? sqliteRate = null;
-foreach (var (name, server) in Selected(WriteName) ? servers : [])
+// The engines take turns, and each line shows its median turn.
+var writeRuns = new Dictionary<string, List<(WrkResult Writes, long Rows)>>();
+var writeServers = Selected(WriteName) ? servers : [];
+foreach (var (name, server) in writeServers)
 {
-    var database = server.Services.GetRequiredService<IDatabase>();
+    writeRuns[name] = [];
     await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, warmUp,
         Post($"id={videoId}&category_first=1&isStreaming=1"), work);
-    var before = await CountViewsAsync(database);
-    var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
-        Post($"id={videoId}&category_first=1&isStreaming=1"), work);
-    // Every answer waited for its commit: the rows are there once the load ends.
-    var rows = await CountViewsAsync(database) - before;
+}
+for (var round = 0; round < rounds; round++)
+{
+    foreach (var (name, server) in writeServers)
+    {
+        var database = server.Services.GetRequiredService<IDatabase>();
+        var before = await CountViewsAsync(database);
+        var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
+            Post($"id={videoId}&category_first=1&isStreaming=1"), work);
+        // Every answer waited for its commit: the rows are there once the load ends.
+        writeRuns[name].Add((writes, await CountViewsAsync(database) - before));
+    }
+}
+double? sqliteRate = null;
+foreach (var (name, _) in writeServers)
+{
+    var (writes, rows) = writeRuns[name].OrderBy(r => r.Writes.RequestsPerSecond).ElementAt(rounds / 2);
     sqliteRate ??= writes.RequestsPerSecond;
     var ratio = writes.RequestsPerSecond / sqliteRate.Value;
-    var clean = writes.Timeouts == 0 && writes.Errors + writes.Non2xx == 0 && rows >= writes.Requests && writes.Requests > 0;
+    // Every turn counts for what must never happen: a timeout, an error, an answered report not written.
+    var clean = writeRuns[name].All(r => r.Writes.Timeouts == 0 && r.Writes.Errors + r.Writes.Non2xx == 0 && r.Rows >= r.Writes.Requests && r.Writes.Requests > 0);
     Console.WriteLine($"{WriteName} on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  {ratio,5:N2}x SQLite  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
     goalsMet &= name == "SQLite"
         ? writes.P99Ms <= 50 && clean

@@ -1,13 +1,15 @@
+using System.Globalization;
 using System.Threading.Channels;
 using Npgsql;
 
 namespace Cubby.Server.Storage;
 
 /// <summary>
-/// Reports on PostgreSQL through one writer that takes whatever is waiting and writes it as one
-/// multi-row statement per kind in one transaction: a commit per request, each on its own pooled
-/// connection, kept the server at a few thousand reports a second and the database's cores busy.
-/// Every report of a batch is answered only after the commit.
+/// Reports on PostgreSQL through a writer that takes whatever is waiting and sends it as one
+/// multi-row statement per kind, all in one round trip and one transaction: a commit per request,
+/// each on its own pooled connection, kept the server at a few thousand reports a second and the
+/// database's cores busy. A few such loops, each on a connection of its own, overlap one batch's
+/// commit with the next batch. Every report of a batch is answered only after its commit.
 /// </summary>
 public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
 {
@@ -17,7 +19,7 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
     // paired with its row's place in the arrays, so every caller gets its own row's number.
     private const string InsertViews = """
         WITH input AS (
-            SELECT nextval(pg_get_serial_sequence('views', 'seq')) AS seq, t.*
+            SELECT nextval({0}::regclass) AS seq, t.*
             FROM unnest(@video_ids, @categories, @streaming, @started) WITH ORDINALITY AS t(video_id, category_first, is_streaming, started, ord)
         ), written AS (
             INSERT INTO views (seq, video_id, category_first, is_streaming, started, duration)
@@ -35,7 +37,7 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
 
     private const string InsertPlays = """
         WITH input AS (
-            SELECT nextval(pg_get_serial_sequence('game_plays', 'seq')) AS seq, t.*
+            SELECT nextval({0}::regclass) AS seq, t.*
             FROM unnest(@games, @previous, @played) WITH ORDINALITY AS t(game, previous, played, ord)
         ), written AS (
             INSERT INTO game_plays (seq, game, previous_seq, played)
@@ -48,13 +50,14 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
         """;
 
     private readonly NpgsqlDataSource _dataSource;
-    private readonly Channel<Report> _queue = Channel.CreateUnbounded<Report>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writer;
+    private readonly Channel<Report> _queue = Channel.CreateUnbounded<Report>();
+    private readonly Task[] _writers;
+    private (string InsertViews, string InsertPlays)? _statements;
 
-    public PostgresReportWriter(NpgsqlDataSource dataSource)
+    public PostgresReportWriter(NpgsqlDataSource dataSource, int writers = 4)
     {
         _dataSource = dataSource;
-        _writer = Task.Run(WriteLoopAsync);
+        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteLoopAsync))];
     }
 
     public Task<long> StartViewAsync(string videoId, int categoryFirst, bool isStreaming, long started, CancellationToken cancellationToken = default) =>
@@ -70,7 +73,7 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _writer;
+        await Task.WhenAll(_writers);
     }
 
     private Task<T> Enqueue<T>(Report report)
@@ -82,68 +85,133 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
     private async Task WriteLoopAsync()
     {
         var batch = new List<Report>(MaxBatch);
+        NpgsqlConnection? connection = null;
         while (await _queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var report)) batch.Add(report);
             try
             {
-                await WriteAsync(batch);
+                connection ??= await OpenAsync();
+                await WriteAsync(connection, batch);
             }
-            catch (Exception) when (batch.Count > 1)
+            catch (Exception first)
             {
-                // One bad report must not take the others down: each goes again on its own.
+                // A broken connection goes; one bad report must not take the others down: each goes again on its own.
+                if (connection is not null) await connection.DisposeAsync();
+                connection = null;
+                if (batch.Count == 1)
+                {
+                    batch[0].Fail(first);
+                    continue;
+                }
                 foreach (var report in batch)
                 {
                     try
                     {
-                        await WriteAsync([report]);
+                        connection ??= await OpenAsync();
+                        await WriteAsync(connection, [report]);
                     }
                     catch (Exception e)
                     {
+                        if (connection is not null) await connection.DisposeAsync();
+                        connection = null;
                         report.Fail(e);
                     }
                 }
             }
-            catch (Exception e)
-            {
-                batch[0].Fail(e);
-            }
         }
+        if (connection is not null) await connection.DisposeAsync();
     }
 
-    private async Task WriteAsync(IReadOnlyList<Report> batch)
+    private async Task<NpgsqlConnection> OpenAsync()
     {
-        var starts = batch.OfType<ViewStart>().ToList();
-        var plays = batch.OfType<Play>().ToList();
+        var connection = await _dataSource.OpenConnectionAsync();
+        // Reports are kept as SQLite keeps them (WAL, synchronous=NORMAL): a commit is in the
+        // database's log before it is answered, so killing this server loses nothing; only a crash
+        // of the database's machine may lose its last fraction of a second. Waiting for the disk
+        // on every batch halved the rate of reports.
+        await using (var durability = new NpgsqlCommand("SET synchronous_commit = off", connection))
+        {
+            await durability.ExecuteNonQueryAsync();
+        }
+        if (_statements is null)
+        {
+            // The tables' own sequences, named once: a lookup per row cost a tenth of a batch.
+            await using var names = new NpgsqlCommand("SELECT pg_get_serial_sequence('views', 'seq'), pg_get_serial_sequence('game_plays', 'seq')", connection);
+            await using var reader = await names.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            static string Literal(string name) => "'" + name.Replace("'", "''", StringComparison.Ordinal) + "'";
+            _statements = (string.Format(CultureInfo.InvariantCulture, InsertViews, Literal(reader.GetString(0))),
+                string.Format(CultureInfo.InvariantCulture, InsertPlays, Literal(reader.GetString(1))));
+        }
+        return connection;
+    }
+
+    private async Task WriteAsync(NpgsqlConnection connection, IReadOnlyList<Report> batch)
+    {
+        var starts = new List<ViewStart>();
+        var plays = new List<Play>();
+        var finishes = new List<ViewFinish>();
+        foreach (var report in batch)
+        {
+            switch (report)
+            {
+                case ViewStart start: starts.Add(start); break;
+                case Play play: plays.Add(play); break;
+                case ViewFinish finish: finishes.Add(finish); break;
+            }
+        }
         // A view finished twice in one batch: the first counts, as it would one after the other.
-        var finishes = batch.OfType<ViewFinish>().ToList();
         var firstOfView = new Dictionary<long, ViewFinish>();
         foreach (var finish in finishes) firstOfView.TryAdd(finish.Seq, finish);
         var firstFinishes = firstOfView.Values.ToList();
 
-        await using var connection = await _dataSource.OpenConnectionAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        var startSeqs = starts.Count == 0 ? [] : await NumbersAsync(connection, transaction, InsertViews, starts.Count,
-            ("video_ids", starts.Select(s => s.VideoId).ToArray()),
-            ("categories", starts.Select(s => s.CategoryFirst).ToArray()),
-            ("streaming", starts.Select(s => s.IsStreaming).ToArray()),
-            ("started", starts.Select(s => s.Started).ToArray()));
-        var playSeqs = plays.Count == 0 ? [] : await NumbersAsync(connection, transaction, InsertPlays, plays.Count,
-            ("games", plays.Select(p => p.Game).ToArray()),
-            ("previous", plays.Select(p => (long)p.PreviousSeq).ToArray()),
-            ("played", plays.Select(p => p.Played).ToArray()));
-        var finished = new HashSet<long>();
+        // The statements of one batch go in one round trip, which PostgreSQL runs as one transaction.
+        await using var commands = new NpgsqlBatch(connection);
+        var (insertViews, insertPlays) = _statements!.Value;
+        if (starts.Count > 0)
+        {
+            commands.BatchCommands.Add(Command(insertViews,
+                ("video_ids", starts.Select(s => s.VideoId).ToArray()),
+                ("categories", starts.Select(s => s.CategoryFirst).ToArray()),
+                ("streaming", starts.Select(s => s.IsStreaming).ToArray()),
+                ("started", starts.Select(s => s.Started).ToArray())));
+        }
+        if (plays.Count > 0)
+        {
+            commands.BatchCommands.Add(Command(insertPlays,
+                ("games", plays.Select(p => p.Game).ToArray()),
+                ("previous", plays.Select(p => (long)p.PreviousSeq).ToArray()),
+                ("played", plays.Select(p => p.Played).ToArray())));
+        }
         if (firstFinishes.Count > 0)
         {
-            await using var command = new NpgsqlCommand(FinishViews, connection, transaction);
-            command.Parameters.AddWithValue("seqs", firstFinishes.Select(f => f.Seq).ToArray());
-            command.Parameters.AddWithValue("seconds", firstFinishes.Select(f => f.Seconds).ToArray());
-            command.Parameters.AddWithValue("since", firstFinishes.Select(f => f.Since).ToArray());
-            await using var reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync()) finished.Add(reader.GetInt64(0));
+            commands.BatchCommands.Add(Command(FinishViews,
+                ("seqs", firstFinishes.Select(f => f.Seq).ToArray()),
+                ("seconds", firstFinishes.Select(f => f.Seconds).ToArray()),
+                ("since", firstFinishes.Select(f => f.Since).ToArray())));
         }
-        await transaction.CommitAsync();
+        var startSeqs = new long[starts.Count];
+        var playSeqs = new long[plays.Count];
+        var finished = new HashSet<long>();
+        await using (var reader = await commands.ExecuteReaderAsync())
+        {
+            if (starts.Count > 0)
+            {
+                while (await reader.ReadAsync()) startSeqs[reader.GetInt64(0) - 1] = reader.GetInt64(1);
+                await reader.NextResultAsync();
+            }
+            if (plays.Count > 0)
+            {
+                while (await reader.ReadAsync()) playSeqs[reader.GetInt64(0) - 1] = reader.GetInt64(1);
+                await reader.NextResultAsync();
+            }
+            if (firstFinishes.Count > 0)
+            {
+                while (await reader.ReadAsync()) finished.Add(reader.GetInt64(0));
+            }
+        }
 
         // Answered only once committed: a kill after this loses nothing a client was told.
         for (var i = 0; i < starts.Count; i++) starts[i].Complete(startSeqs[i]);
@@ -151,14 +219,11 @@ public sealed class PostgresReportWriter : IReportWriter, IAsyncDisposable
         foreach (var finish in finishes) finish.Complete(ReferenceEquals(firstOfView[finish.Seq], finish) && finished.Contains(finish.Seq));
     }
 
-    private static async Task<long[]> NumbersAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, int count, params (string Name, object Value)[] arrays)
+    private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] arrays)
     {
-        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        var command = new NpgsqlBatchCommand(sql);
         foreach (var (name, value) in arrays) command.Parameters.AddWithValue(name, value);
-        var numbers = new long[count];
-        await using var reader = await command.ExecuteReaderAsync();
-        while (await reader.ReadAsync()) numbers[reader.GetInt64(0) - 1] = reader.GetInt64(1);
-        return numbers;
+        return command;
     }
 
     private abstract class Report
