@@ -58,7 +58,24 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         return true;
     }
 
-    private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
+    private async Task<object?> LoadAsync<T>(Func<Task<T>> load)
+    {
+        var seen = _version;
+        var rows = await load();
+        if (await StoredVersionAsync() == seen) return rows;
+        // An import committed since the last look: these rows may be the new catalogue's while the
+        // media folder is still the old one's (a new video whose file is not there yet). Look now,
+        // so that rows and files turn over together, and read again.
+        CheckNow();
+        await EnsureCurrentAsync();
+        return await load();
+    }
+
+    private async Task<string?> StoredVersionAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<string>("SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
+    }
 
     private Table<TKey> TableOf<TKey>() where TKey : notnull => (Table<TKey>)_tables.GetOrAdd(typeof(TKey), static _ => new Table<TKey>());
 
