@@ -65,7 +65,6 @@ var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Spli
 Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
 Console.WriteLine();
-Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 
 var rangeScript = $$"""
     local size = {{BigVideoBytes}}
@@ -86,6 +85,8 @@ var comparisons = new (string Name, string Path, string? Script, string Static, 
     ("video range read (64 KiB)", "/video/default/" + videoKey, rangeScript, "video.mp4", rangeScript, true),
 };
 var goalsMet = true;
+if (comparisons.Any(c => Selected(c.Name)))
+    Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 var warmUp = TimeSpan.FromSeconds(2);
 foreach (var c in comparisons.Where(c => Selected(c.Name)))
 {
