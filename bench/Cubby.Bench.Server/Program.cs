@@ -17,8 +17,10 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
-// Runs only the comparisons whose name starts with this (case-insensitive), and no write test.
+// Runs only the comparisons whose name starts with this (case-insensitive); "SHOW_VIDEO" names the write comparison.
 var only = Option("--only");
+const string WriteName = "SHOW_VIDEO";
+bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
 var duration = TimeSpan.FromSeconds(seconds);
 const int BigVideoBytes = 64 * 1024 * 1024;
 
@@ -63,7 +65,6 @@ var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Spli
 Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
 Console.WriteLine();
-Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 
 var rangeScript = $$"""
     local size = {{BigVideoBytes}}
@@ -84,8 +85,10 @@ var comparisons = new (string Name, string Path, string? Script, string Static, 
     ("video range read (64 KiB)", "/video/default/" + videoKey, rangeScript, "video.mp4", rangeScript, true),
 };
 var goalsMet = true;
+if (comparisons.Any(c => Selected(c.Name)))
+    Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 var warmUp = TimeSpan.FromSeconds(2);
-foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)))
+foreach (var c in comparisons.Where(c => Selected(c.Name)))
 {
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
     await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
@@ -112,18 +115,40 @@ foreach (var c in comparisons.Where(c => only is null || c.Name.StartsWith(only,
 }
 
 Console.WriteLine();
-foreach (var (name, server) in only is null ? servers : [])
+// Reports on each engine, the first (SQLite) the reference: PostgreSQL at 0.8x its rate or more.
+// The engines take turns, and each line shows its median turn.
+var writeRuns = new Dictionary<string, List<(WrkResult Writes, long Rows)>>();
+var writeServers = Selected(WriteName) ? servers : [];
+foreach (var (name, server) in writeServers)
 {
-    var database = server.Services.GetRequiredService<IDatabase>();
+    writeRuns[name] = [];
     await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, warmUp,
         Post($"id={videoId}&category_first=1&isStreaming=1"), work);
-    var before = await CountViewsAsync(database);
-    var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
-        Post($"id={videoId}&category_first=1&isStreaming=1"), work);
-    await Task.Delay(500);
-    var rows = await CountViewsAsync(database) - before;
-    Console.WriteLine($"SHOW_VIDEO on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
-    if (name == "SQLite") goalsMet &= writes.P99Ms <= 50 && writes.Timeouts == 0 && writes.Errors + writes.Non2xx == 0 && rows >= writes.Requests;
+}
+for (var round = 0; round < rounds; round++)
+{
+    foreach (var (name, server) in writeServers)
+    {
+        var database = server.Services.GetRequiredService<IDatabase>();
+        var before = await CountViewsAsync(database);
+        var writes = await Wrk.RunAsync(new Uri(server.BaseAddress, "/Cubby/data/php/show_video.php"), connections, threads, duration,
+            Post($"id={videoId}&category_first=1&isStreaming=1"), work);
+        // Every answer waited for its commit: the rows are there once the load ends.
+        writeRuns[name].Add((writes, await CountViewsAsync(database) - before));
+    }
+}
+double? sqliteRate = null;
+foreach (var (name, _) in writeServers)
+{
+    var (writes, rows) = writeRuns[name].OrderBy(r => r.Writes.RequestsPerSecond).ElementAt(rounds / 2);
+    sqliteRate ??= writes.RequestsPerSecond;
+    var ratio = writes.RequestsPerSecond / sqliteRate.Value;
+    // Every turn counts for what must never happen: a timeout, an error, an answered report not written.
+    var clean = writeRuns[name].All(r => r.Writes.Timeouts == 0 && r.Writes.Errors + r.Writes.Non2xx == 0 && r.Rows >= r.Writes.Requests && r.Writes.Requests > 0);
+    Console.WriteLine($"{WriteName} on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  {ratio,5:N2}x SQLite  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
+    goalsMet &= name == "SQLite"
+        ? writes.P99Ms <= 50 && clean
+        : ratio >= 0.8 && writes.P99Ms <= 20 && clean;
 }
 Console.WriteLine();
 Console.WriteLine(goalsMet ? "goals met" : "goals NOT met");

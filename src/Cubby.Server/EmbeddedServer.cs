@@ -42,7 +42,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             FileSendStallSeconds = options.FileSendStallSeconds,
             Social = SocialFrom(options),
         };
+        if (options.MediaDirectory is { Length: > 0 } media) settings.MediaDirectory = media;
         var tightened = DataFolder.Prepare(settings.DataDirectory);
+        var mediaTightened = settings.HasOwnMediaDirectory ? DataFolder.Prepare(settings.MediaDirectory) : 0;
         var database = StorageSetup.Open(settings);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
@@ -51,6 +53,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         var app = ServerApp.Build(builder, settings, database);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
+        ServerApp.ReportTightened(app.Logger, settings.MediaDirectory, mediaTightened);
         try
         {
             await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);

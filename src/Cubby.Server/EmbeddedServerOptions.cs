@@ -9,6 +9,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>A catalogue folder (manifest.json + files/), imported when the store is empty or it changed.</summary>
     public string? CatalogueDirectory { get; init; }
 
+    /// <summary>Folder of the imported media, shared by servers on one PostgreSQL database; null: "media" in the data folder.</summary>
+    public string? MediaDirectory { get; init; }
+
     /// <summary>Loopback port; 0 takes a free one.</summary>
     public int Port { get; init; }
 

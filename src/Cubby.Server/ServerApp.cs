@@ -39,7 +39,7 @@ public static class ServerApp
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddStores();
-        builder.Services.AddAccounts(settings);
+        builder.Services.AddAccounts(settings, database);
         builder.Services.AddPasswordReset();
         builder.Services.AddWireFormat();
         builder.Services.AddRequestLimits(settings);
@@ -67,7 +67,7 @@ public static class ServerApp
     public static void ReportTightened(ILogger logger, string dataDirectory, int tightened)
     {
         if (tightened > 0)
-            logger.LogWarning("{Count} entries of the data folder {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
+            logger.LogWarning("{Count} entries of {Directory} were open to other users; they are owner-only now", tightened, dataDirectory);
     }
 
     /// <summary>
@@ -76,10 +76,15 @@ public static class ServerApp
     /// </summary>
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {
+        // Instances started together on one database take turns: the first migrates and imports,
+        // the others find it done.
+        await using var held = await database.LockCatalogueAsync(cancellationToken);
         await Migrator.MigrateAsync(database, cancellationToken);
         var importer = new CatalogueImporter(database, settings.MediaDirectory);
         if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
             logger.LogInformation("removed {Count} media folders no catalogue names", removed);
+        if (await importer.DescribeLiveMediaAsync(cancellationToken) is > 0 and var described)
+            logger.LogInformation("hashed {Count} media files imported before their contents were kept", described);
         var (folder, onlyIfEmpty) = !string.IsNullOrWhiteSpace(settings.CatalogueDirectory)
             ? (settings.CatalogueDirectory, false)
             : (settings.CatalogueIfEmpty, true);
@@ -101,17 +106,30 @@ public static class ServerApp
         .AddSingleton<CachedReplies>()
         .AddSingleton(services => new CatalogueStore(services.GetRequiredService<IDatabase>(), services.GetRequiredService<CatalogueCache>()))
         .AddSingleton<AccountStore>()
+        .AddSingleton<IReportWriter>(services => services.GetRequiredService<IDatabase>() is PostgresDatabase postgres
+            ? new PostgresReportWriter(postgres.DataSource)
+            : new SqliteReportWriter(services.GetRequiredService<IDatabase>()))
         .AddSingleton<ViewLog>()
         .AddSingleton<PlayLog>();
 
-    private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
+    private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings, IDatabase database)
     {
-        // Several instances on one PostgreSQL must share their counts; SQLite has one server per file.
-        services.AddSingleton<IAttemptCounter>(s => s.GetRequiredService<IDatabase>().Kind == StorageKind.Postgres
-            ? new DatabaseAttemptCounter(s.GetRequiredService<IDatabase>(), s.GetRequiredService<TimeProvider>())
-            : new MemoryAttemptCounter(s.GetRequiredService<TimeProvider>()));
-        services.AddSingleton(s => new Throttles(
-            s.GetRequiredService<IAttemptCounter>(), settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
+        if (database is PostgresDatabase postgres)
+        {
+            // Several instances on one PostgreSQL must share their counts; SQLite has one server per file.
+            services.AddSingleton<IAttemptCounter>(s => new DatabaseAttemptCounter(database, s.GetRequiredService<TimeProvider>()));
+            services.AddSingleton(s => new ReconciledAttemptCounter(postgres.DataSource, s.GetRequiredService<TimeProvider>()));
+            services.AddSingleton(s => new Throttles(
+                s.GetRequiredService<IAttemptCounter>(), s.GetRequiredService<ReconciledAttemptCounter>(),
+                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
+        }
+        else
+        {
+            services.AddSingleton<IAttemptCounter>(s => new MemoryAttemptCounter(s.GetRequiredService<TimeProvider>()));
+            services.AddSingleton(s => new Throttles(
+                s.GetRequiredService<IAttemptCounter>(), s.GetRequiredService<IAttemptCounter>(),
+                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
+        }
         services.AddHttpClient<SocialIdentity>(client => client.Timeout = TimeSpan.FromSeconds(10));
         return services;
     }

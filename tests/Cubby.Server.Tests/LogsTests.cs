@@ -55,6 +55,30 @@ public abstract class LogsTests(TestServer server) : ServerTests(server)
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    /// <summary>Reports arriving together are written together; each must still get its own row and answer.</summary>
+    [SkippableFact]
+    public async Task ConcurrentReports_EachGetTheirOwnRow_AndAViewFinishesOnlyOnce()
+    {
+        const int Views = 300;
+        var videos = new[] { "101", "201", "301" };
+        var seqs = await Task.WhenAll(Enumerable.Range(0, Views).Select(i =>
+            NumberAsync("/Cubby/data/php/show_video.php", ("id", videos[i % 3]), ("category_first", "1"), ("isStreaming", "1"))));
+        // Every view finished twice at once, with the view's own number as its seconds.
+        var finishes = await Task.WhenAll(seqs.Concat(seqs).Select(seq =>
+            Host.PostTextAsync("/Cubby/data/php/finish_video.php", ("seq", seq.ToString(CultureInfo.InvariantCulture)), ("duration", (seq % 1000).ToString(CultureInfo.InvariantCulture)))));
+
+        Assert.Equal(Views, seqs.Distinct().Count());
+        Assert.Equal(Views, finishes.Count(f => f == "ok"));
+        await using var connection = await Host.Server.Services.GetRequiredService<IDatabase>().OpenAsync();
+        var rows = (await Dapper.SqlMapper.QueryAsync<(long Seq, string VideoId, long Duration)>(connection, "SELECT seq, video_id, duration FROM views"))
+            .ToDictionary(r => r.Seq);
+        for (var i = 0; i < Views; i++)
+        {
+            Assert.Equal(videos[i % 3], rows[seqs[i]].VideoId);
+            Assert.Equal(seqs[i] % 1000, rows[seqs[i]].Duration);
+        }
+    }
+
     [SkippableFact]
     public async Task SetGameLog_LinksEachPlayToThePreviousOneOfTheCycle()
     {

@@ -1,5 +1,7 @@
 using System.Net;
+using Cubby.Server.Accounts;
 using Cubby.Server.Tests.Fixtures;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Cubby.Server.Tests;
 
@@ -45,9 +47,50 @@ public sealed class SharedLimitsTests : IAsyncLifetime
         // path, body, attempts one server would allow
         { "/Cubby/data/php/login.php", "id=kid@example.com&password=wrong&kind=old&device_id=d&device_model=m&isChange=0", Limit },
         { "/Cubby/data/php/find_password2.php", "id=kid@example.com", 5 },
-        { "/Cubby/data/php/show_video.php", "id=101&category_first=1&isStreaming=1", Limit },
-        { "/Cubby/data/php/set_game_log.php", "game=5&seq=-1", Limit },
     };
+
+    public static TheoryData<string, string> Reports() => new()
+    {
+        { "/Cubby/data/php/show_video.php", "id=101&category_first=1&isStreaming=1" },
+        { "/Cubby/data/php/set_game_log.php", "game=5&seq=-1" },
+        { "/Cubby/data/php/finish_video.php", "seq=1&duration=5" },
+    };
+
+    private Task<HttpResponseMessage> PostAsync(int server, string path, string body) =>
+        _clients[server].PostAsync(path, new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+
+    private async Task SettleAllAsync()
+    {
+        foreach (var server in _servers) await server.Services.GetRequiredService<ReconciledAttemptCounter>().SettleAsync();
+    }
+
+    /// <summary>
+    /// Reports are counted in memory and settled through the database: between two settlements each
+    /// instance allows at most the limit, and once they have settled neither allows more.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Reports))]
+    public async Task TwoServersOnOneDatabase_AllowAtMostALimitEachBetweenSettlements_AndNoneAfter(string path, string body)
+    {
+        Skip.IfNot(_target.IsAvailable, $"{StorageTarget.PostgresVariable} is not set");
+        await SettleAllAsync();
+        var allowed = 0;
+        for (var i = 0; i < 2 * Limit + 4; i++)
+        {
+            using var response = await PostAsync(i % 2, path, body);
+            if (response.StatusCode != HttpStatusCode.TooManyRequests) allowed++;
+        }
+        await SettleAllAsync();
+        var after = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var response = await PostAsync(i % 2, path, body);
+            after.Add(response.StatusCode);
+        }
+
+        Assert.InRange(allowed, Limit, 2 * Limit);
+        Assert.All(after, status => Assert.Equal(HttpStatusCode.TooManyRequests, status));
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Limits))]

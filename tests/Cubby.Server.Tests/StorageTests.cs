@@ -130,6 +130,24 @@ public abstract class StorageTests(StorageTarget target) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task RowsReadFirstAfterAnotherProcesssImport_GoWithThatImportsMedia()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var cache = new CatalogueCache(Database, clock);
+        var store = new CatalogueStore(Database, cache);
+        var folder = TestCatalogue.Write(Path.Combine(_folder, "cat"));
+        await new CatalogueImporter(Database, Media).ImportAsync(folder);
+        Assert.Equal("꼬마 기차 출발", (await store.GetVideoAsync("101"))!.Title);
+
+        TestCatalogue.Write(folder, "test-2", m => m["videos"]![1]!["title"] = "새 터널");
+        await new CatalogueImporter(Database, Media).ImportAsync(folder);
+
+        // Not read before, so it comes from the database: the new rows, and with them the new folder.
+        Assert.Equal("새 터널", (await store.GetVideoAsync("102"))!.Title);
+        Assert.Equal(await new SettingsStore(Database).GetAsync(Cubby.Server.Media.MediaVersions.LiveKey), await cache.LiveMediaAsync());
+    }
+
+    [SkippableFact]
     public async Task Downloads_OfVideosDroppedFromTheCatalogue_LeaveTheList()
     {
         var importer = new CatalogueImporter(Database, Media);

@@ -71,7 +71,12 @@ public sealed class DatabaseAttemptCounter(IDatabase database, TimeProvider cloc
 /// Login and reset attempts per account and per address, and watch and play reports per address.
 /// An address gets a few times an account's share, since a family or a school sits behind one address.
 /// </summary>
-public sealed class Throttles(IAttemptCounter counter, int loginsPerMinute, int resetsPerHour, int reportsPerMinute)
+/// <remarks>
+/// Logins and resets are counted exactly (they are few, and each costs a password hash anyway);
+/// reports, which come by the thousand a second, by <paramref name="reports"/>, which on a shared
+/// store settles its counts at short intervals instead of locking a row per request.
+/// </remarks>
+public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, int loginsPerMinute, int resetsPerHour, int reportsPerMinute)
 {
     private const int AccountsPerAddress = 3;
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
@@ -87,5 +92,5 @@ public sealed class Throttles(IAttemptCounter counter, int loginsPerMinute, int 
 
     /// <summary>A watch or play report; the app's reports name no device, so the address carries the limit.</summary>
     public ValueTask<bool> AllowReportAsync(string kind, string address, CancellationToken cancellationToken = default) =>
-        counter.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
+        reports.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
 }

@@ -58,7 +58,24 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
         return true;
     }
 
-    private static async Task<object?> LoadAsync<T>(Func<Task<T>> load) => await load();
+    private async Task<object?> LoadAsync<T>(Func<Task<T>> load)
+    {
+        var seen = _version;
+        var rows = await load();
+        if (await StoredVersionAsync() == seen) return rows;
+        // An import committed since the last look: these rows may be the new catalogue's while the
+        // media folder is still the old one's (a new video whose file is not there yet). Look now,
+        // so that rows and files turn over together, and read again.
+        CheckNow();
+        await EnsureCurrentAsync();
+        return await load();
+    }
+
+    private async Task<string?> StoredVersionAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<string>("SELECT value FROM settings WHERE key = @key", new { key = CatalogueImporter.VersionKey });
+    }
 
     private Table<TKey> TableOf<TKey>() where TKey : notnull => (Table<TKey>)_tables.GetOrAdd(typeof(TKey), static _ => new Table<TKey>());
 
@@ -78,6 +95,19 @@ public sealed class CatalogueCache(IDatabase database, TimeProvider clock)
 
         public void Clear() => Entries.Clear();
     }
+
+    /// <summary>The strong entity tag of each live media file by folder and name (a file without one has none).</summary>
+    public Task<IReadOnlyDictionary<(string Folder, string Name), string>> MediaTagsAsync() => GetAsync("media-tags", LoadMediaTagsAsync);
+
+    private async Task<IReadOnlyDictionary<(string Folder, string Name), string>> LoadMediaTagsAsync()
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<MediaFileRow>("SELECT folder, name, length, sha256 FROM media_files");
+        return rows.ToDictionary(r => (r.Folder, r.Name), r => r.EntityTag);
+    }
+
+    /// <summary>Makes the next read look at the stored version at once instead of within a couple of seconds.</summary>
+    internal void CheckNow() => Interlocked.Exchange(ref _checkedAt, long.MinValue);
 
     /// <summary>The live media version folder's name the rows go with (null: the flat layout).</summary>
     public async ValueTask<string?> LiveMediaAsync()

@@ -63,6 +63,33 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
         return MediaVersions.Clean(mediaDirectory, live, keep: null);
     }
 
+    /// <summary>
+    /// Hashes the live media of a store imported before file contents were kept, so that its files
+    /// get their entity tags and the next import can link what did not change; 0 when nothing was missing.
+    /// </summary>
+    public async Task<int> DescribeLiveMediaAsync(CancellationToken cancellationToken = default)
+    {
+        var live = await new SettingsStore(database).GetAsync(MediaVersions.LiveKey, cancellationToken);
+        if (string.IsNullOrEmpty(live) || (await LoadMediaFilesAsync(cancellationToken)).Count > 0) return 0;
+        var files = MediaVersions.Describe(mediaDirectory, live, cancellationToken);
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var tx = await connection.BeginTransactionAsync(cancellationToken);
+        await InsertMediaFilesAsync(connection, tx, files);
+        await tx.CommitAsync(cancellationToken);
+        return files.Count;
+    }
+
+    /// <summary>The live import's files by content.</summary>
+    public async Task<IReadOnlyList<MediaFileRow>> LoadMediaFilesAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return (await connection.QueryAsync<MediaFileRow>("SELECT folder, name, length, sha256 FROM media_files")).AsList();
+    }
+
+    private static Task InsertMediaFilesAsync(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction tx, IEnumerable<MediaFileRow> files) =>
+        connection.ExecuteAsync(
+            "INSERT INTO media_files (folder, name, length, sha256) VALUES (@Folder, @Name, @Length, @Sha256)", files, tx);
+
     private async Task ImportAsync(CatalogueManifest m, string stamp, string catalogueDirectory, string source, CancellationToken cancellationToken)
     {
         var problems = ManifestReader.Problems(m, catalogueDirectory);
@@ -75,14 +102,16 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
         DataFolder.CreateFolder(mediaDirectory);
         try
         {
-            MediaVersions.Write(Path.Combine(catalogueDirectory, "files"), mediaDirectory, live, media, cancellationToken);
+            var liveFiles = (await LoadMediaFilesAsync(cancellationToken)).ToDictionary(f => (f.Folder, f.Name));
+            var files = MediaVersions.Write(Path.Combine(catalogueDirectory, "files"), mediaDirectory, live, media, liveFiles, cancellationToken);
 
             await using var connection = await database.OpenAsync(cancellationToken);
             await using var tx = await connection.BeginTransactionAsync(cancellationToken);
-            foreach (var table in new[] { "categories", "videos", "recommend_entries", "banners", "weekly_videos", "free_categories", "events", "notices", "more_apps", "games" })
+            foreach (var table in new[] { "categories", "videos", "recommend_entries", "banners", "weekly_videos", "free_categories", "events", "notices", "more_apps", "games", "media_files" })
             {
                 await connection.ExecuteAsync($"DELETE FROM {table}", transaction: tx);
             }
+            await InsertMediaFilesAsync(connection, tx, files);
 
             var categoryRows = m.Categories.First.Select((c, i) => new { level = 1, c.Seq, parent = 0, c.Name, No = c.Seq, Time = "", position = i })
                 .Concat(m.Categories.Second.Select((c, i) => new { level = 2, c.Seq, parent = c.CategoryParent, c.Name, c.No, c.Time, position = i }))

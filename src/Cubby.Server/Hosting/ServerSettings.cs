@@ -47,7 +47,28 @@ public sealed class ServerSettings
     public MailSettings Mail { get; set; } = new();
     public SocialSettings Social { get; set; } = new();
 
-    public string MediaDirectory => Path.Combine(DataDirectory, "media");
+    /// <summary>
+    /// Folder of the imported media (one vNNNN folder per import). Several instances on one
+    /// PostgreSQL database share one; unset, it is "media" in the data folder.
+    /// </summary>
+    public string MediaDirectory
+    {
+        get => string.IsNullOrWhiteSpace(_mediaDirectory) ? Path.Combine(DataDirectory, "media") : _mediaDirectory;
+        set => _mediaDirectory = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>True when the media folder lies outside the data folder and needs its own preparing.</summary>
+    public bool HasOwnMediaDirectory
+    {
+        get
+        {
+            var relative = Path.GetRelativePath(Path.GetFullPath(DataDirectory), MediaDirectory);
+            return relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative);
+        }
+    }
+
+    private string? _mediaDirectory;
+
     public string OutboxDirectory => Path.Combine(DataDirectory, "outbox");
     public string SqlitePath => Path.Combine(DataDirectory, "cubby.db");
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Cubby.Server.Hosting;
 
@@ -24,14 +25,19 @@ public static partial class MediaVersions
     public static string PartialOf(string mediaDirectory, string name) => Path.Combine(mediaDirectory, name + PartialSuffix);
 
     /// <summary>
-    /// Fills a new version folder from a catalogue's files/: a file the live folder holds unchanged
-    /// (same length and time) is linked, not copied, so an import costs only what changed.
+    /// Fills a new version folder from a catalogue's files/ and tells what each file holds. A file
+    /// whose content hash is the one the live folder's file was stored with is linked, not copied,
+    /// so an import costs only what changed; length and time decide nothing, since a replaced file
+    /// may have both of the old one's.
     /// </summary>
-    public static void Write(string filesDirectory, string mediaDirectory, string? live, string name, CancellationToken cancellationToken)
+    public static IReadOnlyList<MediaFileRow> Write(
+        string filesDirectory, string mediaDirectory, string? live, string name,
+        IReadOnlyDictionary<(string Folder, string Name), MediaFileRow> liveFiles, CancellationToken cancellationToken)
     {
         var partial = PartialOf(mediaDirectory, name);
         DataFolder.CreateFolder(partial);
         var liveRoot = RootOf(mediaDirectory, live);
+        var written = new List<MediaFileRow>();
         foreach (var folder in MediaFolder.All)
         {
             var source = Path.Combine(filesDirectory, folder.Name);
@@ -43,18 +49,78 @@ public static partial class MediaVersions
                 cancellationToken.ThrowIfCancellationRequested();
                 var fileName = Path.GetFileName(file);
                 if (!FileNames.IsPlain(fileName)) continue;
-                var from = new FileInfo(file);
                 var destination = Path.Combine(target, fileName);
                 var old = new FileInfo(Path.Combine(liveRoot, folder.Name, fileName));
-                if (old.Exists && old.Length == from.Length && old.LastWriteTimeUtc == from.LastWriteTimeUtc && TryLink(old.FullName, destination)) continue;
-                File.Copy(file, destination, overwrite: true);
-                File.SetLastWriteTimeUtc(destination, from.LastWriteTimeUtc);
-                DataFolder.Restrict(destination);
+                var (length, hash) = HashOf(file, cancellationToken);
+                if (liveFiles.TryGetValue((folder.Name, fileName), out var stored) && stored.Sha256 == hash && stored.Length == length
+                    && old.Exists && old.Length == length && TryLink(old.FullName, destination))
+                {
+                    written.Add(stored);
+                    continue;
+                }
+                written.Add(new MediaFileRow(folder.Name, fileName, length, CopyHashed(file, destination, cancellationToken)));
+                // Changed bytes get a time later than any the old file was served with, so that a
+                // client resuming with If-Range and the old Last-Modified gets the whole new file.
+                var now = DateTime.UtcNow;
+                File.SetLastWriteTimeUtc(destination, old.Exists && old.LastWriteTimeUtc.AddSeconds(1) > now ? old.LastWriteTimeUtc.AddSeconds(1) : now);
             }
         }
         // Flushed before it gets its name: the name is the promise that the folder is whole.
         SyncTree(partial);
         Directory.Move(partial, Path.Combine(mediaDirectory, name));
+        return written;
+    }
+
+    /// <summary>What the files of a version folder hold, for a store imported before contents were kept.</summary>
+    public static IReadOnlyList<MediaFileRow> Describe(string mediaDirectory, string? live, CancellationToken cancellationToken)
+    {
+        var root = RootOf(mediaDirectory, live);
+        var rows = new List<MediaFileRow>();
+        foreach (var folder in MediaFolder.All)
+        {
+            var dir = Path.Combine(root, folder.Name);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir))
+            {
+                if (!FileNames.IsPlain(Path.GetFileName(file))) continue;
+                var (length, hash) = HashOf(file, cancellationToken);
+                rows.Add(new MediaFileRow(folder.Name, Path.GetFileName(file), length, hash));
+            }
+        }
+        return rows;
+    }
+
+    private static (long Length, string Sha256) HashOf(string file, CancellationToken cancellationToken)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 20];
+        long length = 0;
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            hash.AppendData(buffer, 0, read);
+            length += read;
+        }
+        return (length, Convert.ToHexStringLower(hash.GetHashAndReset()));
+    }
+
+    /// <summary>Copies a file owner-only and hashes what was written, so the stored hash is that of the copy.</summary>
+    private static string CopyHashed(string from, string to, CancellationToken cancellationToken)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+        using var target = new FileStream(to, DataFolder.NewFile(FileMode.Create));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 20];
+        int read;
+        while ((read = source.Read(buffer)) > 0)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            hash.AppendData(buffer, 0, read);
+            target.Write(buffer, 0, read);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>
@@ -121,4 +187,11 @@ public static partial class MediaVersions
 
     [DllImport("libc.so.6", EntryPoint = "link", SetLastError = true)]
     private static extern int NativeLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string link);
+}
+
+/// <summary>A file of an import's media folder and its content: length and SHA-256 in hex.</summary>
+public sealed record MediaFileRow(string Folder, string Name, long Length, string Sha256)
+{
+    /// <summary>The strong entity tag the file is served with.</summary>
+    public string EntityTag => $"\"{Sha256}\"";
 }

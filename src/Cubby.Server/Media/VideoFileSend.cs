@@ -14,7 +14,7 @@ namespace Cubby.Server.Media;
 public static class VideoFileSend
 {
     /// <summary>Sends the file, or the one range asked for; false when the framework's way must answer instead.</summary>
-    public static async Task<bool> TrySendAsync(HttpContext context, FileInfo file, string contentType)
+    public static async Task<bool> TrySendAsync(HttpContext context, FileInfo file, string contentType, Microsoft.Net.Http.Headers.EntityTagHeaderValue? entityTag)
     {
         var request = context.Request;
         if (!HttpMethods.IsGet(request.Method) || request.Protocol != "HTTP/1.1" || request.IsHttps || HasCondition(request.Headers)) return false;
@@ -31,6 +31,7 @@ public static class VideoFileSend
             .Append(CultureInfo.InvariantCulture, $"Date: {DateTime.UtcNow:R}\r\nContent-Type: {contentType}\r\nContent-Length: {count}\r\n");
         if (ranged) head.Append(CultureInfo.InvariantCulture, $"Content-Range: bytes {offset}-{offset + count - 1}/{length}\r\n");
         head.Append(CultureInfo.InvariantCulture, $"Last-Modified: {lastModified:R}\r\nAccept-Ranges: bytes\r\n");
+        if (entityTag is not null) head.Append(CultureInfo.InvariantCulture, $"ETag: {entityTag}\r\n");
         var closing = request.Headers.Connection.ToString().Contains("close", StringComparison.OrdinalIgnoreCase);
         if (closing) head.Append("Connection: close\r\n");
         head.Append("\r\n");

@@ -11,12 +11,14 @@ public static class ServerCommands
 {
     private static readonly Option<string> Data = new("--data") { Description = "data folder (database, media, outbox)", DefaultValueFactory = _ => "data", Recursive = true };
     private static readonly Option<string?> Postgres = new("--postgres") { Description = "PostgreSQL connection string (default: SQLite in the data folder)", Recursive = true };
+    private static readonly Option<string?> Media = new("--media") { Description = "media folder, shared by instances on one PostgreSQL (default: media in the data folder)", Recursive = true };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Cubby content server");
         root.Options.Add(Data);
         root.Options.Add(Postgres);
+        root.Options.Add(Media);
         AddServe(root);
         root.Subcommands.Add(ImportCommand());
         root.Subcommands.Add(AccountCommand());
@@ -59,6 +61,8 @@ public static class ServerCommands
             var database = await OpenAsync(settings, cancellationToken);
             try
             {
+                // Under the lock the servers' starts take: neither cleans up the folder this one writes.
+                await using var held = await database.LockCatalogueAsync(cancellationToken);
                 await new CatalogueImporter(database, settings.MediaDirectory).ImportAsync(result.GetValue(folder)!, cancellationToken);
             }
             catch (CatalogueException e)
@@ -151,6 +155,7 @@ public static class ServerCommands
             settings.Storage = "postgres";
             settings.ConnectionString = connection;
         }
+        if (result.GetValue(Media) is { Length: > 0 } media) settings.MediaDirectory = media;
         return settings;
     }
 
@@ -158,8 +163,13 @@ public static class ServerCommands
     {
         if (DataFolder.Prepare(settings.DataDirectory) is > 0 and var tightened)
             await Console.Error.WriteLineAsync($"{tightened} entries of {settings.DataDirectory} were open to other users; now owner-only");
+        if (settings.HasOwnMediaDirectory && DataFolder.Prepare(settings.MediaDirectory) is > 0 and var media)
+            await Console.Error.WriteLineAsync($"{media} entries of {settings.MediaDirectory} were open to other users; now owner-only");
         var database = StorageSetup.Open(settings);
-        await Migrator.MigrateAsync(database, cancellationToken);
+        await using (await database.LockCatalogueAsync(cancellationToken))
+        {
+            await Migrator.MigrateAsync(database, cancellationToken);
+        }
         return database;
     }
 

@@ -27,6 +27,7 @@ public static class ServerRunner
     public static async Task RunAsync(ServerSettings settings, string urls, CancellationToken cancellationToken)
     {
         var tightened = DataFolder.Prepare(settings.DataDirectory);
+        var mediaTightened = settings.HasOwnMediaDirectory ? DataFolder.Prepare(settings.MediaDirectory) : 0;
         var database = StorageSetup.Open(settings);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         var addresses = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -45,6 +46,7 @@ public static class ServerRunner
         }
         var app = ServerApp.Build(builder, settings, database);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
+        ServerApp.ReportTightened(app.Logger, settings.MediaDirectory, mediaTightened);
         await ServerApp.PrepareStoreAsync(database, settings, app.Logger, cancellationToken);
         await app.StartAsync(cancellationToken);
         await app.WaitForShutdownAsync(cancellationToken);

@@ -15,6 +15,13 @@ public interface IDatabase
     /// work gets a connection and, where the engine batches writes, the transaction to use.
     /// </summary>
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Holds the store's catalogue lock until disposed: schema steps, imports and the clean-up of
+    /// the media folder run under it, so that instances started together on one database (and the
+    /// import command beside them) take turns instead of racing on the same rows and folders.
+    /// </summary>
+    ValueTask<IAsyncDisposable> LockCatalogueAsync(CancellationToken cancellationToken = default);
 }
 
 public enum StorageKind

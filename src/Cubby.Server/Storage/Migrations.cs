@@ -162,6 +162,17 @@ internal static class Migrations
             );
             CREATE INDEX attempts_by_expiry ON attempts (expires);
             """),
+        // The live import's media files by content: "sha256" (hex) is the file's strong ETag and
+        // what the next import compares to decide that a file is unchanged.
+        (4, """
+            CREATE TABLE media_files (
+                folder TEXT NOT NULL,
+                name TEXT NOT NULL,
+                length BIGINT NOT NULL,
+                sha256 TEXT NOT NULL,
+                PRIMARY KEY (folder, name)
+            );
+            """),
     ];
 
     public static string ForEngine(string sql, StorageKind kind) => sql.Replace(

@@ -18,6 +18,7 @@ public sealed class SqliteDatabase : IDatabase, IAsyncDisposable
     private readonly ConditionalWeakTable<object, object> _configured = new();
     private readonly BlockingCollection<IWrite> _writes = new();
     private readonly Thread _writer;
+    private readonly SemaphoreSlim _catalogueLock = new(1, 1);
 
     public SqliteDatabase(string filePath)
     {
@@ -68,6 +69,22 @@ public sealed class SqliteDatabase : IDatabase, IAsyncDisposable
             throw new ObjectDisposedException(nameof(SqliteDatabase));
         }
         return write.Done.Task;
+    }
+
+    /// <summary>One server per file; the lock only orders an import and a start within this process.</summary>
+    public async ValueTask<IAsyncDisposable> LockCatalogueAsync(CancellationToken cancellationToken = default)
+    {
+        await _catalogueLock.WaitAsync(cancellationToken);
+        return new Released(_catalogueLock);
+    }
+
+    private sealed class Released(SemaphoreSlim semaphore) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            semaphore.Release();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>Finishes the queued writes and closes the pooled connections, so the file can be moved or deleted.</summary>
