@@ -143,6 +143,77 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.True(again == null || again.Number > seen, $"frame {seen} came again");
     }
 
+    [Theory]
+    [InlineData("h264")]
+    [InlineData("av1")]
+    [InlineData("mpeg2")]
+    [InlineData("hevc10")]
+    public void EveryCodecTheSystemDecodes_PlaysRedToTheEndWithoutAnError(string codec)
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(codec switch
+        {
+            "av1" => clips.Av1,
+            "mpeg2" => clips.Mpeg2,
+            "hevc10" => clips.Hevc10,
+            _ => clips.Red,
+        }));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")), "neither ready nor an error");
+        Assert.False(rec.Saw("error"), $"error {rec.ErrorCode} before ready");
+        c.Play();
+        VideoFrame? frame = null;
+        Assert.True(_main.RunUntil(() => (frame = c.TakeFrame() ?? frame) is not null && rec.Saw("first") || rec.Saw("error")), "no frame");
+        Assert.DoesNotContain("error", rec.Events);
+        Assert.Equal((160, 120), (frame!.Width, frame.Height));
+        AssertRed(frame);
+        Assert.True(_main.RunUntil(() => rec.Saw("end") || rec.Saw("error")), "no end");
+        Assert.DoesNotContain("error", rec.Events);
+    }
+
+    [Fact]
+    public void Play_ACodecNoDecoderKnows_RaisesAnErrorInsteadOfStayingBlack()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Undecodable));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("error") || rec.Saw("end")), "neither an error nor an end");
+        Assert.Equal(["resize", "ready", "error"], rec.Events);
+        Assert.Equal(VideoState.Error, c.State);
+    }
+
+    [Fact]
+    public void Play_ADecoderThatGivesUpSilently_RaisesAnErrorWhileTheSoundPlaysOn()
+    {
+        // Through avcodec, libdav1d's AV1 decoder is dropped by libvlc without an error event.
+        using var backend = new LibVlcVideoBackend(["--aout=dummy", "--codec=avcodec"], TestLog.To(output));
+        var c = backend.CreateComponent(_main.Post);
+        _components.Add(c);
+        var rec = new VideoRecorder(c);
+        long errorAt = -1;
+        c.Error += (_, _) => errorAt = ((LibVlcVideoComponent)c).MediaTime;
+        c.Load(TestClips.FileSource(clips.Av1WithSound));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("error") || rec.Saw("end")), "neither an error nor an end");
+        Assert.Equal(["resize", "ready", "error"], rec.Events);
+        // Within two seconds of the 8 s clip's sound, not at its end.
+        Assert.InRange(errorAt, 0, 3000);
+    }
+
+    private static void AssertRed(VideoFrame frame)
+    {
+        var rgba = frame.Pixels;
+        foreach (var (x, y) in new[] { (0, 0), (frame.Width - 1, 0), (frame.Width / 2, frame.Height / 2), (0, frame.Height - 1), (frame.Width - 1, frame.Height - 1) })
+        {
+            int i = (y * frame.Width + x) * 4;
+            Assert.True(rgba[i] > 230 && rgba[i + 1] < 25 && rgba[i + 2] < 25 && rgba[i + 3] == 255,
+                $"pixel {x},{y} is {rgba[i]},{rgba[i + 1]},{rgba[i + 2]},{rgba[i + 3]}");
+        }
+    }
+
     [Fact]
     public void Paused_PictureShownAgainByLibvlc_NeitherWakesTheLoopNorComesAsANewFrame()
     {
