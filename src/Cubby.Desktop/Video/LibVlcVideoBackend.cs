@@ -61,6 +61,12 @@ public sealed class LibVlcVideoBackend : IVideoBackend
 
     internal Action<string> Log => _log;
 
+    /// <summary>
+    /// Frames come as the decoder's YUV planes, for a renderer that converts them as it draws (true by
+    /// default); false asks libvlc for RGBA, converted on the CPU.
+    /// </summary>
+    public bool PlanarFrames { get; init; } = true;
+
     /// <summary>Where the components' deadlines come from (tests pass a fake).</summary>
     internal TimeProvider Time { get; init; } = TimeProvider.System;
 

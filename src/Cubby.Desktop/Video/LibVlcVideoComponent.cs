@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cubby.Platform.Video;
 using LibVLCSharp.Shared;
@@ -13,7 +14,6 @@ namespace Cubby.Desktop.Video;
 /// </summary>
 internal sealed class LibVlcVideoComponent : IVideoComponent
 {
-    private const string Chroma = "RGBA";
     private static int s_count;
 
     private readonly LibVlcVideoBackend _backend;
@@ -453,10 +453,16 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
-        pitches = width * 4;
-        lines = height;
-        Interlocked.Exchange(ref _exchange, new FrameExchange((int)width, (int)height, _backend.Buffers))?.Release();
+        var decoder = Marshal.PtrToStringAnsi(chroma, 4);
+        var layout = FrameLayout.For(decoder, (int)width, (int)height, _backend.PlanarFrames);
+        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(layout.Chroma), 0, chroma, 4);
+        // pitches and lines are arrays, one entry per plane.
+        for (int i = 0; i < layout.Planes.Length; i++)
+        {
+            Unsafe.Add(ref pitches, i) = (uint)layout.Planes[i].Pitch;
+            Unsafe.Add(ref lines, i) = (uint)layout.Planes[i].Height;
+        }
+        Interlocked.Exchange(ref _exchange, new FrameExchange(layout, _backend.Buffers))?.Release();
         if (_visibleWidth <= 0 || _visibleHeight <= 0) ReportSize(_vlcGeneration, (int)width, (int)height);
         return 1;
     }
@@ -466,7 +472,9 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
         var exchange = Volatile.Read(ref _exchange);
-        if (exchange is not null) Marshal.WriteIntPtr(planes, exchange.WritePointer);
+        if (exchange is null) return IntPtr.Zero;
+        for (int i = 0; i < exchange.Layout.Planes.Length; i++)
+            Marshal.WriteIntPtr(planes, i * IntPtr.Size, exchange.WritePointer(i));
         return IntPtr.Zero;
     }
 

@@ -112,12 +112,17 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.True(_main.RunUntil(() => rec.Saw("ready")));
     }
 
-    [Fact]
-    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePictureAndEachOneWakesTheLoop()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePictureAndEachOneWakesTheLoop(bool planar)
     {
         int arrived = 0;
-        _backend.FrameArrived = () => Interlocked.Increment(ref arrived);
-        var c = Create();
+        using var rgbaBackend = planar ? null : new LibVlcVideoBackend(["--aout=dummy"], TestLog.To(output)) { PlanarFrames = false };
+        var backend = rgbaBackend ?? _backend;
+        backend.FrameArrived = () => Interlocked.Increment(ref arrived);
+        var c = backend.CreateComponent(_main.Post);
+        _components.Add(c);
         var rec = new VideoRecorder(c);
         c.Load(TestClips.FileSource(clips.Red));
         Assert.True(_main.RunUntil(() => rec.Saw("ready")));
@@ -126,14 +131,10 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         VideoFrame? frame = null;
         Assert.True(_main.RunUntil(() => (frame = c.TakeFrame()) is not null), "no frame");
         Assert.Equal((160, 120), (frame!.Width, frame.Height));
-        Assert.Equal(160 * 120 * 4, frame.Span.Length);
-        foreach (var (x, y) in new[] { (0, 0), (159, 0), (80, 60), (0, 119), (159, 119) })
-        {
-            int i = (y * frame.Width + x) * 4;
-            var px = frame.Pixels;
-            Assert.True(px[i] > 230 && px[i + 1] < 25 && px[i + 2] < 25 && px[i + 3] == 255,
-                $"pixel {x},{y} is {px[i]},{px[i + 1]},{px[i + 2]},{px[i + 3]}");
-        }
+        // The decoder's own planes, or RGBA cropped to the visible picture.
+        Assert.Equal(planar ? VideoPixelFormat.I420 : VideoPixelFormat.Rgba, frame.Format);
+        if (!planar) Assert.Equal(160 * 120 * 4, frame.Span.Length);
+        AssertRed(frame);
         // Every picture wakes the frame loop.
         Assert.InRange((long)Volatile.Read(ref arrived), frame.Number - 1, c.DecodedFrames);
 
@@ -205,7 +206,8 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
 
     private static void AssertRed(VideoFrame frame)
     {
-        var rgba = frame.Pixels;
+        var rgba = new byte[frame.Width * frame.Height * 4];
+        VideoColour.ToRgba(frame, rgba);
         foreach (var (x, y) in new[] { (0, 0), (frame.Width - 1, 0), (frame.Width / 2, frame.Height / 2), (0, frame.Height - 1), (frame.Width - 1, frame.Height - 1) })
         {
             int i = (y * frame.Width + x) * 4;
