@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cubby.Desktop.Graphics;
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Video;
+using Cubby.Desktop.Tests.Video;
 
 namespace Cubby.Desktop.Tests;
 
@@ -86,12 +88,36 @@ public class RendererTests(RaylibThread gl)
     {
         var (video, blended) = gl.Run(() =>
         {
-            using var tex = gl.Window.Renderer.CreateVideoTexture(4, 4, Solid4x4(255));
+            using var tex = gl.Window.Renderer.CreateVideoTexture(new VideoFrame(4, 4, Solid4x4(255)));
             return PictureOverBlue_ThenHalfRed(tex);
         });
 
         AssertNear(new Color(200, 100, 50), video);
         AssertNear(Color.FromHex("#800080FF"), blended);
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(PlanarFrames.Formats), MemberType = typeof(PlanarFrames))]
+    public void YuvVideoTexture_DrawnUntintedAndFaded_ShowsItsColourWithoutThePaddingAndLeavesLaterDrawsBlended(VideoPixelFormat format)
+    {
+        var (video, blended, faded) = gl.Run(() =>
+        {
+            var r = gl.Window.Renderer;
+            using var tex = r.CreateVideoTexture(PlanarFrames.Solid(format, 4, 4, (0, 0, 0)));
+            // The second picture replaces the first: the upload is checked too.
+            r.UpdateVideoTexture(tex, PlanarFrames.Solid(format, 4, 4, (200, 100, 50)));
+            var (picture, after) = PictureOverBlue_ThenHalfRed(tex);
+            using var target = r.CreateRenderTarget(8, 8);
+            r.BeginTarget(target, Blue);
+            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 8), Matrix3x2.Identity, Color.White.WithAlpha(0.5f));
+            r.EndTarget();
+            return (picture, after, Pixel(r.ReadPixels(target), 8, 3, 3));
+        });
+
+        // No green from the padded columns and rows.
+        AssertNear(new Color(200, 100, 50), video);
+        AssertNear(Color.FromHex("#800080FF"), blended);
+        AssertNear(new Color(100, 50, 153), faded);
     }
 
     /// <summary>

@@ -51,6 +51,44 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     private Shader _copyShader;
     private bool _copyFailed;
 
+    // planeLayout is VideoPixelFormat: 1 three 8-bit planes, 2 Y and interleaved UV, 3 three planes of
+    // 16-bit samples split over two 8-bit channels (low byte in red, high byte in alpha).
+    private const string YuvFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D chroma1;
+        uniform sampler2D chroma2;
+        uniform int planeLayout;
+        uniform vec3 rowR;
+        uniform vec3 rowG;
+        uniform vec3 rowB;
+        uniform vec3 offset;
+        float wide(vec4 t) { return (t.r * 255.0 + t.a * 65280.0) / 1023.0; }
+        void main()
+        {
+            vec3 yuv;
+            if (planeLayout == 3)
+                yuv = vec3(wide(texture(texture0, fragTexCoord)), wide(texture(chroma1, fragTexCoord)), wide(texture(chroma2, fragTexCoord)));
+            else if (planeLayout == 2)
+            {
+                vec4 uv = texture(chroma1, fragTexCoord);
+                yuv = vec3(texture(texture0, fragTexCoord).r, uv.r, uv.a);
+            }
+            else
+                yuv = vec3(texture(texture0, fragTexCoord).r, texture(chroma1, fragTexCoord).r, texture(chroma2, fragTexCoord).r);
+            yuv -= offset;
+            finalColor = vec4(dot(rowR, yuv), dot(rowG, yuv), dot(rowB, yuv), 1.0) * fragColor;
+        }
+        """;
+
+    private Shader _yuvShader;
+    private bool _yuvFailed;
+    private YuvLocations _yuvLocations;
+    private byte[]? _converted;
+
     /// <summary>Takes the window's size, so that pictures made before the next frame get its pixel density.</summary>
     public void Resize(WindowFit fit) => _screen = new TargetFrame(null, (int)fit.PixelSize.X, (int)fit.PixelSize.Y, fit.PixelsPerUnit);
 
@@ -102,20 +140,43 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         }
     }
 
-    public ITexture CreateVideoTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    public ITexture CreateVideoTexture(VideoFrame frame)
     {
-        CheckSize(width, height, rgba);
-        return Track(new RaylibTexture(this, Load(width, height, rgba)) { IsOpaque = true });
+        if (frame.Format != VideoPixelFormat.Rgba && YuvShader())
+            return Track(new RaylibPlanarTexture(this, frame));
+        var rgba = Rgba(frame);
+        CheckSize(frame.Width, frame.Height, rgba);
+        return Track(new RaylibTexture(this, Load(frame.Width, frame.Height, rgba)) { IsOpaque = true });
     }
 
-    public void UpdateVideoTexture(ITexture texture, ReadOnlySpan<byte> rgba)
+    public void UpdateVideoTexture(ITexture texture, VideoFrame frame)
     {
         var t = Own(texture);
         ObjectDisposedException.ThrowIf(t.IsDisposed, texture);
         if (!t.IsOpaque) throw new ArgumentException("not a video texture", nameof(texture));
-        CheckSize(t.Width, t.Height, rgba);
         // A quad drawn earlier this frame must still see the old pixels.
         Rlgl.DrawRenderBatchActive();
+        if (t is RaylibPlanarTexture planar)
+        {
+            planar.Upload(frame);
+            return;
+        }
+        UploadOpaque(t, Rgba(frame));
+    }
+
+    // Frames the shader cannot take (it did not build here) are converted on the CPU, as the decoder once did.
+    private ReadOnlySpan<byte> Rgba(VideoFrame frame)
+    {
+        if (frame.Format == VideoPixelFormat.Rgba) return frame.Span;
+        int length = frame.Width * frame.Height * 4;
+        if (_converted is null || _converted.Length != length) _converted = new byte[length];
+        VideoColour.ToRgba(frame, _converted);
+        return _converted;
+    }
+
+    private static void UploadOpaque(RaylibTexture t, ReadOnlySpan<byte> rgba)
+    {
+        CheckSize(t.Width, t.Height, rgba);
         unsafe
         {
             fixed (byte* p = rgba) Raylib.UpdateTexture(t.Texture, p);
@@ -129,7 +190,9 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         if (t.IsOpaque)
         {
             // Pixels with alpha would be drawn without blending.
-            UpdateVideoTexture(texture, rgba);
+            if (t is RaylibPlanarTexture) throw new ArgumentException("a YUV video texture takes frames", nameof(texture));
+            Rlgl.DrawRenderBatchActive();
+            UploadOpaque(t, rgba);
             return;
         }
         CheckSize(t.Width, t.Height, rgba);
@@ -182,13 +245,20 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
             d = new Vector2(x0 + source.Width, y0);
         }
 
-        float u0 = source.Left / t.Width, u1 = source.Right / t.Width;
-        float v0 = source.Top / t.Height, v1 = source.Bottom / t.Height;
+        // Over the texture's own size: a decoder's planes may be padded past the visible picture.
+        float tw = t.Texture.Width, th = t.Texture.Height;
+        float u0 = source.Left / tw, u1 = source.Right / tw;
+        float v0 = source.Top / th, v1 = source.Bottom / th;
         if (t.FlipY) (v0, v1) = (1f - v0, 1f - v1);
         // An opaque picture over anything is the picture: without blending, the pixels under it are not
         // read back. Worth the extra draw calls for a video frame and a large picture (a background); a
         // video frame also skips the multiplies by white, which a software rasterizer pays per pixel.
         var covers = tint.A == 255 && _blend == BlendMode.Alpha;
+        if (t is RaylibPlanarTexture planar)
+        {
+            DrawPlanar(planar, a, b, c, d, u0, v0, u1, v1, tint, covers);
+            return;
+        }
         var large = covers && t.AllOpaque && Large(a, c);
         if (large || covers && t.IsOpaque)
         {
@@ -275,6 +345,8 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         _live.Clear();
         if (_copyShader.Id != 0) Raylib.UnloadShader(_copyShader);
         _copyShader = default;
+        if (_yuvShader.Id != 0) Raylib.UnloadShader(_yuvShader);
+        _yuvShader = default;
     }
 
     internal void Release(RaylibTexture texture) => _released.Enqueue(texture);
@@ -397,6 +469,51 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         return MathF.Min(a.X, c.X) <= 0 && MathF.Min(a.Y, b.Y) <= 0 && MathF.Max(a.X, c.X) >= f.Width && MathF.Max(a.Y, b.Y) >= f.Height;
     }
 
+    // YUV planes to RGB as the picture is drawn: no pass over every decoded frame on the CPU, and a
+    // third of the bytes to upload.
+    private void DrawPlanar(RaylibPlanarTexture p, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Color tint, bool covers)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (covers) Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_yuvShader);
+        var (r, g, bl, offset) = VideoColour.Matrix(p.Bt709, p.FullRange);
+        int layout = (int)p.Format;
+        unsafe
+        {
+            Raylib.SetShaderValue(_yuvShader, _yuvLocations.Layout, &layout, ShaderUniformDataType.Int);
+        }
+        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowR, new Vector3(r[0], r[1], r[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowG, new Vector3(g[0], g[1], g[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowB, new Vector3(bl[0], bl[1], bl[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_yuvShader, _yuvLocations.Offset, new Vector3(offset[0], offset[1], offset[2]), ShaderUniformDataType.Vec3);
+        // Bound for the next batch only: set after the shader, drawn by the flush below.
+        Raylib.SetShaderValueTexture(_yuvShader, _yuvLocations.Chroma1, p.Chroma1);
+        Raylib.SetShaderValueTexture(_yuvShader, _yuvLocations.Chroma2, p.Chroma2);
+        Quad(p.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        if (covers) RestoreBlend();
+    }
+
+    private bool YuvShader()
+    {
+        if (_yuvShader.Id != 0 || _yuvFailed) return _yuvShader.Id != 0;
+        var shader = Raylib.LoadShaderFromMemory(null, YuvFragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _yuvFailed = true;
+            return false;
+        }
+        _yuvShader = shader;
+        _yuvLocations = new YuvLocations(
+            Raylib.GetShaderLocation(shader, "planeLayout"), Raylib.GetShaderLocation(shader, "chroma1"), Raylib.GetShaderLocation(shader, "chroma2"),
+            Raylib.GetShaderLocation(shader, "rowR"), Raylib.GetShaderLocation(shader, "rowG"), Raylib.GetShaderLocation(shader, "rowB"),
+            Raylib.GetShaderLocation(shader, "offset"));
+        return true;
+    }
+
+    private readonly record struct YuvLocations(int Layout, int Chroma1, int Chroma2, int RowR, int RowG, int RowB, int Offset);
+
     // The texture as it is; false where it could not be built (the default shader then does the same, slower).
     private bool CopyShader()
     {
@@ -472,7 +589,7 @@ internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         return tex;
     }
 
-    private static void Prepare(Texture2D tex)
+    internal static void Prepare(Texture2D tex)
     {
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -1,4 +1,5 @@
 using Cubby.Platform.Graphics;
+using Cubby.Platform.Video;
 using Raylib_cs;
 
 namespace Cubby.Desktop.Graphics;
@@ -16,9 +17,9 @@ internal class RaylibTexture : ITexture
         Texture = texture;
     }
 
-    public int Width => Texture.Width;
+    public virtual int Width => Texture.Width;
 
-    public int Height => Texture.Height;
+    public virtual int Height => Texture.Height;
 
     internal RaylibRenderer Owner { get; }
 
@@ -54,4 +55,82 @@ internal sealed class RaylibRenderTarget : RaylibTexture, IRenderTarget
     internal override bool FlipY => true;
 
     internal override void Unload() => Raylib.UnloadRenderTexture(Target);
+}
+
+/// <summary>
+/// A YUV video frame as the decoder gave it: the Y plane is <see cref="RaylibTexture.Texture"/>, U and V (or
+/// the interleaved UV plane) are <see cref="Chroma1"/> and <see cref="Chroma2"/>. Its size is the visible
+/// picture; the planes may be padded past it.
+/// </summary>
+internal sealed class RaylibPlanarTexture : RaylibTexture
+{
+    private readonly int _width;
+    private readonly int _height;
+
+    internal RaylibPlanarTexture(RaylibRenderer owner, VideoFrame frame) : base(owner, LoadPlane(frame, 0))
+    {
+        _width = frame.Width;
+        _height = frame.Height;
+        IsOpaque = true;
+        Format = frame.Format;
+        Bt709 = frame.Bt709;
+        FullRange = frame.FullRange;
+        Chroma1 = LoadPlane(frame, 1);
+        Chroma2 = frame.Format == VideoPixelFormat.Nv12 ? Chroma1 : LoadPlane(frame, 2);
+    }
+
+    public override int Width => _width;
+
+    public override int Height => _height;
+
+    internal VideoPixelFormat Format { get; }
+
+    internal bool Bt709 { get; }
+
+    internal bool FullRange { get; }
+
+    internal Texture2D Chroma1 { get; }
+
+    internal Texture2D Chroma2 { get; }
+
+    internal void Upload(VideoFrame frame)
+    {
+        if (frame.Format != Format || frame.Width != _width || frame.Height != _height)
+            throw new ArgumentException($"a {frame.Format} {frame.Width}x{frame.Height} frame for a {Format} {_width}x{_height} texture", nameof(frame));
+        Update(Texture, frame, 0);
+        Update(Chroma1, frame, 1);
+        if (Format != VideoPixelFormat.Nv12) Update(Chroma2, frame, 2);
+    }
+
+    internal override void Unload()
+    {
+        Raylib.UnloadTexture(Texture);
+        Raylib.UnloadTexture(Chroma1);
+        if (Format != VideoPixelFormat.Nv12) Raylib.UnloadTexture(Chroma2);
+    }
+
+    // 8-bit samples in one channel; two-byte samples (16-bit, or NV12's U and V) in two.
+    private static PixelFormat PlaneFormat(VideoPixelFormat format, int plane) =>
+        format == VideoPixelFormat.I420P10 || (format == VideoPixelFormat.Nv12 && plane == 1)
+            ? PixelFormat.UncompressedGrayAlpha
+            : PixelFormat.UncompressedGrayscale;
+
+    private static unsafe Texture2D LoadPlane(VideoFrame frame, int index)
+    {
+        var plane = frame.Planes[index];
+        var format = PlaneFormat(frame.Format, index);
+        uint id;
+        fixed (byte* p = frame.PlaneSpan(index)) id = Rlgl.LoadTexture(p, plane.Width, plane.Height, format, 1);
+        if (id == 0) throw new InvalidOperationException($"video plane {plane.Width}x{plane.Height} could not be created");
+        var tex = new Texture2D { Id = id, Width = plane.Width, Height = plane.Height, Mipmaps = 1, Format = format };
+        RaylibRenderer.Prepare(tex);
+        // Filtering the two bytes of a 16-bit sample apart rounds the high byte to 1/255 of the range.
+        if (frame.Format == VideoPixelFormat.I420P10) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        return tex;
+    }
+
+    private static unsafe void Update(Texture2D tex, VideoFrame frame, int index)
+    {
+        fixed (byte* p = frame.PlaneSpan(index)) Rlgl.UpdateTexture(tex.Id, 0, 0, tex.Width, tex.Height, tex.Format, p);
+    }
 }

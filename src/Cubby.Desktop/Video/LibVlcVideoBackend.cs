@@ -10,12 +10,14 @@ namespace Cubby.Desktop.Video;
 /// </summary>
 public sealed class LibVlcVideoBackend : IVideoBackend
 {
-    // Decoders are asked avcodec first: libvlc otherwise opens a dozen others on the way to it (dav1d,
-    // theora, vorbis, png, jpeg, svg...), 3 MB of libraries mapped for the rest of the run; any other
-    // decoder still answers what avcodec cannot. Its decoding threads are four, not one per core: each
-    // holds a context and frames of its own (4 MB more per video on fifteen cores), and four decode
-    // 1080p far faster than it plays.
-    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=avcodec,all", "--avcodec-threads=4"];
+    // Decoders are asked dav1d, then avcodec: libvlc otherwise opens a dozen others on the way to them
+    // (theora, vorbis, png, jpeg, svg...), 3 MB of libraries mapped for the rest of the run; any other
+    // decoder still answers what these cannot. AV1 goes to libvlc's own dav1d, never to avcodec's: through
+    // avcodec, libdav1d holds more pictures than the video output lends and libvlc drops the decoder
+    // ("buffer deadlock prevented"), a black picture for the whole video. Decoding threads are four, not
+    // one per core: each holds a context and frames of its own (4 MB more per video on fifteen cores),
+    // and four decode 1080p far faster than it plays.
+    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=dav1d,avcodec,all", "--avcodec-threads=4", "--dav1d-thread-frames=4", "--dav1d-thread-tiles=2"];
     private readonly string[] _options;
     private readonly Action<string> _log;
     private readonly Func<string[], LibVLC> _create;
@@ -58,6 +60,21 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     }
 
     internal Action<string> Log => _log;
+
+    /// <summary>
+    /// Frames come as the decoder's YUV planes, for a renderer that converts them as it draws (true by
+    /// default); false asks libvlc for RGBA, converted on the CPU.
+    /// </summary>
+    public bool PlanarFrames { get; init; } = true;
+
+    /// <summary>Where the components' deadlines come from (tests pass a fake).</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// How long a source that opened with no picture track yet may take to show one before it counts as
+    /// having none: a program stream names its tracks only as their first packets come.
+    /// </summary>
+    internal static readonly TimeSpan VideoTrackWait = TimeSpan.FromSeconds(1.5);
 
     /// <summary>Picture buffers shared by every component of this backend.</summary>
     internal FrameBufferPool Buffers { get; } = new();

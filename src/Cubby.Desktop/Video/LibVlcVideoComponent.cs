@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cubby.Platform.Video;
 using LibVLCSharp.Shared;
@@ -13,7 +14,6 @@ namespace Cubby.Desktop.Video;
 /// </summary>
 internal sealed class LibVlcVideoComponent : IVideoComponent
 {
-    private const string Chroma = "RGBA";
     private static int s_count;
 
     private readonly LibVlcVideoBackend _backend;
@@ -45,6 +45,13 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     private int _openedSignalled;
     private int _playRequested;
     private int _firstFrameSignalled;
+    // Media time at the first clock tick after play, or -1; whether a missing picture was reported.
+    private long _playClockStart = -1;
+    private int _pictureMissReported;
+    private const long PictureDeadlineMs = 1500;
+    // The generation whose source opened without a picture track yet, or -1.
+    private volatile int _awaitingVideo = -1;
+    private ITimer? _videoWait;
 
     // Kept alive for as long as libvlc may call them.
     private readonly MediaPlayer.LibVLCVideoFormatCb _formatCb;
@@ -182,6 +189,9 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         _commands.Dispose();
     }
 
+    /// <summary>Tests: the media clock as libvlc last reported it, whatever the state.</summary>
+    internal long MediaTime => Interlocked.Read(ref _time);
+
     /// <summary>Tests: waits until the command thread has released libvlc.</summary>
     internal bool WaitReleased(TimeSpan timeout) => _commands.Join(timeout);
 
@@ -207,6 +217,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         _player.EncounteredError += OnVlcError;
         _player.TimeChanged += OnVlcTimeChanged;
         _player.LengthChanged += OnVlcLengthChanged;
+        _player.ESAdded += OnVlcTrackAdded;
     }
 
     private void Open(int generation, string source)
@@ -221,9 +232,12 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         _player.Stop();
         _media?.Dispose();
         _media = null;
+        StopVideoWait();
         Interlocked.Exchange(ref _openedSignalled, 0);
         Interlocked.Exchange(ref _playRequested, 0);
         Interlocked.Exchange(ref _firstFrameSignalled, 0);
+        Interlocked.Exchange(ref _playClockStart, -1);
+        Interlocked.Exchange(ref _pictureMissReported, 0);
         Interlocked.Exchange(ref _time, 0);
         Interlocked.Exchange(ref _decoded, 0);
         _visibleWidth = 0;
@@ -240,25 +254,40 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         if (!_player.Play()) PostError(generation, VideoErrorCode.OpenFailed);
     }
 
-    /// <summary>The source is open and paused: learn its picture size and length, then report ready.</summary>
-    private void Opened(int generation)
+    /// <summary>
+    /// The source is open and paused: learn its picture size and length, then report ready. A source whose
+    /// picture track has not shown up yet is given <see cref="LibVlcVideoBackend.VideoTrackWait"/> for it
+    /// (<paramref name="final"/> is that wait's end).
+    /// </summary>
+    private void Opened(int generation, bool final = false)
     {
         if (_vlcGeneration != generation || _player is null) return;
         int width = 0, height = 0;
+        bool video = false;
         foreach (var track in _media?.Tracks ?? [])
         {
             if (track.TrackType != TrackType.Video) continue;
+            video = true;
             width = (int)track.Data.Video.Width;
             height = (int)track.Data.Video.Height;
             break;
         }
+        if (!video && !final)
+        {
+            if (_awaitingVideo == generation) return;
+            _awaitingVideo = generation;
+            _videoWait = _backend.Time.CreateTimer(_ => _commands.Post(() => Opened(generation, final: true)), null, LibVlcVideoBackend.VideoTrackWait, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        if (final && _awaitingVideo != generation) return;
+        StopVideoWait();
         long length = Math.Max(_player.Length, 0);
         _visibleWidth = width;
         _visibleHeight = height;
         _post(() =>
         {
             if (generation != _generation) return;
-            if (width <= 0 || height <= 0)
+            if (!video)
             {
                 _state = VideoState.Error;
                 Error?.Invoke(VideoErrorCode.NoVideo, 0);
@@ -266,7 +295,9 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
             }
             _duration = length;
             _state = VideoState.Ready;
-            if (width != _width || height != _height)
+            // Some containers (MPEG program streams) tell the picture size only once the first picture is
+            // decoded: the size then comes with the first frame.
+            if (width > 0 && height > 0 && (width != _width || height != _height))
             {
                 _width = width;
                 _height = height;
@@ -276,11 +307,19 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         });
     }
 
+    private void StopVideoWait()
+    {
+        _awaitingVideo = -1;
+        _videoWait?.Dispose();
+        _videoWait = null;
+    }
+
     private void ReleasePlayer()
     {
         try
         {
             _vlcGeneration = -1;
+            StopVideoWait();
             if (_player is not null)
             {
                 _player.Stop();
@@ -289,6 +328,7 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
                 _player.EncounteredError -= OnVlcError;
                 _player.TimeChanged -= OnVlcTimeChanged;
                 _player.LengthChanged -= OnVlcLengthChanged;
+                _player.ESAdded -= OnVlcTrackAdded;
                 _player.Dispose();
                 _player = null;
             }
@@ -331,6 +371,12 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
             PostError(generation, VideoErrorCode.OpenFailed);
             return;
         }
+        if (Volatile.Read(ref _playRequested) != 0 && Interlocked.Read(ref _decoded) == 0)
+        {
+            // Played through without a single picture: no decoder could read it (an unknown codec).
+            PostError(generation, VideoErrorCode.PlaybackFailed);
+            return;
+        }
         _post(() =>
         {
             if (generation != _generation || _state == VideoState.Error) return;
@@ -349,9 +395,25 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         PostError(generation, opened ? VideoErrorCode.PlaybackFailed : VideoErrorCode.OpenFailed);
     }
 
+    private void OnVlcTrackAdded(object? sender, MediaPlayerESAddedEventArgs e)
+    {
+        int generation = _vlcGeneration;
+        if (e.Type != TrackType.Video || generation < 0 || _awaitingVideo != generation) return;
+        _commands.Post(() => Opened(generation));
+    }
+
     private void OnVlcTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
     {
-        if (_vlcGeneration >= 0) Interlocked.Exchange(ref _time, e.Time);
+        int generation = _vlcGeneration;
+        if (generation < 0) return;
+        long before = Interlocked.Exchange(ref _time, e.Time);
+        // The clock runs (the sound plays) and no picture came: the decoder gave up without a word, as
+        // libvlc's does when a decoder holds more pictures than the output lends. Better the error card
+        // than a black screen for the whole video.
+        if (Volatile.Read(ref _playRequested) == 0 || Interlocked.Read(ref _decoded) != 0) return;
+        if (Interlocked.CompareExchange(ref _playClockStart, e.Time, -1) == -1 || before < 0) return;
+        if (e.Time - Interlocked.Read(ref _playClockStart) >= PictureDeadlineMs && Interlocked.Exchange(ref _pictureMissReported, 1) == 0)
+            PostError(generation, VideoErrorCode.PlaybackFailed);
     }
 
     private void OnVlcLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
@@ -362,6 +424,21 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
         _post(() =>
         {
             if (generation == _generation && _state != VideoState.Error) _duration = length;
+        });
+    }
+
+    /// <summary>The picture size learnt from the decoder, where the container did not tell it.</summary>
+    private void ReportSize(int generation, int width, int height)
+    {
+        if (generation < 0) return;
+        _visibleWidth = width;
+        _visibleHeight = height;
+        _post(() =>
+        {
+            if (generation != _generation || _state == VideoState.Error || (width == _width && height == _height)) return;
+            _width = width;
+            _height = height;
+            Resize?.Invoke(width, height);
         });
     }
 
@@ -376,10 +453,17 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(Chroma), 0, chroma, 4);
-        pitches = width * 4;
-        lines = height;
-        Interlocked.Exchange(ref _exchange, new FrameExchange((int)width, (int)height, _backend.Buffers))?.Release();
+        var decoder = Marshal.PtrToStringAnsi(chroma, 4);
+        var layout = FrameLayout.For(decoder, (int)width, (int)height, _backend.PlanarFrames);
+        Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(layout.Chroma), 0, chroma, 4);
+        // pitches and lines are arrays, one entry per plane.
+        for (int i = 0; i < layout.Planes.Length; i++)
+        {
+            Unsafe.Add(ref pitches, i) = (uint)layout.Planes[i].Pitch;
+            Unsafe.Add(ref lines, i) = (uint)layout.Planes[i].Height;
+        }
+        Interlocked.Exchange(ref _exchange, new FrameExchange(layout, _backend.Buffers))?.Release();
+        if (_visibleWidth <= 0 || _visibleHeight <= 0) ReportSize(_vlcGeneration, (int)width, (int)height);
         return 1;
     }
 
@@ -388,7 +472,9 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
         var exchange = Volatile.Read(ref _exchange);
-        if (exchange is not null) Marshal.WriteIntPtr(planes, exchange.WritePointer);
+        if (exchange is null) return IntPtr.Zero;
+        for (int i = 0; i < exchange.Layout.Planes.Length; i++)
+            Marshal.WriteIntPtr(planes, i * IntPtr.Size, exchange.WritePointer(i));
         return IntPtr.Zero;
     }
 

@@ -11,6 +11,8 @@ namespace Cubby.Platform.Video;
 public sealed class VideoSurface : IDisposable
 {
     private ITexture? _texture;
+    private VideoPixelFormat _format;
+    private byte[]? _rgba;
 
     /// <summary>Frames uploaded to the texture (at most one per <see cref="Update"/>).</summary>
     public long ShownFrames { get; private set; }
@@ -23,24 +25,34 @@ public sealed class VideoSurface : IDisposable
         var frame = component.TakeFrame();
         if (frame is null) return false;
         var video = renderer as IVideoTextures;
-        if (_texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height)
+        bool fresh = _texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height || frame.Format != _format;
+        if (fresh)
         {
             // A new size (a new video): the old texture goes now, not when the surface does.
             _texture?.Dispose();
-            _texture = video != null
-                ? video.CreateVideoTexture(frame.Width, frame.Height, frame.Span)
-                : renderer.CreateTexture(frame.Width, frame.Height, frame.Span);
+            _format = frame.Format;
+            _texture = video != null ? video.CreateVideoTexture(frame) : renderer.CreateTexture(frame.Width, frame.Height, Rgba(frame));
         }
         else if (video != null)
         {
-            video.UpdateVideoTexture(_texture, frame.Span);
+            video.UpdateVideoTexture(_texture!, frame);
         }
         else
         {
-            renderer.UpdateTexture(_texture, frame.Span);
+            renderer.UpdateTexture(_texture!, Rgba(frame));
         }
         ShownFrames++;
         return true;
+    }
+
+    // A renderer without video textures (tests, the CPU renderer) takes RGBA.
+    private ReadOnlySpan<byte> Rgba(VideoFrame frame)
+    {
+        if (frame.Format == VideoPixelFormat.Rgba) return frame.Span;
+        int length = frame.Width * frame.Height * 4;
+        if (_rgba is null || _rgba.Length != length) _rgba = new byte[length];
+        VideoColour.ToRgba(frame, _rgba);
+        return _rgba;
     }
 
     /// <summary>Fills <paramref name="area"/> with black bars and the picture in its own aspect.</summary>
@@ -74,6 +86,7 @@ public sealed class VideoSurface : IDisposable
     {
         _texture?.Dispose();
         _texture = null;
+        _rgba = null;
     }
 
     public void Dispose() => Clear();

@@ -112,12 +112,17 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.True(_main.RunUntil(() => rec.Saw("ready")));
     }
 
-    [Fact]
-    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePictureAndEachOneWakesTheLoop()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_OfASolidRedClip_AreRedAcrossTheVisiblePictureAndEachOneWakesTheLoop(bool planar)
     {
         int arrived = 0;
-        _backend.FrameArrived = () => Interlocked.Increment(ref arrived);
-        var c = Create();
+        using var rgbaBackend = planar ? null : new LibVlcVideoBackend(["--aout=dummy"], TestLog.To(output)) { PlanarFrames = false };
+        var backend = rgbaBackend ?? _backend;
+        backend.FrameArrived = () => Interlocked.Increment(ref arrived);
+        var c = backend.CreateComponent(_main.Post);
+        _components.Add(c);
         var rec = new VideoRecorder(c);
         c.Load(TestClips.FileSource(clips.Red));
         Assert.True(_main.RunUntil(() => rec.Saw("ready")));
@@ -126,14 +131,10 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         VideoFrame? frame = null;
         Assert.True(_main.RunUntil(() => (frame = c.TakeFrame()) is not null), "no frame");
         Assert.Equal((160, 120), (frame!.Width, frame.Height));
-        Assert.Equal(160 * 120 * 4, frame.Span.Length);
-        foreach (var (x, y) in new[] { (0, 0), (159, 0), (80, 60), (0, 119), (159, 119) })
-        {
-            int i = (y * frame.Width + x) * 4;
-            var px = frame.Pixels;
-            Assert.True(px[i] > 230 && px[i + 1] < 25 && px[i + 2] < 25 && px[i + 3] == 255,
-                $"pixel {x},{y} is {px[i]},{px[i + 1]},{px[i + 2]},{px[i + 3]}");
-        }
+        // The decoder's own planes, or RGBA cropped to the visible picture.
+        Assert.Equal(planar ? VideoPixelFormat.I420 : VideoPixelFormat.Rgba, frame.Format);
+        if (!planar) Assert.Equal(160 * 120 * 4, frame.Span.Length);
+        AssertRed(frame);
         // Every picture wakes the frame loop.
         Assert.InRange((long)Volatile.Read(ref arrived), frame.Number - 1, c.DecodedFrames);
 
@@ -141,6 +142,78 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         long seen = frame.Number;
         var again = c.TakeFrame();
         Assert.True(again == null || again.Number > seen, $"frame {seen} came again");
+    }
+
+    [Theory]
+    [InlineData("h264")]
+    [InlineData("av1")]
+    [InlineData("mpeg2")]
+    [InlineData("hevc10")]
+    public void EveryCodecTheSystemDecodes_PlaysRedToTheEndWithoutAnError(string codec)
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(codec switch
+        {
+            "av1" => clips.Av1,
+            "mpeg2" => clips.Mpeg2,
+            "hevc10" => clips.Hevc10,
+            _ => clips.Red,
+        }));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")), "neither ready nor an error");
+        Assert.False(rec.Saw("error"), $"error {rec.ErrorCode} before ready");
+        c.Play();
+        VideoFrame? frame = null;
+        Assert.True(_main.RunUntil(() => (frame = c.TakeFrame() ?? frame) is not null && rec.Saw("first") || rec.Saw("error")), "no frame");
+        Assert.DoesNotContain("error", rec.Events);
+        Assert.Equal((160, 120), (frame!.Width, frame.Height));
+        AssertRed(frame);
+        Assert.True(_main.RunUntil(() => rec.Saw("end") || rec.Saw("error")), "no end");
+        Assert.DoesNotContain("error", rec.Events);
+    }
+
+    [Fact]
+    public void Play_ACodecNoDecoderKnows_RaisesAnErrorInsteadOfStayingBlack()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Undecodable));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("error") || rec.Saw("end")), "neither an error nor an end");
+        Assert.Equal(["resize", "ready", "error"], rec.Events);
+        Assert.Equal(VideoState.Error, c.State);
+    }
+
+    [Fact]
+    public void Play_ADecoderThatGivesUpSilently_RaisesAnErrorWhileTheSoundPlaysOn()
+    {
+        // Through avcodec, libdav1d's AV1 decoder is dropped by libvlc without an error event.
+        using var backend = new LibVlcVideoBackend(["--aout=dummy", "--codec=avcodec"], TestLog.To(output));
+        var c = backend.CreateComponent(_main.Post);
+        _components.Add(c);
+        var rec = new VideoRecorder(c);
+        long errorAt = -1;
+        c.Error += (_, _) => errorAt = ((LibVlcVideoComponent)c).MediaTime;
+        c.Load(TestClips.FileSource(clips.Av1WithSound));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready") || rec.Saw("error")));
+        c.Play();
+        Assert.True(_main.RunUntil(() => rec.Saw("error") || rec.Saw("end")), "neither an error nor an end");
+        Assert.Equal(["resize", "ready", "error"], rec.Events);
+        // Within two seconds of the 8 s clip's sound, not at its end.
+        Assert.InRange(errorAt, 0, 3000);
+    }
+
+    private static void AssertRed(VideoFrame frame)
+    {
+        var rgba = new byte[frame.Width * frame.Height * 4];
+        VideoColour.ToRgba(frame, rgba);
+        foreach (var (x, y) in new[] { (0, 0), (frame.Width - 1, 0), (frame.Width / 2, frame.Height / 2), (0, frame.Height - 1), (frame.Width - 1, frame.Height - 1) })
+        {
+            int i = (y * frame.Width + x) * 4;
+            Assert.True(rgba[i] > 230 && rgba[i + 1] < 25 && rgba[i + 2] < 25 && rgba[i + 3] == 255,
+                $"pixel {x},{y} is {rgba[i]},{rgba[i + 1]},{rgba[i + 2]},{rgba[i + 3]}");
+        }
     }
 
     [Fact]
