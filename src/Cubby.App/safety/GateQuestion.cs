@@ -53,7 +53,7 @@ public sealed class GateQuestion
     public string text => $"{a} × {b} = ?";
 
     /// <summary>The question in Korean words: "칠 곱하기 팔은 얼마일까요?"</summary>
-    public string spoken => $"{KoreanNumber(a)} 곱하기 {KoreanNumber(b)}{(EndsInBatchim(b) ? "은" : "는")} 얼마일까요?";
+    public string spoken => $"{KoreanNumber(a)} 곱하기 {KoreanNumber(b)}{KoreanParticle.topicOf(KoreanNumber(b))} 얼마일까요?";
 
     /// <summary>
     /// Adds a digit. A third digit is a wrong answer: no product has three, and a box that kept its first two
@@ -107,7 +107,4 @@ public sealed class GateQuestion
     private static readonly string[] Words = ["영", "일", "이", "삼", "사", "오", "육", "칠", "팔", "구"];
 
     public static string KoreanNumber(int n) => n is >= 0 and <= 9 ? Words[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    // 삼, 육, 칠, 팔 end in a consonant and take 은; 사, 오, 구 take 는.
-    private static bool EndsInBatchim(int n) => n is 3 or 6 or 7 or 8 or 0 or 1;
 }

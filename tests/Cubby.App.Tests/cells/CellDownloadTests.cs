@@ -47,7 +47,7 @@ public sealed class CellDownloadTests : IDisposable
         _f.Tap(cell);
         var dialog = _f.DownDialog;
         Assert.NotNull(dialog);
-        Assert.Equal("'바다 친구들'\n을(를) 다운로드 하시겠습니까?", dialog.msgText.Value);
+        Assert.Equal("'바다 친구들'을\n다운로드 하시겠습니까?", dialog.msgText.Value);
         Assert.True(dialog.msgSubText.ActiveSelf);
         _f.AnswerDown(1);
         _f.H.Step();
