@@ -19,6 +19,9 @@ public partial class Cell
 
     private FileTransfer? _transfer;
 
+    // Whether the running download put its video on the download list (a cancel takes it off again).
+    private bool _listedByThisDownload;
+
     /// <summary>Raised when a video file arrives or is deleted, so that a view can show the room taken.</summary>
     public static event Action? onDownFilesChanged;
 
@@ -79,6 +82,7 @@ public partial class Cell
             yield break;
         }
         _transfer = transfer;
+        _listedByThisDownload = !Util.getInstance().getDownVideoList(0).Exists(v => v.id == info.id);
         CellLinks.addDownVideoList(info);
         countIn();
         slider.value = 0;
@@ -230,6 +234,23 @@ public partial class Cell
         _functionType = FunctionType.PLAY;
         countOut();
         if (failed > 0) showMessage(GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+    }
+
+    /// <summary>
+    /// A download cancelled by the child: a video this download listed leaves the list and its partial file
+    /// goes, as if it had never been asked for; one listed before (downloaded once, then deleted) stays listed.
+    /// </summary>
+    private void unlistCancelled()
+    {
+        var info = _videoInfo;
+        if (info == null || !_listedByThisDownload) return;
+        _listedByThisDownload = false;
+        var util = Util.getInstance();
+        util.setDownVideoList(util.getDownVideoList(0).FindAll(v => v.id != info.id));
+        _down_type = Util.VIDEO_DOWN_TYPE.NOT;
+        CellLinks.setDownType(info.id, Util.VIDEO_DOWN_TYPE.NOT);
+        FileTransfer.discardPart(CellLinks.videoPath(info));
+        onDownFilesChanged?.Invoke();
     }
 
     /// <summary>Closes the connection of a running transfer (cancel, or the cell leaving its list).</summary>
