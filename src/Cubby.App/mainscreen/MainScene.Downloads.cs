@@ -96,7 +96,11 @@ public partial class MainScene
             editObj.Alpha = _isEditMode ? 1 : EditOffAlpha;
             setEditMode(false);
         });
-        if (isDownView) showDownRoom();
+        if (isDownView)
+        {
+            showDownRoom();
+            showReconnect();
+        }
     }
 
     public const float EditOffAlpha = 150f / 255f;
