@@ -172,7 +172,7 @@ public partial class Cell
     /// <summary>Opens the games when every package is on the device, else fetches the missing ones.</summary>
     private void openOrFetchGames(VideoInfo info) => openGames(info);
 
-    /// <summary>Fetches the missing game packages; the next tap opens the games.</summary>
+    /// <summary>Fetches the missing game packages, the tile showing how far; the game opens once all are here.</summary>
     private void fetchGames()
     {
         if (!Util.getInstance().isNetworkConnet())
@@ -234,6 +234,8 @@ public partial class Cell
         _functionType = FunctionType.PLAY;
         countOut();
         if (failed > 0) showMessage(GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+        // The tap asked for the game: it opens as soon as it can, without a second tap.
+        else if (is_down_game(-1)) load_game();
     }
 
     /// <summary>
