@@ -78,6 +78,16 @@ public class SearchServerTests
     }
 
     [Fact]
+    public async Task Results_KeepTheCataloguesOrder_SeasonBySeason()
+    {
+        var (h, _) = await AtSearchAsync();
+        await using var _h = h;
+        Search(h, "보리");
+        // Season 1's two episodes, then season 2's first: not interleaved by episode number.
+        Assert.Equal(Bori, ResultTitles);
+    }
+
+    [Fact]
     public async Task NewWord_AfterAnEmptyResult_ReplacesTheOldGrid()
     {
         var (h, _) = await AtSearchAsync();
