@@ -35,6 +35,26 @@ public sealed class ExternalOpener
     /// </summary>
     public Func<Uri, Task<bool>>? pageAnswers { get; set; }
 
+    [ThreadStatic] private static bool _unchecked;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with pages handed over at once, unasked: for a hand-over the app
+    /// quits right after (the store page of an update), which must not wait and has no screen left to tell.
+    /// </summary>
+    public static void withoutPageCheck(Action action)
+    {
+        bool was = _unchecked;
+        _unchecked = true;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _unchecked = was;
+        }
+    }
+
     /// <summary>Runs the whole hand-over as one piece of work in flight (the app counts its requests).</summary>
     public Func<Func<Task>, Task>? track { get; set; }
 
@@ -55,7 +75,7 @@ public sealed class ExternalOpener
             return null;
         }
         if (gate != null && !gate(uri)) return null;
-        if (pageAnswers == null || uri.Scheme == "mailto") return Launch(uri);
+        if (pageAnswers == null || uri.Scheme == "mailto" || _unchecked) return Launch(uri);
         var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var work = track ?? (run => run());
         _ = work(async () => opened.SetResult(await CheckThenLaunch(uri).ConfigureAwait(false)));

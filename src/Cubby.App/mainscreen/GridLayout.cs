@@ -23,7 +23,8 @@ public static class GridLayout
         if (columnCnt <= 1) return new Vector2(SideMargin, y);
         float spread = (contentWidth - cellSize.X * columnCnt - 2 * SideMargin) / (columnCnt - 1);
         if (spread >= ColumnGap) return new Vector2((cellSize.X + spread) * col + SideMargin, y);
-        float margin = MathF.Max(0, (contentWidth - cellSize.X * columnCnt - ColumnGap * (columnCnt - 1)) / 2);
+        // Whole units, so that no cell edge falls between two pixels.
+        float margin = MathF.Max(0, MathF.Floor((contentWidth - cellSize.X * columnCnt - ColumnGap * (columnCnt - 1)) / 2));
         return new Vector2((cellSize.X + ColumnGap) * col + margin, y);
     }
 

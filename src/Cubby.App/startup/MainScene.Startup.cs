@@ -106,7 +106,7 @@ public partial class MainScene
         alert.alertEvent += _ =>
         {
             // The app ends here either way: the store page for the update needs no grown-up's answer.
-            if (isUpdate) Safety.ParentGate.letThrough(() => MainLinks.showLink(AppPackageId));
+            if (isUpdate) Safety.ParentGate.letThrough(() => ExternalOpener.withoutPageCheck(() => MainLinks.showLink(AppPackageId)));
             MainLinks.quitApp();
         };
     }

@@ -10,13 +10,19 @@ namespace Cubby.Server.MoreApps;
 /// <summary>
 /// The page the app opens for a family app ("받기" on the family-app list, or an event that points to an
 /// app): "/Cubby/app/{package id}". Every app the catalogue lists or points to has one, with its icon, its
-/// name and what the catalogue says about it; any other id is answered 404.
+/// name and what the catalogue says about it, and so has the app itself (where an update sends the user); any
+/// other id is answered 404.
 /// </summary>
 public static class AppPagesApi
 {
     public const string PagePath = "/Cubby/app/";
 
     public const string ComingSoon = "Cubby 가족 앱이에요. 곧 내려받을 수 있게 준비하고 있어요.";
+
+    /// <summary>The app's own package id: its page is where an update sends the user.</summary>
+    public const string OwnPackageId = "app.cubby.kids";
+
+    public const string OwnPageText = "Cubby의 새 버전을 받는 곳이에요. 새 버전이 나오면 여기에서 받을 수 있어요.";
 
     public static IEndpointRouteBuilder MapAppPages(this IEndpointRouteBuilder app)
     {
@@ -26,6 +32,7 @@ public static class AppPagesApi
 
     private static async Task<ContentHttpResult> Page(string packageId, CatalogueStore store, PublicAddress address, CancellationToken cancellationToken)
     {
+        if (packageId == OwnPackageId) return HtmlPage.Render("Cubby", HtmlPage.Card("Cubby", null, OwnPageText));
         var apps = await store.GetMoreAppsAsync(cancellationToken);
         var events = await store.GetEventsAsync(cancellationToken);
         var listed = apps.FirstOrDefault(a => a.Link == packageId);

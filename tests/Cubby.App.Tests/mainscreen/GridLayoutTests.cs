@@ -16,9 +16,9 @@ public class GridLayoutTests
     [InlineData(3, 4, 200, 1010, 765, 0)]
     [InlineData(2, 1, 290, 1010, 45, 2)]
     // The wide search page: four columns keep the usual gap and the grid is centred.
-    [InlineData(0, 4, 290, 1260, 12.5, 0)]
-    [InlineData(1, 4, 290, 1260, 327.5, 0)]
-    [InlineData(7, 4, 290, 1260, 957.5, 1)]
+    [InlineData(0, 4, 290, 1260, 12, 0)]
+    [InlineData(1, 4, 290, 1260, 327, 0)]
+    [InlineData(7, 4, 290, 1260, 957, 1)]
     public void CellPosition_SpreadsColumnsBetweenMargins(int index, int columns, float w, float width, float x, int row)
     {
         const float h = 230;
