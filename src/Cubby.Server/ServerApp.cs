@@ -56,6 +56,7 @@ public static class ServerApp
         app.MapConfig();
         app.MapGames();
         app.MapMoreApps();
+        app.MapAppPages();
         app.MapAccounts();
         app.MapWatchLogs();
         app.MapPasswordReset();

@@ -21,6 +21,9 @@ public partial class Cell
 
     private FileTransfer? _transfer;
 
+    // Whether the running download put its video on the download list (a cancel takes it off again).
+    private bool _listedByThisDownload;
+
     /// <summary>Raised when a video file arrives or is deleted, so that a view can show the room taken.</summary>
     public static event Action? onDownFilesChanged;
 
@@ -88,6 +91,7 @@ public partial class Cell
             yield break;
         }
         _transfer = transfer;
+        _listedByThisDownload = !Util.getInstance().getDownVideoList(0).Exists(v => v.id == info.id);
         CellLinks.addDownVideoList(info);
         countIn();
         slider.value = 0;
@@ -179,7 +183,7 @@ public partial class Cell
     /// <summary>Opens the games when every package is on the device, else fetches the missing ones.</summary>
     private void openOrFetchGames(VideoInfo info) => openGames(info);
 
-    /// <summary>Fetches the missing game packages; the next tap opens the games.</summary>
+    /// <summary>Fetches the missing game packages, the tile showing how far; the game opens once all are here.</summary>
     private void fetchGames()
     {
         if (!Util.getInstance().isNetworkConnet())
@@ -250,6 +254,25 @@ public partial class Cell
         countOut();
         // A full disk is said as such: another try would meet it again.
         if (failed > 0) showMessage(noRoom ? NO_ROOM_MESSAGE : GAME_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+        // The tap asked for the game: it opens as soon as it can, without a second tap.
+        else if (is_down_game(-1)) load_game();
+    }
+
+    /// <summary>
+    /// A download cancelled by the child: a video this download listed leaves the list and its partial file
+    /// goes, as if it had never been asked for; one listed before (downloaded once, then deleted) stays listed.
+    /// </summary>
+    private void unlistCancelled()
+    {
+        var info = _videoInfo;
+        if (info == null || !_listedByThisDownload) return;
+        _listedByThisDownload = false;
+        var util = Util.getInstance();
+        util.setDownVideoList(util.getDownVideoList(0).FindAll(v => v.id != info.id));
+        _down_type = Util.VIDEO_DOWN_TYPE.NOT;
+        CellLinks.setDownType(info.id, Util.VIDEO_DOWN_TYPE.NOT);
+        FileTransfer.discardPart(CellLinks.videoPath(info));
+        onDownFilesChanged?.Invoke();
     }
 
     /// <summary>Closes the connection of a running transfer (cancel, or the cell leaving its list).</summary>

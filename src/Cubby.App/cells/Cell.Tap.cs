@@ -48,6 +48,7 @@ public partial class Cell
                 abortTransfer();
                 slider.SetActive(false);
                 countOut();
+                unlistCancelled();
                 break;
             case FunctionType.BLIND:
                 if (_cell_type is Cell_Type.VIDEO or Cell_Type.FREE) showAlert(AlertType.ALREADY_DOWN);

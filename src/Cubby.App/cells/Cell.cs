@@ -125,6 +125,8 @@ public partial class Cell : Node
         {
             titleText.Value = info.title;
             titleText.SetActive(false);
+            // A game's picture carries its name in a band along the bottom: the bar goes just above it.
+            slider.AnchoredPosition = new Vector2(0, -Size.Y * GameBarAt);
         }
         else
         {
@@ -167,6 +169,9 @@ public partial class Cell : Node
         bgImage.SetActive(visible);
         thumbCorners.SetActive(visible);
     }
+
+    /// <summary>Where the download bar of a game entry sits, as a share of the tile's height from its top.</summary>
+    public const float GameBarAt = 0.7f;
 
     private void applyPlacement(CellPlacement p)
     {

@@ -7,12 +7,12 @@ using Cubby.Platform.Tweens;
 namespace Cubby.App.Cells;
 
 /// <summary>
-/// The download question: "'{title}' 을(를) 다운로드 하시겠습니까?" with a check box that keeps it away
+/// The download question: "'{title}'을 다운로드 하시겠습니까?" (을 or 를 as the title asks) with a check box that keeps it away
 /// for the rest of the day. Answers 0 (download) or 1 (not now) through <see cref="alertEvent"/>.
 /// </summary>
 public class DownAlert : Behaviour
 {
-    public const string MESSAGE = "'{0}'\n을(를) 다운로드 하시겠습니까?";
+    public const string MESSAGE = "'{0}'{1}\n다운로드 하시겠습니까?";
     public const string SUB_TEXT = "받은 영상은 인터넷이 없어도 볼 수 있어요.";
     public const string TODAY_LABEL = "오늘 하루 보지 않기";
 
@@ -57,7 +57,7 @@ public class DownAlert : Behaviour
         Node.AnchoredPosition = Vector2.Zero;
         _bg.Scale = new Vector2(0.7f);
         _bg.ScaleTo(1, 0.3, Easing.OutBack);
-        msgText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, MESSAGE, title);
+        msgText.Value = message(title);
         msgSubText.SetActive(true);
         if (_backAction == null)
         {
@@ -65,6 +65,9 @@ public class DownAlert : Behaviour
             BackKeyManager.getInstance().addBackkeyAcation(_backAction);
         }
     }
+
+    public static string message(string title) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, MESSAGE, title, KoreanParticle.objectOf(title));
 
     private void onClickToggle()
     {

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using Cubby.Platform.Graphics;
 
 namespace Cubby.App;
@@ -17,6 +16,7 @@ public sealed class AppEnvironment : IDisposable
         this.prefs = prefs;
         this.secretBox = secretBox;
         server = new ServerClient(settings);
+        isNetworkReachable = () => serverAnswered;
     }
 
     /// <summary>The environment the next app context is built from.</summary>
@@ -35,8 +35,15 @@ public sealed class AppEnvironment : IDisposable
 
     public IHostBridge host { get; set; } = new NullHostBridge();
 
-    /// <summary>Network reachability: false only when the machine reports no network at all.</summary>
-    public Func<bool> isNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+    /// <summary>
+    /// Whether the app is online: by default whether the content server answered the last time the start
+    /// asked it (<see cref="serverAnswered"/>). The machine's network interfaces say nothing useful here: Wi-Fi
+    /// can be up with the server down, and a server on this machine answers with no interface up at all.
+    /// </summary>
+    public Func<bool> isNetworkReachable { get; set; }
+
+    /// <summary>The content server answered the start's last question (true until it was asked).</summary>
+    public bool serverAnswered { get; set; } = true;
 
     /// <summary>The size of a picture file from its header; null when it is no PNG or JPEG we show.</summary>
     public Func<byte[], (int width, int height)?> probePicture { get; set; } = PictureDecoder.Probe;

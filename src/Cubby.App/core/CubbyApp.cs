@@ -96,8 +96,11 @@ public sealed class CubbyApp : IDisposable
             };
         // Leaving the app is a grown-up's decision.
         Safety.ParentGate.guard(opener);
+        // A page of the content server is asked for first: one it answers with an error is not handed over.
+        opener.pageAnswers = uri => PageAnswers(env.server, settings, uri);
+        opener.track = env.server.Track;
         // A page or mail that nothing opened says so where the user is.
-        opener.failed += uri => Util.getInstance().onOpenFailed(uri);
+        opener.failed += (uri, why) => Util.getInstance().onOpenFailed(uri, why);
         env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system)
         {
             speech = options.speech ?? new NoSpeechInput(),
@@ -117,6 +120,19 @@ public sealed class CubbyApp : IDisposable
         (env.host as DesktopHost)?.attachCasting();
         if (options.startScreen != null) game.LoadScreen(options.startScreen);
         return app;
+    }
+
+    // Only the plain pages are asked for: a sign-in address must be opened once, by the browser alone.
+    private static readonly string[] CheckedPages = ["/Cubby/app/", "/Cubby/web/"];
+
+    private static async Task<bool> PageAnswers(ServerClient server, AppSettings settings, Uri page)
+    {
+        if (!Uri.TryCreate(settings.Server, UriKind.Absolute, out var origin) || !AddressRule.SameOrigin(origin, page)) return true;
+        bool appPage = page.AbsoluteUri.StartsWith(settings.EffectiveAppPage, StringComparison.Ordinal);
+        if (!appPage && !CheckedPages.Any(p => page.AbsolutePath.StartsWith(p, StringComparison.Ordinal))) return true;
+        var request = server.Get(page.AbsoluteUri);
+        await request.task.ConfigureAwait(false);
+        return !request.isError;
     }
 
     /// <summary>Every screen and template of the app.</summary>

@@ -1,5 +1,14 @@
 namespace Cubby.App;
 
+/// <summary>Why an address did not open.</summary>
+public enum OpenFailure
+{
+    /// <summary>Handed over, but no browser or mail program took it.</summary>
+    NOTHING_OPENED,
+    /// <summary>The page's own server answered with an error (or not at all): it was not handed over.</summary>
+    PAGE_UNAVAILABLE,
+}
+
 /// <summary>
 /// The one way out of the app: every page, store link and mail address the app opens goes through
 /// here, so a check in front of leaving the app has a single place to sit, and a hand-over that
@@ -20,8 +29,37 @@ public sealed class ExternalOpener
     /// <summary>Asked before anything is opened; false keeps the user in the app.</summary>
     public Func<Uri, bool>? gate { get; set; }
 
-    /// <summary>Raised on the main thread when an address was handed over but nothing opened it.</summary>
-    public event Action<Uri>? failed;
+    /// <summary>
+    /// Asked before a page is handed over; false when its server answers it with an error, so that the
+    /// child sees a friendly notice rather than an empty browser page. None: every page is handed over.
+    /// </summary>
+    public Func<Uri, Task<bool>>? pageAnswers { get; set; }
+
+    [ThreadStatic] private static bool _unchecked;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with pages handed over at once, unasked: for a hand-over the app
+    /// quits right after (the store page of an update), which must not wait and has no screen left to tell.
+    /// </summary>
+    public static void withoutPageCheck(Action action)
+    {
+        bool was = _unchecked;
+        _unchecked = true;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _unchecked = was;
+        }
+    }
+
+    /// <summary>Runs the whole hand-over as one piece of work in flight (the app counts its requests).</summary>
+    public Func<Func<Task>, Task>? track { get; set; }
+
+    /// <summary>Raised on the main thread when an address did not open, and why.</summary>
+    public event Action<Uri, OpenFailure>? failed;
 
     /// <summary>Opens an address in the desktop's browser or mail program. Returns whether it was handed over.</summary>
     public bool Open(string address) => HandOver(address) != null;
@@ -37,6 +75,32 @@ public sealed class ExternalOpener
             return null;
         }
         if (gate != null && !gate(uri)) return null;
+        if (pageAnswers == null || uri.Scheme == "mailto" || _unchecked) return Launch(uri);
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var work = track ?? (run => run());
+        _ = work(async () => opened.SetResult(await CheckThenLaunch(uri).ConfigureAwait(false)));
+        return opened.Task;
+    }
+
+    private async Task<bool> CheckThenLaunch(Uri uri)
+    {
+        bool answers;
+        try
+        {
+            answers = await pageAnswers!(uri).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            answers = false;
+        }
+        if (answers) return await Launch(uri).ConfigureAwait(false);
+        AppLog.Info("open refused: the page's server answered with an error");
+        _post(() => failed?.Invoke(uri, OpenFailure.PAGE_UNAVAILABLE));
+        return false;
+    }
+
+    private Task<bool> Launch(Uri uri)
+    {
         Task<bool> handedOver;
         try
         {
@@ -50,7 +114,7 @@ public sealed class ExternalOpener
         {
             if (t.IsCompletedSuccessfully && t.Result) return true;
             AppLog.Info("open failed: " + uri.Scheme + (t.Exception is { } ex ? " " + ex.GetBaseException().Message : ""));
-            _post(() => failed?.Invoke(uri));
+            _post(() => failed?.Invoke(uri, OpenFailure.NOTHING_OPENED));
             return false;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

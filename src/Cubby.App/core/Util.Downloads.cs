@@ -20,6 +20,9 @@ public partial class Util
             _downTypeDict[info.id] = File.Exists(FilePath.getVideoPath(info)) ? VIDEO_DOWN_TYPE.DOWNLOADED : VIDEO_DOWN_TYPE.LISTED;
     }
 
-    /// <summary>True unless the machine reports no network at all.</summary>
+    /// <summary>Online: the content server answered when last asked (see <see cref="AppEnvironment.isNetworkReachable"/>).</summary>
     public bool isNetworkConnet() => env.isNetworkReachable();
+
+    /// <summary>Notes whether a request to the content server got any answer at all (an error status, or a reply too large to take, is an answer).</summary>
+    public void noteServerAnswer(WebRequest request) => env.serverAnswered = !request.isConnectionError;
 }

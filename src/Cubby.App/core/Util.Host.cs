@@ -35,11 +35,11 @@ public partial class Util
     public void sendAnalytics(string msg1, string msg2, string msg3) => myObj.Call("sendAnalytics", msg1, msg2, msg3);
 
     /// <summary>Raised on the main thread when a page, store page or mail was handed over but nothing opened it.</summary>
-    public event Action<Uri>? onOpenFailedEvent;
+    public event Action<Uri, OpenFailure>? onOpenFailedEvent;
 
-    public void onOpenFailed(Uri address)
+    public void onOpenFailed(Uri address, OpenFailure why = OpenFailure.NOTHING_OPENED)
     {
         if (onOpenFailedEvent == null) Cubby.Platform.Log.Info("nothing opened " + address.Scheme + " and no screen to say so");
-        onOpenFailedEvent?.Invoke(address);
+        onOpenFailedEvent?.Invoke(address, why);
     }
 }

@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Cubby.App.MainScreen;
 
-/// <summary>The room the downloaded videos take: "영상 12개 · 340MB".</summary>
+/// <summary>
+/// The videos saved on this machine and the room they take: "영상 12개 · 340.5MB". Its count is the one
+/// every badge of the downloads column shows, so label and badges always agree.
+/// </summary>
 public static class DownRoom
 {
     /// <summary>The listed videos whose file is here, and their bytes together.</summary>
@@ -23,12 +26,20 @@ public static class DownRoom
     public static string label(int count, long bytes) =>
         string.Format(CultureInfo.InvariantCulture, "영상 {0}개 · {1}", count, size(bytes));
 
-    /// <summary>Whole megabytes up to a gigabyte, then gigabytes with one decimal; at least "1MB" for any file.</summary>
+    /// <summary>The count of the downloads entry for top category <paramref name="first_category"/> (0: all).</summary>
+    public static int count(Util util, int first_category) => measure(util.getDownVideoList(first_category)).count;
+
+    /// <summary>
+    /// Whole kilobytes under a megabyte (at least "1KB" for any file), then megabytes and gigabytes with one
+    /// decimal, so that deleting a small video shows in the figure.
+    /// </summary>
     public static string size(long bytes)
     {
-        const double mb = 1024 * 1024;
+        const double kb = 1024, mb = kb * 1024, gb = mb * 1024;
         if (bytes <= 0) return "0MB";
-        if (bytes < 1024 * mb) return string.Format(CultureInfo.InvariantCulture, "{0}MB", Math.Max(1, (long)Math.Round(bytes / mb)));
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}GB", bytes / (1024 * mb));
+        if (bytes < mb) return string.Format(CultureInfo.InvariantCulture, "{0}KB", Math.Clamp((long)Math.Round(bytes / kb), 1, 1023));
+        // 1023.96 MB would round to "1024.0MB": such a size is a gigabyte already.
+        if (Math.Round(bytes / mb, 1) < 1024) return string.Format(CultureInfo.InvariantCulture, "{0:0.0}MB", bytes / mb);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}GB", bytes / gb);
     }
 }

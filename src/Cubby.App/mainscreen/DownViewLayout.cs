@@ -15,7 +15,12 @@ internal static class DownViewLayout
         room.RaycastTarget = false;
         var label = LayoutKit.Label(room, "Text", "", Theme.TextCaption, Theme.SecondaryDeep).Filled();
         label.RaycastTarget = false;
-        if (view.Find("Top/Text") is Text title) title.Size = title.Size with { X = width - 480 };
+        // Offline only: a quiet way to try the server again, beside the room.
+        var reconnect = top.Add(new MyButton("Reconnect")).TopLeft(width - 610, -30, 180, 42);
+        LayoutKit.Card(reconnect, "Face", Theme.SurfaceSoft, Theme.RadiusPill).Filled().RaycastTarget = false;
+        LayoutKit.Label(reconnect, "Text", MainScene.ReconnectText, Theme.TextCaption, Theme.InkSoft).Filled().RaycastTarget = false;
+        reconnect.SetActive(false);
+        if (view.Find("Top/Text") is Text title) title.Size = title.Size with { X = width - 640 };
         if (view.Find("Empty") is Text empty) empty.Value = EmptyMessage;
     }
 

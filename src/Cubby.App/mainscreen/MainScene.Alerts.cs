@@ -59,11 +59,13 @@ public partial class MainScene
 
     public const string OPEN_FAILED_PAGE = "페이지를 열 수 없습니다.\n웹 브라우저가 있는지 확인해 주세요.";
     public const string OPEN_FAILED_MAIL = "메일을 보낼 수 없습니다.\n메일 프로그램이 있는지 확인해 주세요.";
+    public const string PAGE_UNAVAILABLE = "지금은 이 페이지를 볼 수 없어요.\n잠시 뒤에 다시 해 주세요.";
 
-    /// <summary>A page, store page or mail that nothing opened: said in front of whatever asked for it.</summary>
-    private void onOpenFailed(Uri address)
+    /// <summary>A page, store page or mail that did not open: said in front of whatever asked for it.</summary>
+    private void onOpenFailed(Uri address, OpenFailure why)
     {
-        string msg = address.Scheme == "mailto" ? OPEN_FAILED_MAIL : OPEN_FAILED_PAGE;
+        string msg = why == OpenFailure.PAGE_UNAVAILABLE ? PAGE_UNAVAILABLE
+            : address.Scheme == "mailto" ? OPEN_FAILED_MAIL : OPEN_FAILED_PAGE;
         // While the logo or the terms are up they cover the alert panel; the notice goes over them.
         var parent = logoPanel.ChildCount > 0 ? logoPanel : alert_panel;
         if (MyAlert.findOpen(parent, msg) != null) return;

@@ -36,9 +36,7 @@ public partial class MainScene
             int place = online ? j + 1 : j;
             entry.AnchoredPosition = entry.AnchoredPosition with { X = 0, Y = ColumnLayout.EntryY(place, h) };
             setLabel(entry.Find("title")!, labels[j]);
-            string count = util.getDownVideoList(j).Count.ToString(CultureInfo.InvariantCulture);
-            setLabel(entry.Find("Normal/Count/Text")!, count);
-            setLabel(entry.Find("Select/Count/Text")!, count);
+            setDownCount(entry, j);
             var controller = controllerOf(entry);
             int index = j;
             string label = labels[j];
@@ -98,7 +96,11 @@ public partial class MainScene
             editObj.Alpha = _isEditMode ? 1 : EditOffAlpha;
             setEditMode(false);
         });
-        if (isDownView) showDownRoom();
+        if (isDownView)
+        {
+            showDownRoom();
+            showReconnect();
+        }
     }
 
     public const float EditOffAlpha = 150f / 255f;
@@ -127,8 +129,19 @@ public partial class MainScene
         room.Value = DownRoom.label(count, bytes);
     }
 
+    // The badges count what the room label counts: the videos whose file is on this machine.
+    private static void setDownCount(Node entry, int category)
+    {
+        string count = DownRoom.count(Util.getInstance(), category).ToString(CultureInfo.InvariantCulture);
+        setLabel(entry.Find("Normal/Count/Text")!, count);
+        setLabel(entry.Find("Select/Count/Text")!, count);
+    }
+
     private void onDownFilesChanged()
     {
-        if (activeViewType == ViewType.DOWN) showDownRoom();
+        if (activeViewType != ViewType.DOWN) return;
+        showDownRoom();
+        var panel = sub_category_down_obj.Find("Viewport/Content")!;
+        for (int j = 0; panel.Find("entry" + j) is { } entry; j++) setDownCount(entry, j);
     }
 }

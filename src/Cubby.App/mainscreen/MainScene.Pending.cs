@@ -14,11 +14,25 @@ public partial class MainScene
     }
 
     /// <summary>The four category buttons carry the names of the top categories.</summary>
-    private void applyCategoryLabels()
+    private void applyCategoryLabels() => applyCategoryLabels(_categoryList);
+
+    /// <summary>
+    /// The category buttons take the names of <paramref name="tree"/>; a button without a category is not
+    /// shown, never with a made-up name, and the bar closes up behind it.
+    /// </summary>
+    private void applyCategoryLabels(List<CategoryInfo> tree)
     {
-        for (int i = 0; i < 4 && i < _categoryList.Count && i < _mainCategoryBtnList.Count; i++)
-            if (_mainCategoryBtnList[i].text is { } label) label.Value = _categoryList[i].name;
+        for (int i = 0; i < CategoryButtonCount && i < _mainCategoryBtnList.Count; i++)
+        {
+            var controller = _mainCategoryBtnList[i];
+            bool known = i < tree.Count;
+            if (known && controller.text is { } label) label.Value = tree[i].name;
+            controller.Node.SetActive(known);
+        }
+        MainSceneLayout.placeMainButtons(main_category_obj);
     }
+
+    public const int CategoryButtonCount = 4;
 
     private static CategoryButtonController controllerOf(Node entry) =>
         entry.GetBehaviour<CategoryButtonController>() ?? throw new InvalidOperationException(entry.Name + " is not a category button");

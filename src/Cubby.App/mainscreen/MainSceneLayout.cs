@@ -16,8 +16,22 @@ internal static class MainSceneLayout
     // Views shown without a column (search, family apps, account) take the column's place too.
     public const float WideX = ColumnX - ViewsX, WideWidth = 1280 - 2 * ColumnX;
 
-    /// <summary>Default labels of the main bar; the four category buttons take the tree's names when it arrives.</summary>
-    public static readonly string[] MainButtonLabels = ["말로", "룸보", "애니메이션", "놀이교실", "검색", "패밀리앱", "계정", "무료"];
+    /// <summary>Labels of the main bar; the four category buttons have none until a category tree names them.</summary>
+    public static readonly string[] MainButtonLabels = ["", "", "", "", "검색", "패밀리앱", "계정", "무료"];
+
+    public const float MainButtonX = 140, MainButtonStep = 128;
+
+    /// <summary>Places the shown buttons of the bar side by side, in their order.</summary>
+    public static void placeMainButtons(Node bar)
+    {
+        int k = 0;
+        foreach (var name in MainScene.MainButtonNames)
+        {
+            if (bar.Find(name) is not { } button) continue;
+            if (!button.ActiveSelf) continue;
+            button.AnchoredPosition = button.AnchoredPosition with { X = MainButtonX + k++ * MainButtonStep };
+        }
+    }
 
     private static readonly string[] MainButtonIcons =
     [
@@ -63,7 +77,7 @@ internal static class MainSceneLayout
 
         for (int i = 0; i < MainScene.MainButtonNames.Length; i++)
         {
-            var button = bar.Add(new CategoryButton(MainScene.MainButtonNames[i])).TopLeft(140 + i * 128, -6, 122, 88);
+            var button = bar.Add(new CategoryButton(MainScene.MainButtonNames[i])).TopLeft(MainButtonX + i * MainButtonStep, -6, 122, 88);
             var shape = LayoutKit.Card(button, "Face", Look.BarButton, 26).Filled();
             shape.RaycastTarget = false;
             var icon = LayoutKit.Icon(button, "Icon", LayoutKit.Paint(MainButtonIcons[i], bright: false));

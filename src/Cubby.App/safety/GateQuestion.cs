@@ -3,7 +3,7 @@ namespace Cubby.App.Safety;
 /// <summary>
 /// The grown-ups' question and its rules, apart from the screen: a product of two numbers from 3 to 9, an
 /// answer of at most two digits confirmed with the check key (a third digit is wrong), a new question after every wrong answer, and
-/// after three wrong answers a rest of 60 s measured on the given clock.
+/// after three wrong answers a rest of 60 s, kept by a <see cref="GateLock"/> that outlives the question.
 /// </summary>
 public sealed class GateQuestion
 {
@@ -13,14 +13,18 @@ public sealed class GateQuestion
     public enum Outcome { TYPED, IGNORED, PASSED, WRONG, LOCKED }
 
     private readonly Random _random;
-    private readonly Func<double> _now;
-    private double _lockedUntil = double.NegativeInfinity;
+    private readonly GateLock _lock;
 
-    /// <param name="now">Seconds on the app's clock (the game's unscaled time).</param>
-    public GateQuestion(Random random, Func<double> now)
+    /// <param name="now">Seconds on the app's clock (the game's unscaled time); the rest is this question's own.</param>
+    public GateQuestion(Random random, Func<double> now) : this(random, new GateLock(now))
+    {
+    }
+
+    /// <param name="gateLock">The wrong answers and the rest, shared by every question of the app.</param>
+    public GateQuestion(Random random, GateLock gateLock)
     {
         _random = random;
-        _now = now;
+        _lock = gateLock;
         next();
     }
 
@@ -32,19 +36,19 @@ public sealed class GateQuestion
     public string entry { get; private set; } = "";
 
     /// <summary>Wrong answers since the last rest.</summary>
-    public int wrongCount { get; private set; }
+    public int wrongCount => _lock.wrongCount;
 
-    public bool isLocked => _now() < _lockedUntil;
+    public bool isLocked => _lock.isLocked;
 
     /// <summary>Whole seconds left of the rest (0 when not resting).</summary>
-    public int lockSecondsLeft => isLocked ? (int)Math.Ceiling(_lockedUntil - _now()) : 0;
+    public int lockSecondsLeft => isLocked ? (int)Math.Ceiling(_lock.secondsLeft) : 0;
 
     /// <summary>Seconds until <see cref="lockSecondsLeft"/> next changes (the countdown's next step).</summary>
     public double secondsToNextTick
     {
         get
         {
-            double left = _lockedUntil - _now();
+            double left = _lock.secondsLeft;
             return left <= 0 ? 0 : left - (Math.Ceiling(left) - 1);
         }
     }
@@ -53,7 +57,7 @@ public sealed class GateQuestion
     public string text => $"{a} × {b} = ?";
 
     /// <summary>The question in Korean words: "칠 곱하기 팔은 얼마일까요?"</summary>
-    public string spoken => $"{KoreanNumber(a)} 곱하기 {KoreanNumber(b)}{(EndsInBatchim(b) ? "은" : "는")} 얼마일까요?";
+    public string spoken => $"{KoreanNumber(a)} 곱하기 {KoreanNumber(b)}{KoreanParticle.topicOf(KoreanNumber(b))} 얼마일까요?";
 
     /// <summary>
     /// Adds a digit. A third digit is a wrong answer: no product has three, and a box that kept its first two
@@ -78,18 +82,18 @@ public sealed class GateQuestion
     public Outcome confirm()
     {
         if (isLocked || entry.Length == 0) return Outcome.IGNORED;
-        if (int.Parse(entry, System.Globalization.CultureInfo.InvariantCulture) == answer) return Outcome.PASSED;
+        if (int.Parse(entry, System.Globalization.CultureInfo.InvariantCulture) == answer)
+        {
+            _lock.passed();
+            return Outcome.PASSED;
+        }
         return wrong();
     }
 
     private Outcome wrong()
     {
-        wrongCount++;
         next();
-        if (wrongCount < MAX_WRONG) return Outcome.WRONG;
-        wrongCount = 0;
-        _lockedUntil = _now() + LOCK_SECONDS;
-        return Outcome.LOCKED;
+        return _lock.wrong() ? Outcome.LOCKED : Outcome.WRONG;
     }
 
     private void next()
@@ -107,7 +111,4 @@ public sealed class GateQuestion
     private static readonly string[] Words = ["영", "일", "이", "삼", "사", "오", "육", "칠", "팔", "구"];
 
     public static string KoreanNumber(int n) => n is >= 0 and <= 9 ? Words[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    // 삼, 육, 칠, 팔 end in a consonant and take 은; 사, 오, 구 take 는.
-    private static bool EndsInBatchim(int n) => n is 3 or 6 or 7 or 8 or 0 or 1;
 }

@@ -113,8 +113,10 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
         UiKit.onClick(bg.Find("close")!, cancel);
 
         var game = Node.Game ?? Game.Current!;
-        _question = new GateQuestion(Util.getInstance().env.random, () => game.Time.UnscaledTime);
+        _question = new GateQuestion(Util.getInstance().env.random, GateLock.getInstance(game));
         showQuestion();
+        // A rest that began at an earlier gate (or before a restart) goes on here.
+        if (_question.isLocked) StartTask(rest(), "gate_rest");
         _backAction = cancel;
         BackKeyManager.getInstance().addBackkeyAcation(_backAction);
         game.Input.SetFocus(this);

@@ -17,6 +17,7 @@ public sealed class PlayerGuard : Behaviour
 {
     public const double PILL_SECONDS = 5;
     public const string PILL_LABEL = "이어보기";
+    public const string FROM_START_LABEL = "처음부터 보기";
 
     private MyVideoPlayer _player = null!;
     private Node _stage = null!;
@@ -30,6 +31,9 @@ public sealed class PlayerGuard : Behaviour
     private volatile bool _ended;
     private bool _offerChecked;
     private long _offer = -1;
+
+    // The kept place of a video whose offer the night covered before the child could take it (-1: none).
+    private long _coveredOffer = -1;
 
     // The position the video plays to before the day's end is shown (-1: the day is not over).
     private long _stopAt = -1;
@@ -78,6 +82,7 @@ public sealed class PlayerGuard : Behaviour
             _ended = false;
             _offerChecked = false;
             _offer = -1;
+            _coveredOffer = -1;
             hidePill();
             // The day ran out during the last video: the next one stops as soon as it plays.
             if (_stopAt >= 0) _stopAt = 0;
@@ -96,12 +101,32 @@ public sealed class PlayerGuard : Behaviour
         _offerChecked = true;
         long kept = ResumeStore.get(_videoId);
         if (kept < 0 || !ResumeStore.isWorthResuming(kept, _player.player.Duration)) return;
-        _offer = kept;
-        _pillText.Value = PILL_LABEL + "  " + MyVideoPlayer.getTimeStr((int)(kept / 1000), kept >= 3_600_000);
+        showPill(kept, PILL_LABEL + "  " + MyVideoPlayer.getTimeStr((int)(kept / 1000), kept >= 3_600_000));
+    }
+
+    /// <summary>Offers a place in the video for <see cref="PILL_SECONDS"/>; a tap goes there.</summary>
+    private void showPill(long target, string label)
+    {
+        _offer = target;
+        _pillText.Value = label;
         _pill.SetActive(true);
         _pill.Alpha = 1;
         _pill.ClearTweens();
         _pill.DelayedCall(PILL_SECONDS, hidePill);
+    }
+
+    /// <summary>
+    /// More time after a night that covered the resume offer: the video goes on where it was left, as the
+    /// child could not choose, and the pill, now seen, offers the start instead.
+    /// </summary>
+    private void comeBackFromTheNight()
+    {
+        long kept = _coveredOffer;
+        _coveredOffer = -1;
+        if (kept < 0) return;
+        _offer = kept;
+        resume();
+        showPill(0, FROM_START_LABEL);
     }
 
     private void resume()
@@ -145,6 +170,7 @@ public sealed class PlayerGuard : Behaviour
         _stopAt = -1;
         WatchLimit.getInstance().flush();
         if (_player._isPlaying) _player.onClickPlayBtn();
+        if (_pill.ActiveSelf && _offer > 0) _coveredOffer = _offer;
         hidePill();
         var screen = LimitScreen.show(_player.panel);
         _limitScreen = screen;
@@ -155,7 +181,9 @@ public sealed class PlayerGuard : Behaviour
         };
         screen.moreTimeEvent += () =>
         {
-            if (!IsDestroyed && !_player._isPlaying) _player.onClickPlayBtn();
+            if (IsDestroyed) return;
+            if (!_player._isPlaying) _player.onClickPlayBtn();
+            comeBackFromTheNight();
         };
     }
 

@@ -75,6 +75,8 @@ public partial class MainScene
         var request = util.server.Post(MyUrl.GET_SYSTEM, ("os", "android"), ("version", MainLinks.getVersion()));
         yield return request.task;
         var reply = request;
+        // Online or offline is this question's answer: a server that does not answer leaves the app offline.
+        util.noteServerAnswer(reply);
         if (reply.isError)
         {
             makeMainScene2();
@@ -104,7 +106,7 @@ public partial class MainScene
         alert.alertEvent += _ =>
         {
             // The app ends here either way: the store page for the update needs no grown-up's answer.
-            if (isUpdate) Safety.ParentGate.letThrough(() => MainLinks.showLink(AppPackageId));
+            if (isUpdate) Safety.ParentGate.letThrough(() => ExternalOpener.withoutPageCheck(() => MainLinks.showLink(AppPackageId)));
             MainLinks.quitApp();
         };
     }
@@ -130,6 +132,8 @@ public partial class MainScene
         _videoCellList = [];
         _isMakeVideo = true;
         _selectCategoryList = [.. util.makeCategoryList];
+        // Until the tree arrives the bar shows the last one's names (none on a first start).
+        applyCategoryLabels(util.getCategoryInfoListInPrefs());
 
         if (util.isNetworkConnet())
         {

@@ -73,6 +73,15 @@ public sealed class CatalogueStore(IDatabase database, CatalogueCache cache)
         return index.Search(word, limit);
     }
 
+    // The catalogue's order: by the category tree as the app shows it (first, second, then third level, each
+    // in its list's order), then by the video's place in its list. Seasons are third-level lists: ordering by
+    // the video's number alone would interleave them.
+    private const string TreeOrder = """
+        COALESCE((SELECT MIN(c.position) FROM categories c WHERE c.level = 1 AND c.seq = v.category_first), -1),
+        COALESCE((SELECT MIN(c.position) FROM categories c WHERE c.level = 2 AND c.seq = v.category_second), -1),
+        COALESCE((SELECT MIN(c.position) FROM categories c WHERE c.level = 3 AND c.seq = v.category_third), -1)
+        """;
+
     // Every request used to scan every title in the database; the index answers from memory until the next import.
     private async Task<SearchIndex> LoadSearchIndexAsync()
     {
@@ -80,7 +89,7 @@ public sealed class CatalogueStore(IDatabase database, CatalogueCache cache)
         var rows = await connection.QueryAsync<VideoRow, string, string, (VideoRow, string, string)>(
             $"""
             SELECT {VideoColumns}, v.search_key, v.search_initials FROM videos v
-            ORDER BY v.category_first, v.category_second, v.no, v.position
+            ORDER BY {TreeOrder}, v.no, v.position
             """,
             (row, key, initials) => (row, key, initials),
             splitOn: "search_key,search_initials");

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -6,7 +7,8 @@ namespace Cubby.Server.Hosting;
 
 /// <summary>
 /// Every failure answers one plain line. A refused request leaves at most one short log line,
-/// rate-limited per address; only a fault of the server itself logs its stack trace.
+/// rate-limited per address, and so does a client that goes away in the middle of an answer;
+/// only a fault of the server itself logs its stack trace.
 /// </summary>
 public static class ErrorReplies
 {
@@ -32,6 +34,12 @@ public static class ErrorReplies
         {
             // The client went away; nothing to answer.
         }
+        catch (Exception e) when (ClientWentAway(context, e))
+        {
+            // A player that seeks or a download that is stopped closes its connection: ordinary, and nobody is left to answer.
+            LogClientGone(context, e);
+            context.Abort();
+        }
         catch (Exception e) when (!context.Response.HasStarted)
         {
             if (context.RequestServices.GetRequiredService<RefusalLog>().ShouldLog("fault " + AddressOf(context)))
@@ -41,6 +49,19 @@ public static class ErrorReplies
             await WriteAsync(context, StatusCodes.Status500InternalServerError, "server error");
         }
     });
+
+    /// <summary>The connection broke under the answer (reset, closed, aborted): the client's doing, not a fault.</summary>
+    private static bool ClientWentAway(HttpContext context, Exception e) =>
+        e is ConnectionResetException or ConnectionAbortedException
+        || (e is IOException && (context.Response.HasStarted || context.RequestAborted.IsCancellationRequested));
+
+    private static void LogClientGone(HttpContext context, Exception e)
+    {
+        var address = AddressOf(context);
+        if (!context.RequestServices.GetRequiredService<RefusalLog>().ShouldLog("gone " + address)) return;
+        var reason = e.Message.Length > 60 ? e.Message[..60] : e.Message;
+        Logger(context).LogInformation("client {Address} left during {Method} {Path} ({Reason})", address, context.Request.Method, LoggedPath(context), reason);
+    }
 
     public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

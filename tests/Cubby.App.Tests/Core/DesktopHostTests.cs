@@ -29,7 +29,7 @@ public sealed class DesktopHostTests : IDisposable
         _h.Game.CreatePersistent("Login").AddBehaviour(new Receiver("Login", _messages));
         var settings = new AppSettings { Server = "https://cubby.example", InquiryMail = "help@cubby.example", AppPage = "https://apps.cubby.example/app?id=" };
         _opener = new ExternalOpener(_h.Game.MainThread.Enqueue) { launch = _system.Launch };
-        _opener.failed += _failed.Add;
+        _opener.failed += (uri, _) => _failed.Add(uri);
         _host = new DesktopHost(_h.Game, settings, _t.DataPath, _opener, _system);
     }
 
@@ -152,7 +152,7 @@ public sealed class DesktopHostTests : IDisposable
         _opener.launch = launch;
         int mainThread = Environment.CurrentManagedThreadId;
         int reportedOn = -1;
-        _opener.failed += _ => reportedOn = Environment.CurrentManagedThreadId;
+        _opener.failed += (_, _) => reportedOn = Environment.CurrentManagedThreadId;
         Assert.True(_opener.Open("https://cubby.example/page"));
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (_failed.Count == 0 && fails && DateTime.UtcNow < deadline)

@@ -22,6 +22,9 @@ public sealed class AppHarnessOptions
 
     public bool online { get; init; } = true;
 
+    /// <summary>Online is what the app itself decides (whether its server answers); <see cref="online"/> is then not used.</summary>
+    public bool onlineFromServer { get; init; }
+
     public float screenWidth { get; init; } = 1280;
 
     public float screenHeight { get; init; } = 720;
@@ -139,7 +142,7 @@ public sealed class AppHarness : IAsyncDisposable
             settings = settings,
             videoBackend = options.videoBackend,
             system = system,
-            isNetworkReachable = () => harness?.Online ?? options.online,
+            isNetworkReachable = options.onlineFromServer ? null : () => harness?.Online ?? options.online,
             now = options.now,
             host = options.host == null ? null : _ => options.host(driver.Game),
             startScreen = options.startScreen,

@@ -47,7 +47,7 @@ public sealed class CellDownloadTests : IDisposable
         _f.Tap(cell);
         var dialog = _f.DownDialog;
         Assert.NotNull(dialog);
-        Assert.Equal("'바다 친구들'\n을(를) 다운로드 하시겠습니까?", dialog.msgText.Value);
+        Assert.Equal("'바다 친구들'을\n다운로드 하시겠습니까?", dialog.msgText.Value);
         Assert.True(dialog.msgSubText.ActiveSelf);
         _f.AnswerDown(1);
         _f.H.Step();
@@ -149,7 +149,7 @@ public sealed class CellDownloadTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_ClosesTheConnection_WritesNothing_AndTheNextTapAsksNoMore()
+    public void Cancel_ClosesTheConnection_WritesNothing_AndTakesTheVideoOffTheList()
     {
         _server.TrickleBytes = 1024;
         _server.Serve("/video/default/" + Key, FaultMode.Trickle, FaultFileServer.Bytes(3_000_000));
@@ -160,6 +160,7 @@ public sealed class CellDownloadTests : IDisposable
         Assert.True(_f.RunUntil(() => _server.BodyStarted.Task.IsCompleted));
         _f.H.Step();
         Assert.Equal((FunctionType.CANCEL, 1), (cell._functionType, _f.Manager.downVideoCnt));
+        Assert.Equal([info.id], _f.Util.getDownVideoList(0).Select(v => v.id));
 
         _f.Tap(cell);
 
@@ -167,13 +168,33 @@ public sealed class CellDownloadTests : IDisposable
         Assert.True(_f.RunUntil(() => _server.ClientWentAway), "the transfer went on after the cancel");
         Assert.False(File.Exists(FileOf(info)));
         Assert.False(FileTransfer.hasPart(FileOf(info)));
-        Assert.Equal(Util.VIDEO_DOWN_TYPE.LISTED, _f.Util.getDownVideoType(info.id));
+        // Never asked for, as far as the downloads view is concerned.
+        Assert.Equal(Util.VIDEO_DOWN_TYPE.NOT, _f.Util.getDownVideoType(info.id));
+        Assert.Empty(_f.Util.getDownVideoList(0));
 
         _server.Serve("/video/default/" + Key, FaultMode.Whole, _body);
         _f.Tap(cell);
-        Assert.Null(_f.DownDialog);
+        _f.AnswerDown(0);
         WaitForEnd(cell);
         Assert.True(File.Exists(FileOf(info)));
+    }
+
+    [Fact]
+    public void Cancel_OfAVideoListedBefore_KeepsItListed()
+    {
+        _server.TrickleBytes = 1024;
+        _server.Serve("/video/default/" + Key, FaultMode.Trickle, FaultFileServer.Bytes(3_000_000));
+        var info = Video();
+        _f.Util.setDownVideoList([info]);
+        _f.Util.setDownType(info.id, Util.VIDEO_DOWN_TYPE.LISTED);
+        var cell = InEditMode(info);
+        _f.Tap(cell);
+        Assert.True(_f.RunUntil(() => _server.BodyStarted.Task.IsCompleted));
+        _f.H.Step();
+        _f.Tap(cell);
+        Assert.Equal(FunctionType.DOWN, cell._functionType);
+        Assert.Equal(Util.VIDEO_DOWN_TYPE.LISTED, _f.Util.getDownVideoType(info.id));
+        Assert.Equal([info.id], _f.Util.getDownVideoList(0).Select(v => v.id));
     }
 
     [Fact]

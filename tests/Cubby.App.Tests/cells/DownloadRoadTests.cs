@@ -224,16 +224,20 @@ public sealed class DownloadRoadTests
         {
             var kept = new VideoInfo { id = "101", title = "보리의 풍선 여행", video_key = "timing", category_first = 1, episode = 1 };
             var gone = new VideoInfo { id = "102", title = "보리와 꿀단지", video_key = "timing", category_first = 1, episode = 2 };
+            // Listed by the account, its file deleted earlier: shown dimmed, not counted.
+            var elsewhere = new VideoInfo { id = "103", title = "보리의 겨울잠", video_key = "timing", category_first = 1, episode = 3 };
             await using var h = await StartAsync(data, online: false, loggedIn: false, prepare: u =>
             {
-                u.setDownVideoList([kept, gone]);
+                u.setDownVideoList([kept, gone, elsewhere]);
                 FilePath.createFolder();
                 File.WriteAllBytes(FilePath.getVideoPath(kept), new byte[3 << 20]);
                 File.WriteAllBytes(FilePath.getVideoPath(gone), new byte[2 << 20]);
             });
             Assert.Equal(MainScene.ViewType.DOWN, Scene.activeViewType);
             var room = (Text)h.Get("MainScene/panel/views/down_view/Top/Room/Text");
-            Assert.Equal("영상 2개 · 5MB", room.Value);
+            string Badge(int entry) => UiKit.labelOf(h.Get(DownColumn + "entry" + entry + "/Normal/Count/Text"));
+            Assert.Equal("영상 2개 · 5.0MB", room.Value);
+            Assert.Equal("2", Badge(0));
 
             h.Tap(DownEdit);
             h.Step();
@@ -247,7 +251,8 @@ public sealed class DownloadRoadTests
 
             Assert.False(File.Exists(FilePath.getVideoPath(gone)));
             Assert.True(File.Exists(FilePath.getVideoPath(kept)));
-            Assert.Equal("영상 1개 · 3MB", room.Value);
+            Assert.Equal("영상 1개 · 3.0MB", room.Value);
+            Assert.Equal("1", Badge(0));
             Assert.Equal(Util.VIDEO_DOWN_TYPE.LISTED, h.Util.getDownVideoType(gone.id));
             TapCell(h, cell);
             h.Step();

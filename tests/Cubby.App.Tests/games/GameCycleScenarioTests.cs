@@ -152,6 +152,22 @@ public class GameCycleScenarioTests
         finally { GamePackages.download = null; }
     }
 
+    [Fact]
+    public async Task FirstTap_WithoutPackages_ShowsTheDownloadOnTheTile_AndOpensTheGameWhenReady()
+    {
+        await using var h = await OnTheGamesListAsync();
+        var tile = Scene._videoCellList.First(c => c._videoInfo!.is_game && c._videoInfo.no == 2);
+        TapGame(h, 1);
+        h.Step();
+        Assert.True(tile.IsTaskRunning(Cell.DOWN_GAME_TASK));
+        Assert.True(tile.slider.ActiveInHierarchy, "the tile shows no progress");
+        Assert.True(tile.down_btn_cancel.ActiveInHierarchy);
+        // On the tile itself, not hidden under another.
+        Assert.True(tile.button.DesignBounds.Contains(tile.slider.DesignBounds.Center), "the bar is not on the tile");
+        Assert.True(RunUntilLoaded(h, () => h.Game.ScreenName == "erase"), "the game did not open after its packages came");
+        Assert.All(h.Util.game_info_list, g => Assert.True(File.Exists(GamePackages.packagePath(g))));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> BrokenErasePackages => new()
     {
         { "truncated", good => good[..(good.Length / 2)] },

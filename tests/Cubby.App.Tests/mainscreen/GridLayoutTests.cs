@@ -15,12 +15,24 @@ public class GridLayoutTests
     [InlineData(5, 4, 200, 1010, 285, 1)]
     [InlineData(3, 4, 200, 1010, 765, 0)]
     [InlineData(2, 1, 290, 1010, 45, 2)]
+    // The wide search page: four columns keep the usual gap and the grid is centred.
+    [InlineData(0, 4, 290, 1260, 12, 0)]
+    [InlineData(1, 4, 290, 1260, 327, 0)]
+    [InlineData(7, 4, 290, 1260, 957, 1)]
     public void CellPosition_SpreadsColumnsBetweenMargins(int index, int columns, float w, float width, float x, int row)
     {
         const float h = 230;
         var p = GridLayout.CellPosition(index, columns, new Vector2(w, h), width);
         Assert.Equal(x, p.X, 3);
         Assert.Equal(-(h + 20) * row, p.Y, 3);
+    }
+
+    [Fact]
+    public void CellPosition_EveryGridKeepsTheSameGapBetweenColumns()
+    {
+        var size = new Vector2(290, 230);
+        foreach (var (columns, width) in new[] { (3, 1010f), (4, 1260f) })
+            Assert.Equal(GridLayout.ColumnGap, GridLayout.CellPosition(1, columns, size, width).X - GridLayout.CellPosition(0, columns, size, width).X - size.X, 3);
     }
 
     [Fact]

@@ -78,6 +78,34 @@ public class SearchServerTests
     }
 
     [Fact]
+    public async Task Results_KeepTheCataloguesOrder_SeasonBySeason()
+    {
+        var (h, _) = await AtSearchAsync();
+        await using var _h = h;
+        Search(h, "보리");
+        // Season 1's two episodes, then season 2's first: not interleaved by episode number.
+        Assert.Equal(Bori, ResultTitles);
+    }
+
+    [Fact]
+    public async Task NewWord_AfterAnEmptyResult_ReplacesTheOldGrid()
+    {
+        var (h, _) = await AtSearchAsync();
+        await using var _h = h;
+        Search(h, "보리");
+        Search(h, "%");
+        h.Tap("MainScene/alertPanel/Alert/Bg/one_btn");
+        h.Step();
+        Search(h, "ㅊㅊ");
+        h.Step(2);
+        Assert.Equal(["반짝반짝 치치 노래", "치치의 밤하늘 춤"], ResultTitles.Order());
+        // Nothing of the old word is left on the page, under or over the new one.
+        var shown = h.Get(View.TrimEnd('/')).Descendants<Cell>().Where(c => c.ActiveInHierarchy).ToList();
+        Assert.Equal(Scene._videoCellList.Count, shown.Count);
+        Assert.All(shown, c => Assert.Contains(c, Scene._videoCellList));
+    }
+
+    [Fact]
     public async Task EmptyField_SendsNothing()
     {
         var (h, host) = await AtSearchAsync();

@@ -37,6 +37,7 @@ public class ServerLossTests
             server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((server.BaseAddress, null)),
             beforeStart = u => u.prefs.SetInt("agree", 1),
             pagesOpen = options?.pagesOpen ?? true,
+            settings = options?.settings,
         });
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
@@ -133,6 +134,55 @@ public class ServerLossTests
             Assert.True(h.RunUntil(() => Alerts(h).Count > 0, 5));
             Assert.Equal([message], Alerts(h));
             Assert.Single(h.Opened);
+        }
+        finally
+        {
+            await EndAsync(h, server, data);
+        }
+    }
+
+    private static void TapGetOnFamilyApp(AppHarness h)
+    {
+        h.Tap(Bar + "family");
+        Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.MORE && h.Find("MainScene/panel/views/more_view/Viewport/Content/MoreApp") != null));
+        h.Tap("MainScene/panel/views/more_view/Viewport/Content/MoreApp/down");
+        h.Step();
+        Safety.GateSteps.Answer(h.Driver);
+    }
+
+    [Fact]
+    public async Task FamilyApp_Get_OpensThePageTheServerServesForIt()
+    {
+        var (h, server, data) = await AtHomeAsync();
+        try
+        {
+            TapGetOnFamilyApp(h);
+            var app = h.Get("MainScene/panel/views/more_view/Viewport/Content/MoreApp").GetBehaviour<MoreApp>()!._appInfo!;
+            Assert.True(h.RunUntil(() => h.Opened.Count > 0, 5));
+            var page = Assert.Single(h.Opened);
+            Assert.EndsWith("/Cubby/app/" + app.link, page.AbsoluteUri);
+            using var client = new HttpClient();
+            using var reply = await client.GetAsync(page);
+            Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+            Assert.Contains(app.title, await reply.Content.ReadAsStringAsync());
+            Assert.Empty(Alerts(h));
+        }
+        finally
+        {
+            await EndAsync(h, server, data);
+        }
+    }
+
+    [Fact]
+    public async Task LinkOut_TheServerAnswersWithAnError_ShowsTheFriendlyNotice_AndOpensNothing()
+    {
+        var (h, server, data) = await AtHomeAsync(new AppHarnessOptions { settings = s => s.AppPage = s.Server + "/Cubby/no-such-pages/" });
+        try
+        {
+            TapGetOnFamilyApp(h);
+            Assert.True(h.RunUntil(() => Alerts(h).Count > 0, 5));
+            Assert.Equal([MainScene.PAGE_UNAVAILABLE], Alerts(h));
+            Assert.Empty(h.Opened);
         }
         finally
         {

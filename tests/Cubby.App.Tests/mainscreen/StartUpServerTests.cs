@@ -162,4 +162,88 @@ public class StartUpServerTests
         Assert.Null(h.Find(LogoAlert));
         Assert.True(BackKeyManager.getInstance().isBackKeyEnabled);
     }
+
+    private const string Reconnect = "MainScene/panel/views/down_view/Top/Reconnect";
+
+    private static string[] BarLabels(AppHarness h) =>
+        [.. MainScene.MainButtonNames.Take(MainScene.CategoryButtonCount)
+            .Select(n => h.Get("MainScene/panel/main_category/" + n))
+            .Where(b => b.ActiveInHierarchy)
+            .Select(b => UiKit.labelOf(b.Find("Label")!))];
+
+    [Fact]
+    public async Task ServerDown_WithDownloads_OpensThemWithTheLastTreesNames_AndTryingAgainGoesOnline()
+    {
+        int port = AppHarness.ClosedPort();
+        var address = new Uri("http://127.0.0.1:" + port);
+        var data = Path.Combine(Path.GetTempPath(), "cubby-down-start-" + Guid.NewGuid().ToString("N")[..10]);
+        var saved = new VideoInfo { id = "101", title = "보리의 풍선 여행", video_key = "timing", category_first = 1, episode = 1 };
+        EmbeddedServer? server = null;
+        try
+        {
+            await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+            {
+                server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((address, null)),
+                onlineFromServer = true,
+                beforeStart = u =>
+                {
+                    u.prefs.SetInt("agree", 1);
+                    u.setCategoryInfoListInPrefs([new CategoryInfo { seq = 1, name = "말랑곰 보리" }, new CategoryInfo { seq = 2, name = "몽실구름" }]);
+                    u.setDownVideoList([saved]);
+                    FilePath.createFolder();
+                    File.WriteAllBytes(FilePath.getVideoPath(saved), new byte[1000]);
+                },
+            });
+            Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+            h.Advance(9.5);
+            Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.DOWN),
+                "a server that does not answer must open the downloads");
+            Assert.Null(h.Find(LogoAlert));
+            Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);
+            Assert.Equal(Cubby.App.Cells.Cell.FunctionType.PLAY, Assert.Single(Scene._videoCellList)._functionType);
+            // The last catalogue's names, and no button for a category that is not known.
+            Assert.Equal(["말랑곰 보리", "몽실구름"], BarLabels(h));
+            Assert.Equal(MainSceneLayout.MainButtonX + 2 * MainSceneLayout.MainButtonStep, h.Get("MainScene/panel/main_category/search").AnchoredPosition.X);
+
+            // Still down: the button says so quietly and comes back.
+            Assert.True(h.Get(Reconnect).ActiveInHierarchy);
+            h.Tap(Reconnect);
+            Assert.True(h.RunUntil(() => UiKit.labelOf(h.Get(Reconnect + "/Text")) == MainScene.ReconnectFailed));
+            Assert.Equal(0, h.Get("MainScene/alertPanel").ChildCount);
+            h.Advance(MainScene.ReconnectFailedSeconds + 0.1);
+            Assert.Equal(MainScene.ReconnectText, UiKit.labelOf(h.Get(Reconnect + "/Text")));
+
+            server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                DataDirectory = data, CatalogueDirectory = await AppHarness.CatalogueFolder(), Port = port,
+            });
+            h.Tap(Reconnect);
+            Assert.True(h.RunUntil(() => AtHome(h)), "the answer of the server must take the app online");
+            Assert.True(h.Util.isNetworkConnet());
+            Assert.False(h.Util.is_down_view);
+            Assert.Equal(Scene._categoryList.Select(c => c.name), BarLabels(h));
+        }
+        finally
+        {
+            if (server != null) await server.DisposeAsync();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task ServerAnswering_IsOnline_WhateverTheMachinesInterfacesSay()
+    {
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            onlineFromServer = true,
+            beforeStart = u => u.prefs.SetInt("agree", 1),
+        });
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        Assert.Equal(["", "", "", ""], MainScene.MainButtonNames.Take(4).Select(n => UiKit.labelOf(h.Get("MainScene/panel/main_category/" + n + "/Label"))));
+        Assert.Empty(BarLabels(h));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => AtHome(h)));
+        Assert.True(h.Util.isNetworkConnet());
+        Assert.Equal(Scene._categoryList.Select(c => c.name), BarLabels(h));
+    }
 }

@@ -89,4 +89,47 @@ public sealed class LimitPlayerTests : IDisposable
         _f.App.Advance(9 * 60);
         Assert.True(_f.Player._isPlaying);
     }
+
+    private void MoreTime()
+    {
+        var screen = Guard.limitScreen!.Node;
+        _f.App.TapAt(HeadlessGame.CenterOf(screen.Find("Card/grownup")!));
+        GateSteps.Answer(_f.App);
+        _f.App.TapAt(HeadlessGame.CenterOf(screen.Find("Card/choices/more10")!));
+        Assert.Null(Guard.limitScreen);
+    }
+
+    [Fact]
+    public void MoreTime_AfterTheNightMidVideo_GoesOnFromWhereItStopped()
+    {
+        OpenWithUsed(30);
+        _f.App.Advance(60.2);
+        Assert.NotNull(Guard.limitScreen);
+        MoreTime();
+        _f.App.Step(3);
+        Assert.True(_f.Player._isPlaying);
+        Assert.InRange(_f.Video.Position, 60_000, 61_000);
+    }
+
+    [Fact]
+    public void MoreTime_AfterANightThatCoveredTheResumeOffer_GoesOnWhereTheVideoWasLeft_AndThePillIsSeen()
+    {
+        ResumeStore.leave("a", 90_000, 300_000, finished: false);
+        OpenWithUsed(60);
+        _f.App.Step(3);
+        Assert.NotNull(Guard.limitScreen);
+        Assert.False(Guard.isPillShown);                    // not left to run out under the night
+
+        MoreTime();
+        _f.App.Step(2);
+        Assert.True(_f.Player._isPlaying);
+        Assert.Equal([90_000L], _f.Video.Seeks);
+        Assert.InRange(_f.Video.Position, 90_000, 91_000);
+        var pill = _f.Player.Node.Find("Panel/ResumePill")!;
+        Assert.True(Guard.isPillShown);
+        Assert.Equal(PlayerGuard.FROM_START_LABEL, ((Cubby.Platform.Elements.Text)pill.Find("Text")!).Value);
+        _f.App.TapAt(HeadlessGame.CenterOf(pill));
+        Assert.Equal([90_000L, 0L], _f.Video.Seeks);
+        Assert.False(Guard.isPillShown);
+    }
 }

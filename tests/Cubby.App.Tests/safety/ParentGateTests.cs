@@ -121,6 +121,80 @@ public sealed class ParentGateTests : IDisposable
         Assert.Equal(1, _runs);
     }
 
+    private Cubby.Platform.Elements.Text Status(ParentGate gate) => (Cubby.Platform.Elements.Text)gate.Node.Find("Bg/Status")!;
+
+    private void LockByThreeWrongAnswers()
+    {
+        for (int i = 0; i < GateQuestion.MAX_WRONG; i++) GateSteps.AnswerWrong(_h);
+    }
+
+    [Fact]
+    public void Lockout_ClosingAndOpeningTheGateAgain_KeepsTheRestAndItsCountdown()
+    {
+        var gate = Open();
+        LockByThreeWrongAnswers();
+        Assert.True(gate.question.isLocked);
+        _h.Advance(10);
+        GateSteps.TapKeys(_h, "close");
+        Assert.Null(ParentGate.current);
+
+        gate = Open();
+        Assert.True(gate.question.isLocked);
+        Assert.Equal(ParentGate.lockText(50), Status(gate).Value);
+        Assert.False(((Cubby.Platform.Elements.Button)GateSteps.Key(gate, "key1")).Interactable);
+        GateSteps.Answer(_h);
+        Assert.Equal(0, _runs);
+        _h.Advance(50.1);
+        Assert.Equal("", Status(gate).Value);
+        GateSteps.Answer(_h);
+        Assert.Equal(1, _runs);
+    }
+
+    [Fact]
+    public void WrongAnswers_CountAcrossGates_SoTwoAndOneStillRest()
+    {
+        Open();
+        GateSteps.AnswerWrong(_h);
+        GateSteps.AnswerWrong(_h);
+        GateSteps.TapKeys(_h, "close");
+        var gate = Open();
+        GateSteps.AnswerWrong(_h);
+        Assert.True(gate.question.isLocked);
+    }
+
+    [Fact]
+    public void Lockout_SurvivesARestart_OnTheAppsClock_AndNeverForMoreThanOneRest()
+    {
+        var wall = new DateTime(2027, 1, 3, 10, 0, 0);
+        _t.Env.now = () => wall;
+        Open();
+        LockByThreeWrongAnswers();
+        GateSteps.TapKeys(_h, "close");
+
+        // A new app context on the same stores, 15 s later by the app's clock.
+        Util.resetInstance();
+        wall = wall.AddSeconds(15);
+        var gate = Open();
+        Assert.True(gate.question.isLocked);
+        Assert.Equal(ParentGate.lockText(45), Status(gate).Value);
+        GateSteps.TapKeys(_h, "close");
+
+        // The clock set back an hour: still one rest at most.
+        Util.resetInstance();
+        wall = wall.AddHours(-1);
+        gate = Open();
+        Assert.Equal(60, gate.question.lockSecondsLeft);
+        GateSteps.TapKeys(_h, "close");
+
+        // Over by the app's clock: a fresh gate.
+        Util.resetInstance();
+        wall = wall.AddHours(2);
+        gate = Open();
+        Assert.False(gate.question.isLocked);
+        GateSteps.Answer(_h);
+        Assert.Equal(1, _runs);
+    }
+
     [Fact]
     public void Question_FactorsStayWithinThreeToNine_AndTheKoreanReadingNamesThem()
     {
