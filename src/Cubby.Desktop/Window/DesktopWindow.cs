@@ -4,6 +4,7 @@ using System.Text;
 using Cubby.Desktop.Graphics;
 using Cubby.Desktop.Host;
 using Cubby.Platform.Input;
+using Cubby.Platform.Timing;
 using Raylib_cs;
 
 namespace Cubby.Desktop.Window;
@@ -198,17 +199,13 @@ internal sealed class DesktopWindow : IDisposable
         double? measuredFrom = null;
         var measuredFrames = 0;
         var previousFrame = Stopwatch.GetTimestamp();
-        var lastUpdate = double.NegativeInfinity;
+        var wake = new WakePolicy(period, continuous);
         var lastRefill = double.NegativeInfinity;
-        var nextDue = double.NegativeInfinity;
         var polled = false;
         while (!app.Finished)
         {
             var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
-            // A wake that came while the last frame was drawn was drained by that frame's poll: whatever
-            // it asked for (a reply queued for the main thread) is due now, not at the time planned before.
-            if (nextDue > lastUpdate && app.NextUpdateDelay <= 0) nextDue = lastUpdate;
-            if (!continuous) Sleep(Math.Min(Math.Min(Math.Max(nextDue, lastUpdate + period), refillAt), Math.Min(shootAt, stopAt)), polled);
+            if (!continuous) Sleep(Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(shootAt, stopAt)), polled);
             polled = false;
             if (Raylib.WindowShouldClose() && !_closing)
             {
@@ -232,17 +229,14 @@ internal sealed class DesktopWindow : IDisposable
                 Streams!.Update();
                 lastRefill = t;
             }
-            // A wake from another thread (a decoded video frame, a reply queued for the main thread) makes
-            // an update due now, whatever was planned before it came.
-            if (t < nextDue && app.NextUpdateDelay <= 0) nextDue = t;
             // Woken early (an event that is not input, a spurious wake): back to sleep.
-            if (!continuous && !_redraw && !input && !limitReached && !_closing && t < nextDue) continue;
+            if (!wake.ShouldUpdate(t, app.NextUpdateDelay, _redraw || input || limitReached || _closing)) continue;
 
             var frameStart = Stopwatch.GetTimestamp();
-            lastUpdate = lastRefill = t;
+            lastRefill = t;
             app.Update();
             updates++;
-            nextDue = t + app.NextUpdateDelay;
+            wake.Updated(t, app.NextUpdateDelay);
             var elapsed = t - started;
             if (elapsed >= limits.WarmUpSeconds)
             {
@@ -250,8 +244,7 @@ internal sealed class DesktopWindow : IDisposable
                 measuredUpdates++;
             }
             var shoot = limits.ScreenshotPath != null && (t >= shootAt || (limits.Frames is { } n && updates >= n));
-            var draw = continuous || _redraw || shoot || app.NeedsDraw;
-            if (draw)
+            if (wake.ShouldDraw(app.NeedsDraw, _redraw || shoot))
             {
                 _redraw = false;
                 Raylib.BeginDrawing();
