@@ -54,7 +54,26 @@ public sealed class InputRouter
     });
 
     /// <summary>Typed characters (already composed by the system input method, Korean included).</summary>
-    public void TextInput(string text) => _pending.Enqueue(() => Focus?.OnTextInput(text));
+    public void TextInput(string text) => _pending.Enqueue(() => (Focus ?? _committing)?.OnTextInput(text));
+
+    /// <summary>The system input method's text being composed, shown by the focused field until it commits.</summary>
+    public void Composition(string text) => _pending.Enqueue(() => Focus?.OnComposition(text));
+
+    /// <summary>
+    /// Raised when a field that shows the input method's composition must have it now (its focus goes, a
+    /// button is about to act): the backend asks the input method to commit, and the committed text still
+    /// goes to that field.
+    /// </summary>
+    public event Action? CommitRequested;
+
+    private ITextInputHandler? _committing;
+
+    /// <summary>Asks the input method to commit what it composes for <paramref name="handler"/>.</summary>
+    public void RequestCommit(ITextInputHandler handler)
+    {
+        _committing = handler;
+        CommitRequested?.Invoke();
+    }
 
     /// <summary>Whether input waits for the next frame.</summary>
     public bool HasPending => _pending.Count > 0;
@@ -73,6 +92,7 @@ public sealed class InputRouter
         if (Focus == handler) return;
         var old = Focus;
         Focus = handler;
+        if (handler != null) _committing = null;
         old?.OnFocusLost();
     }
 
@@ -108,7 +128,7 @@ public sealed class InputRouter
 
         // A press elsewhere takes the focus from a text field.
         var textTarget = Find<ITextInputHandler>(e.Hit, out _);
-        if (Focus != null && textTarget != Focus) SetFocus(null);
+        if (Focus != null && textTarget != Focus && Find<IKeepsTextFocus>(e.Hit, out _) == null) SetFocus(null);
 
         e.PressTarget = Send<IPointerDownHandler>(e.Hit, h => h.OnPointerDown(e)) ?? FindNode<IPointerClickHandler>(e.Hit);
         e.DragTarget = FindNode<IDragHandler>(e.Hit);
