@@ -110,6 +110,34 @@ public class FieldTests
         Assert.Equal("보리", f.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ButtonTappedMidComposition_SeesTheWholeWord_OnceTheInputMethodCommits(bool commits)
+    {
+        var f = Field();
+        var button = _h.Root.Add(new Button("go") { SizeDelta = new(200, 100), AnchoredPosition = new(0, -250) });
+        var seen = new List<string>();
+        button.Clicked += () => seen.Add(f.Value);
+        _h.Game.Input.CommitRequested += () => { };
+        _h.Tap("id");
+        _h.Type("보");
+        _h.Game.Input.Composition("리");
+        _h.Step();
+
+        // Press and release in one frame, as a quick click comes; the input method answers a frame later.
+        var at = HeadlessGame.CenterOf(button);
+        _h.Game.Input.PointerDown(0, at);
+        _h.Game.Input.PointerUp(0, at);
+        _h.Step();
+        Assert.Empty(seen);
+        if (commits) _h.Type("리");
+        else _h.Advance(InputRouter.CommitWaitSeconds + 0.05);
+        _h.Step();
+
+        Assert.Equal([commits ? "보리" : "보"], seen);
+    }
+
     [Fact]
     public void PressOnANodeThatKeepsTheFocus_LeavesTheFieldFocused()
     {

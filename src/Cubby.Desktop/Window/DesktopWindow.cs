@@ -101,6 +101,7 @@ internal sealed class DesktopWindow : IDisposable
     internal const int DefaultSoftwareRendererThreads = 8;
 
     private static bool _fallbackLogged;
+    private static bool _preeditLogged;
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _focused;
@@ -108,6 +109,8 @@ internal sealed class DesktopWindow : IDisposable
     private bool _redraw = true;
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly GlfwEvents? _events;
+    private readonly XimPreedit? _preedit;
+    private readonly CompositionOrder _order = new();
     private readonly StringBuilder _text = new();
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
@@ -140,6 +143,13 @@ internal sealed class DesktopWindow : IDisposable
             _fallbackLogged = true;
             HostLog.Info($"window events are sampled once a frame (short taps may be lost): {why}");
         }
+        if (_events == null) return;
+        _preedit = XimPreedit.TryInstall(_events, out var imWhy);
+        if (_preedit == null && !_preeditLogged)
+        {
+            _preeditLogged = true;
+            HostLog.Info($"text being composed is left to the input method: {imWhy}");
+        }
     }
 
     public RaylibRenderer Renderer { get; }
@@ -149,6 +159,9 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>Whether input arrives as a queue of events (false: sampled once a frame).</summary>
     public bool QueuesEvents => _events != null;
+
+    /// <summary>Whether the input method's text being composed reaches the app.</summary>
+    public bool ShowsComposition => _preedit != null;
 
     public WindowFit Fit => new(
         new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
@@ -171,6 +184,7 @@ internal sealed class DesktopWindow : IDisposable
         var period = fps > 0 ? 1.0 / fps : 0;
         var continuous = limits.Continuous;
         app.SetWake(_events != null ? _events.Wake : null);
+        app.SetCommitComposition(_preedit != null ? _preedit.Commit : null);
         try
         {
             return Loop(app, limits, period, continuous);
@@ -178,6 +192,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             app.SetWake(null);
+            app.SetCommitComposition(null);
         }
     }
 
@@ -205,7 +220,9 @@ internal sealed class DesktopWindow : IDisposable
         while (!app.Finished)
         {
             var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
-            if (!continuous) Sleep(Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(shootAt, stopAt)), polled);
+            // An Enter held for the input method's commit goes by its deadline at the latest.
+            var until = Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(Math.Min(shootAt, stopAt), _order.Deadline));
+            if (!continuous) Sleep(until, polled);
             polled = false;
             if (Raylib.WindowShouldClose() && !_closing)
             {
@@ -312,6 +329,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _preedit?.Dispose();
         _events?.Dispose();
         _screenSaver.Dispose();
         Renderer.Dispose();
@@ -321,10 +339,13 @@ internal sealed class DesktopWindow : IDisposable
     // Hands the window's input to the app; true when any came.
     private bool Pump(IWindowApp app, WindowFit fit) => _events != null ? Drain(app, fit, _events.Queue) : Sample(app, fit);
 
-    /// <summary>Hands queued events to the app in order: a press and release within one frame stay a tap.</summary>
-    internal bool Drain(IWindowApp app, WindowFit fit, WindowEventQueue queue)
+    /// <summary>
+    /// Hands queued events to the app in order: a press and release within one frame stay a tap, and an
+    /// Enter pressed mid-composition goes after the text the input method commits for it.
+    /// </summary>
+    internal bool Drain(IWindowApp app, WindowFit fit, WindowEventQueue queue, double? now = null)
     {
-        var events = queue.Drain();
+        var events = _order.Pass(queue.Drain(), now ?? Raylib.GetTime());
         foreach (var e in events)
         {
             if (e.Kind != WindowEventKind.Char) FlushText(app);
@@ -360,6 +381,9 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case WindowEventKind.Refresh:
                     _redraw = true;
+                    break;
+                case WindowEventKind.Composition:
+                    app.Composition(e.Text ?? "");
                     break;
             }
         }

@@ -54,7 +54,12 @@ public sealed class InputRouter
     });
 
     /// <summary>Typed characters (already composed by the system input method, Korean included).</summary>
-    public void TextInput(string text) => _pending.Enqueue(() => (Focus ?? _committing)?.OnTextInput(text));
+    public void TextInput(string text)
+    {
+        // The commit asked for goes ahead of the input that waits for it.
+        if (_awaitingCommit) _commitTexts.Enqueue(text);
+        else _pending.Enqueue(() => (Focus ?? _committing)?.OnTextInput(text));
+    }
 
     /// <summary>The system input method's text being composed, shown by the focused field until it commits.</summary>
     public void Composition(string text) => _pending.Enqueue(() => Focus?.OnComposition(text));
@@ -66,17 +71,30 @@ public sealed class InputRouter
     /// </summary>
     public event Action? CommitRequested;
 
-    private ITextInputHandler? _committing;
+    /// <summary>How long input waits for a commit asked for (an input method that commits nothing on request).</summary>
+    public const double CommitWaitSeconds = 0.3;
 
-    /// <summary>Asks the input method to commit what it composes for <paramref name="handler"/>.</summary>
+    private readonly Queue<string> _commitTexts = new();
+    private ITextInputHandler? _committing;
+    private bool _awaitingCommit;
+    private double _commitDeadline;
+
+    /// <summary>
+    /// Asks the input method to commit what it composes for <paramref name="handler"/>. Until its text comes
+    /// (or <see cref="CommitWaitSeconds"/> pass) the input after it waits: the press that took the focus
+    /// is often followed at once by the release that clicks a button, which must see the whole word.
+    /// </summary>
     public void RequestCommit(ITextInputHandler handler)
     {
         _committing = handler;
-        CommitRequested?.Invoke();
+        if (CommitRequested == null) return;
+        _awaitingCommit = true;
+        _commitDeadline = _game.Time.UnscaledTime + CommitWaitSeconds;
+        CommitRequested.Invoke();
     }
 
     /// <summary>Whether input waits for the next frame.</summary>
-    public bool HasPending => _pending.Count > 0;
+    public bool HasPending => _pending.Count > 0 || _commitTexts.Count > 0;
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
@@ -100,7 +118,15 @@ public sealed class InputRouter
     {
         _pressedThisFrame.Clear();
         _releasedThisFrame.Clear();
-        while (_pending.Count > 0)
+        while (_commitTexts.Count > 0)
+        {
+            var text = _commitTexts.Dequeue();
+            _awaitingCommit = false;
+            try { (Focus ?? _committing)?.OnTextInput(text); }
+            catch (Exception ex) { Log.Error("input", ex); }
+        }
+        if (_awaitingCommit && _game.Time.UnscaledTime >= _commitDeadline) _awaitingCommit = false;
+        while (_pending.Count > 0 && !_awaitingCommit)
         {
             var a = _pending.Dequeue();
             try { a(); }
