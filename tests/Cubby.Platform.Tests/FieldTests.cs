@@ -88,6 +88,24 @@ public class FieldTests
     }
 
     [Fact]
+    public void InputMethodComposition_TheInputMethodsOwnCommitMidWord_AsksForNothing()
+    {
+        var f = Field();
+        var asked = 0;
+        _h.Game.Input.CommitRequested += () => asked++;
+        _h.Tap("id");
+        _h.Game.Input.Composition("볼");
+        _h.Step();
+
+        // A vowel after the final: the input method commits "보" and composes "리" (in that order, as fcitx5 does).
+        _h.Game.Input.TextInput("보");
+        _h.Game.Input.Composition("리");
+        _h.Step();
+
+        Assert.Equal((0, "보", "리"), (asked, f.Value, f.Composition));
+    }
+
+    [Fact]
     public void InputMethodComposition_IsShownButLeftToTheInputMethod_WhichIsAskedToCommitWhenTheFocusGoes()
     {
         var f = Field();

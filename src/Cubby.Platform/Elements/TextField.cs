@@ -133,7 +133,8 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
             if (!_awaitingCommit) return;
             _awaitingCommit = false;
         }
-        CommitComposition();
+        // Typing ends an on-screen syllable; the input method's own composition it updates itself.
+        if (_compositionIsOurs) CommitComposition();
         Insert(text);
     }
 
