@@ -58,4 +58,18 @@ public class CompositionOrderTests
         // Nothing is composed any more: the next Enter goes at once.
         Assert.Equal("v", Show(order.Pass(Batch("v"), 2)));
     }
+
+    [Theory]
+    // Nothing of the composition is seen: every Enter waits a moment for text that may come.
+    [InlineData("v +리 ^", 0, "+리 v ^")]
+    [InlineData("v ^", CompositionOrder.UnseenHoldSeconds, "v ^")]
+    public void Pass_UnseenComposition_EnterWaitsBrieflyForText(string batch, double later, string expected)
+    {
+        var order = new CompositionOrder { Unseen = true };
+        var first = Show(order.Pass(Batch(batch), 0));
+        var second = Show(order.Pass([], later));
+
+        Assert.Equal(expected, (first + " " + second).Trim());
+        Assert.False(order.Holding);
+    }
 }

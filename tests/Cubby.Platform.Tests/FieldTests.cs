@@ -156,6 +156,25 @@ public class FieldTests
         Assert.Equal([commits ? "보리" : "보"], seen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnseenComposition_FocusGoing_AsksForACommitOnlyWhereCompositionIsUnseen(bool unseen)
+    {
+        var f = Field();
+        var asked = 0;
+        _h.Game.Input.CommitRequested += () => asked++;
+        _h.Game.Input.CompositionUnseen = unseen;
+        _h.Tap("id");
+        _h.Type("보");
+
+        _h.TapAt(new Vector2(20, 700));
+        _h.Type("리");
+
+        Assert.Equal(unseen ? 1 : 0, asked);
+        Assert.Equal(unseen ? "보리" : "보", f.Value);
+    }
+
     [Fact]
     public void PressOnANodeThatKeepsTheFocus_LeavesTheFieldFocused()
     {

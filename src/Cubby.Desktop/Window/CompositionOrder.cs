@@ -5,11 +5,16 @@ namespace Cubby.Desktop.Window;
 /// while the input method commits the syllable a moment later ("ㅂㅗㄹㅣ" + Enter would search "보" and
 /// lose "리"). So an Enter pressed mid-composition waits until the composition has ended and its text has
 /// come, and goes right after that text; if nothing comes within <see cref="MaxHoldSeconds"/>, it goes
-/// as it came. Times are the window's clock, handed in.
+/// as it came. With an input method that keeps its composition to itself (<see cref="Unseen"/>) every
+/// Enter waits, for <see cref="UnseenHoldSeconds"/> at most, for text that may come. Times are the
+/// window's clock, handed in.
 /// </summary>
 internal sealed class CompositionOrder
 {
     public const double MaxHoldSeconds = 0.3;
+
+    /// <summary>An input method answers within milliseconds; an Enter with nothing composed is late by this much.</summary>
+    public const double UnseenHoldSeconds = 0.1;
 
     private const int EnterKey = 257, KeypadEnterKey = 335;
 
@@ -17,12 +22,16 @@ internal sealed class CompositionOrder
     private readonly List<WindowEvent> _out = [];
     private bool _composing;
     private double _heldAt;
+    private bool _heldComposing;
+
+    /// <summary>Whether the input method's composition is not seen, so that any Enter may have text to wait for.</summary>
+    public bool Unseen { get; init; }
 
     /// <summary>Whether an Enter is waiting for the input method.</summary>
     public bool Holding => _held.Count > 0;
 
     /// <summary>When a held Enter goes even without its text (infinity when none waits).</summary>
-    public double Deadline => Holding ? _heldAt + MaxHoldSeconds : double.PositiveInfinity;
+    public double Deadline => Holding ? _heldAt + (_heldComposing ? MaxHoldSeconds : UnseenHoldSeconds) : double.PositiveInfinity;
 
     /// <summary>Takes what the window reported at <paramref name="now"/>; returns what goes to the app now, in order.</summary>
     public IReadOnlyList<WindowEvent> Pass(IReadOnlyList<WindowEvent> events, double now)
@@ -41,10 +50,11 @@ internal sealed class CompositionOrder
             if (CommitCame() is { } at) Release(at, now);
             return;
         }
-        if (e.Kind == WindowEventKind.KeyDown && e.Code is EnterKey or KeypadEnterKey && _composing)
+        if (e.Kind == WindowEventKind.KeyDown && e.Code is EnterKey or KeypadEnterKey && (_composing || Unseen))
         {
             _held.Add(e);
             _heldAt = now;
+            _heldComposing = _composing;
             return;
         }
         if (e.Kind == WindowEventKind.Composition) _composing = e.Text is { Length: > 0 };
@@ -54,7 +64,7 @@ internal sealed class CompositionOrder
     // Where, after the held Enter, the composition has ended and its text has come (in either order).
     private int? CommitCame()
     {
-        var composing = true;
+        var composing = _heldComposing;
         var text = false;
         for (var i = 1; i < _held.Count; i++)
         {

@@ -110,7 +110,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly GlfwEvents? _events;
     private readonly XimPreedit? _preedit;
-    private readonly CompositionOrder _order = new();
+    private readonly CompositionOrder _order;
     private readonly StringBuilder _text = new();
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
@@ -136,6 +136,7 @@ internal sealed class DesktopWindow : IDisposable
         _focused = Raylib.IsWindowFocused();
         Renderer = new RaylibRenderer();
         _screenSaver = ScreenSaverInhibitor.Start();
+        _order = new CompositionOrder();
         if (!queueEvents) return;
         _events = GlfwEvents.TryInstall(out var why);
         if (_events == null && !_fallbackLogged)
@@ -144,12 +145,15 @@ internal sealed class DesktopWindow : IDisposable
             HostLog.Info($"window events are sampled once a frame (short taps may be lost): {why}");
         }
         if (_events == null) return;
-        _preedit = XimPreedit.TryInstall(_events, out var imWhy);
-        if (_preedit == null && !_preeditLogged)
+        var named = LinuxHostSystem.InputMethodOf(Environment.GetEnvironmentVariable("XMODIFIERS")) != null;
+        _preedit = XimPreedit.TryInstall(_events, named, out var imWhy);
+        if (_preedit is not { ShowsComposition: true } && named && !_preeditLogged)
         {
             _preeditLogged = true;
-            HostLog.Info($"text being composed is left to the input method: {imWhy}");
+            HostLog.Info($"text being composed is not shown in the app: {imWhy}");
         }
+        // Unseen, a composition may be under way at any Enter.
+        _order = new CompositionOrder { Unseen = _preedit is { ShowsComposition: false } };
     }
 
     public RaylibRenderer Renderer { get; }
@@ -161,7 +165,7 @@ internal sealed class DesktopWindow : IDisposable
     public bool QueuesEvents => _events != null;
 
     /// <summary>Whether the input method's text being composed reaches the app.</summary>
-    public bool ShowsComposition => _preedit != null;
+    public bool ShowsComposition => _preedit is { ShowsComposition: true };
 
     public WindowFit Fit => new(
         new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
@@ -184,7 +188,7 @@ internal sealed class DesktopWindow : IDisposable
         var period = fps > 0 ? 1.0 / fps : 0;
         var continuous = limits.Continuous;
         app.SetWake(_events != null ? _events.Wake : null);
-        app.SetCommitComposition(_preedit != null ? _preedit.Commit : null);
+        app.SetCommitComposition(_preedit != null ? _preedit.Commit : null, unseen: _preedit is { ShowsComposition: false });
         try
         {
             return Loop(app, limits, period, continuous);
@@ -192,7 +196,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             app.SetWake(null);
-            app.SetCommitComposition(null);
+            app.SetCommitComposition(null, unseen: false);
         }
     }
 

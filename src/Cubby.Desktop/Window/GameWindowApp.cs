@@ -48,10 +48,11 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
 
     public double NextUpdateDelay => Game.NextUpdateDelay;
 
-    public void SetCommitComposition(Action? commit)
+    public void SetCommitComposition(Action? commit, bool unseen)
     {
         if (_commit != null) Game.Input.CommitRequested -= _commit;
         _commit = commit;
+        Game.Input.CompositionUnseen = unseen && commit != null;
         if (commit != null) Game.Input.CommitRequested += commit;
     }
 

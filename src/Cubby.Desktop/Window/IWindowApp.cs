@@ -48,6 +48,9 @@ internal interface IWindowApp
     /// <summary>The window hands over how to wake it; the app calls it from any thread when it wants a frame.</summary>
     void SetWake(Action? wake) { }
 
-    /// <summary>The window hands over how to make the input method commit what it composes (null: it cannot).</summary>
-    void SetCommitComposition(Action? commit) { }
+    /// <summary>
+    /// The window hands over how to make the input method commit what it composes (null: it cannot), and
+    /// whether that composition is <paramref name="unseen"/> by the app (the input method keeps it to itself).
+    /// </summary>
+    void SetCommitComposition(Action? commit, bool unseen) { }
 }

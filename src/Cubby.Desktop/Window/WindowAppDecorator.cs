@@ -21,7 +21,7 @@ internal abstract class WindowAppDecorator(IWindowApp inner) : IWindowApp
 
     public virtual void SetWake(Action? wake) => Inner.SetWake(wake);
 
-    public virtual void SetCommitComposition(Action? commit) => Inner.SetCommitComposition(commit);
+    public virtual void SetCommitComposition(Action? commit, bool unseen) => Inner.SetCommitComposition(commit, unseen);
 
     public virtual void Resize(WindowFit fit) => Inner.Resize(fit);
 

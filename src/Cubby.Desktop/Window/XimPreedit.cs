@@ -9,8 +9,10 @@ namespace Cubby.Desktop.Window;
 /// for a context of the same input method whose preedit callbacks report it: each change goes into the
 /// event queue as a composition, and GLFW's own handling (filtering, focus, the committed text) goes on
 /// through the new context. <see cref="Commit"/> asks the input method to commit before a button acts.
-/// Null from <see cref="TryInstall"/> where GLFW or the input method does not allow it (no input method,
-/// another GLFW build): typing then works as before, only without the composition shown.
+/// An input method that offers no such style (fcitx5 unless its XIM "on the spot" option is on) keeps GLFW's
+/// context: nothing of the composition is seen then (<see cref="ShowsComposition"/> false), but a commit can
+/// still be asked for. Null from <see cref="TryInstall"/> where there is no input method or GLFW does not
+/// allow it (another GLFW build): typing then works as before.
 /// </summary>
 internal sealed unsafe class XimPreedit : IDisposable
 {
@@ -31,17 +33,22 @@ internal sealed unsafe class XimPreedit : IDisposable
     private readonly List<Rune> _text = [];
     private string _sent = "";
 
-    private XimPreedit(WindowEventQueue queue, nint ic)
+    private XimPreedit(WindowEventQueue queue, nint ic, bool shows)
     {
         _queue = queue;
         _ic = ic;
+        ShowsComposition = shows;
     }
+
+    /// <summary>Whether the composition reaches the app (false: the input method keeps it to itself).</summary>
+    public bool ShowsComposition { get; }
 
     /// <summary>Whether text is being composed now.</summary>
     public bool Composing => _text.Count > 0;
 
     /// <summary>Puts a preedit context in GLFW's place; null (and why) when it cannot.</summary>
-    public static XimPreedit? TryInstall(GlfwEvents events, out string why)
+    /// <param name="serverNamed">Whether the session names an input method (else GLFW's context is only the local one for dead keys).</param>
+    public static XimPreedit? TryInstall(GlfwEvents events, bool serverNamed, out string why)
     {
         try
         {
@@ -60,7 +67,7 @@ internal sealed unsafe class XimPreedit : IDisposable
             // After the handle: the parent window, then the input context.
             var icField = window + offset + 2 * IntPtr.Size;
             var glfwIc = Marshal.ReadIntPtr(icField);
-            if (glfwIc == 0)
+            if (glfwIc == 0 || !serverNamed)
             {
                 why = "no input method";
                 return null;
@@ -68,8 +75,8 @@ internal sealed unsafe class XimPreedit : IDisposable
             var im = XIMOfIC(glfwIc);
             if (im == 0 || !SupportsCallbacks(im))
             {
-                why = "the input method cannot show its composition in the app";
-                return null;
+                why = "the input method keeps its composition to itself";
+                return _current = new XimPreedit(events.Queue, glfwIc, shows: false);
             }
             var callbacks = Callbacks();
             var list = XVaCreateNestedList(0, PreeditStart, callbacks, PreeditDone, callbacks + 16, PreeditDraw, callbacks + 32,
@@ -86,7 +93,7 @@ internal sealed unsafe class XimPreedit : IDisposable
             XDestroyIC(glfwIc);
             if (Raylib_cs.Raylib.IsWindowFocused()) XSetICFocus(ic);
             why = "";
-            return _current = new XimPreedit(events.Queue, ic);
+            return _current = new XimPreedit(events.Queue, ic, shows: true);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -98,7 +105,7 @@ internal sealed unsafe class XimPreedit : IDisposable
     /// <summary>Asks the input method to commit what it composes; the text comes as typed characters.</summary>
     public void Commit()
     {
-        if (_current != this || !Composing) return;
+        if (_current != this || (ShowsComposition && !Composing)) return;
         var left = Xutf8ResetIC(_ic);
         // Some input methods hand the text back here instead of committing it.
         if (left != 0)

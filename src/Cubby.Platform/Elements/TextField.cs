@@ -108,6 +108,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         if (Game is not { } game || !ActiveInHierarchy) return;
         game.Input.SetFocus(this);
         IsFocused = true;
+        _awaitingCommit = false;
         _caret = _value.Length;
         _blink = 0;
         Refresh();
@@ -119,6 +120,12 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
     {
         if (!IsFocused) return;
         CommitComposition();
+        // An input method that keeps its composition to itself may hold a syllable now: ask it anyway.
+        if (_composition.Length == 0 && !_awaitingCommit && (Game ?? Game.Current)?.Input is { CompositionUnseen: true } input)
+        {
+            _awaitingCommit = true;
+            input.RequestCommit(this, unseen: true);
+        }
         IsFocused = false;
         Refresh();
         EndEdit?.Invoke(_value);

@@ -74,6 +74,15 @@ public sealed class InputRouter
     /// <summary>How long input waits for a commit asked for (an input method that commits nothing on request).</summary>
     public const double CommitWaitSeconds = 0.3;
 
+    /// <summary>The wait where nobody knows whether anything is being composed (an input method that keeps it to itself).</summary>
+    public const double UnseenCommitWaitSeconds = 0.1;
+
+    /// <summary>
+    /// Whether an input method composes where the app cannot see it: a field then asks for a commit whenever
+    /// its focus goes, since a syllable may be under way.
+    /// </summary>
+    public bool CompositionUnseen { get; set; }
+
     private readonly Queue<string> _commitTexts = new();
     private ITextInputHandler? _committing;
     private bool _awaitingCommit;
@@ -84,12 +93,12 @@ public sealed class InputRouter
     /// (or <see cref="CommitWaitSeconds"/> pass) the input after it waits: the press that took the focus
     /// is often followed at once by the release that clicks a button, which must see the whole word.
     /// </summary>
-    public void RequestCommit(ITextInputHandler handler)
+    public void RequestCommit(ITextInputHandler handler, bool unseen = false)
     {
         _committing = handler;
         if (CommitRequested == null) return;
         _awaitingCommit = true;
-        _commitDeadline = _game.Time.UnscaledTime + CommitWaitSeconds;
+        _commitDeadline = _game.Time.UnscaledTime + (unseen ? UnseenCommitWaitSeconds : CommitWaitSeconds);
         CommitRequested.Invoke();
     }
 
@@ -118,14 +127,23 @@ public sealed class InputRouter
     {
         _pressedThisFrame.Clear();
         _releasedThisFrame.Clear();
-        while (_commitTexts.Count > 0)
+        if (_commitTexts.Count > 0)
         {
-            var text = _commitTexts.Dequeue();
+            while (_commitTexts.Count > 0)
+            {
+                var text = _commitTexts.Dequeue();
+                try { (Focus ?? _committing)?.OnTextInput(text); }
+                catch (Exception ex) { Log.Error("input", ex); }
+            }
+            // The commit has come: later typing without a focus goes nowhere again.
             _awaitingCommit = false;
-            try { (Focus ?? _committing)?.OnTextInput(text); }
-            catch (Exception ex) { Log.Error("input", ex); }
+            _committing = null;
         }
-        if (_awaitingCommit && _game.Time.UnscaledTime >= _commitDeadline) _awaitingCommit = false;
+        if (_awaitingCommit && _game.Time.UnscaledTime >= _commitDeadline)
+        {
+            _awaitingCommit = false;
+            _committing = null;
+        }
         while (_pending.Count > 0 && !_awaitingCommit)
         {
             var a = _pending.Dequeue();
