@@ -131,7 +131,7 @@ public class FieldTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ButtonTappedMidComposition_SeesTheWholeWord_OnceTheInputMethodCommits(bool commits)
+    public void ButtonTappedMidComposition_SeesTheWholeWord_WhetherTheInputMethodCommitsOrDropsIt(bool commits)
     {
         var f = Field();
         var button = _h.Root.Add(new Button("go") { SizeDelta = new(200, 100), AnchoredPosition = new(0, -250) });
@@ -153,7 +153,8 @@ public class FieldTests
         else _h.Advance(InputRouter.CommitWaitSeconds + 0.05);
         _h.Step();
 
-        Assert.Equal([commits ? "보리" : "보"], seen);
+        // One that drops the syllable instead: what the field showed stays in the word.
+        Assert.Equal(["보리"], seen);
     }
 
     [Theory]

@@ -23,6 +23,8 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
     private bool _compositionIsOurs;
     // The input method was asked to commit as the focus went: its text still comes here.
     private bool _awaitingCommit;
+    // What it showed as composed then, kept in case it drops the syllable instead of committing it.
+    private string _asked = "";
 
     public TextField(string name = "InputField") : base(name)
     {
@@ -140,6 +142,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
             if (!_awaitingCommit) return;
             _awaitingCommit = false;
         }
+        _asked = "";
         // Typing ends an on-screen syllable; the input method's own composition it updates itself.
         if (_compositionIsOurs) CommitComposition();
         Insert(text);
@@ -192,6 +195,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         if (!_compositionIsOurs)
         {
             _awaitingCommit = true;
+            _asked = text;
             (Game ?? Game.Current)?.Input.RequestCommit(this);
             Refresh();
             return;
@@ -200,6 +204,16 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         Insert(text);
         Refresh();
         CompositionEnded?.Invoke();
+    }
+
+    /// <summary>The input method let the syllable go instead of committing it (fcitx5 does on a reset): it was shown, so it stays.</summary>
+    public void OnCommitMissed()
+    {
+        var text = _asked;
+        _asked = "";
+        if (!_awaitingCommit) return;
+        _awaitingCommit = false;
+        if (text.Length > 0) Insert(text);
     }
 
     public void OnKey(Key key)

@@ -142,6 +142,8 @@ public sealed class InputRouter
         if (_awaitingCommit && _game.Time.UnscaledTime >= _commitDeadline)
         {
             _awaitingCommit = false;
+            try { _committing?.OnCommitMissed(); }
+            catch (Exception ex) { Log.Error("input", ex); }
             _committing = null;
         }
         while (_pending.Count > 0 && !_awaitingCommit)

@@ -32,6 +32,9 @@ public interface ITextInputHandler
 
     /// <summary>The system input method's text being composed (its preedit); empty when it ends. The input method commits it as text.</summary>
     void OnComposition(string text) { }
+
+    /// <summary>A commit asked for did not come in time (an input method that drops the syllable on request).</summary>
+    void OnCommitMissed() { }
 }
 
 /// <summary>
