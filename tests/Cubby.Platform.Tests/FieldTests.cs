@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
+using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
 
 namespace Cubby.Platform.Tests;
@@ -37,6 +38,158 @@ public class FieldTests
         _h.PressKey(Key.Backspace);
         Assert.Equal("", f.Value);
         Assert.True(f.Placeholder.ActiveSelf);
+    }
+
+    public static TheoryData<string> OnScreenEnds() => ["Enter", "a tap elsewhere", "a key of the real keyboard"];
+
+    [Theory]
+    [MemberData(nameof(OnScreenEnds))]
+    public void OnScreenComposition_ShownAtTheCaret_IsCommittedBeforeAnythingActs(string how)
+    {
+        var f = Field();
+        var submitted = "";
+        f.Submit += v => submitted = v;
+        var ended = 0;
+        f.CompositionEnded += () => ended++;
+        _h.Tap("id");
+        _h.Type("보");
+        f.SetComposition("리");
+        Assert.Equal(("보", "리", "보리"), (f.Value, f.Composition, f.Label.Value));
+        Assert.True(f.CompositionMark.ActiveSelf);
+        Assert.False(f.Placeholder.ActiveSelf);
+
+        switch (how)
+        {
+            case "Enter":
+                _h.PressKey(Key.Enter);
+                Assert.Equal("보리", submitted);
+                break;
+            case "a tap elsewhere": _h.TapAt(new Vector2(20, 700)); break;
+            default: _h.PressKey(Key.Right); break;
+        }
+
+        Assert.Equal(("보리", ""), (f.Value, f.Composition));
+        Assert.False(f.CompositionMark.ActiveSelf);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void OnScreenComposition_ANewValue_DropsIt()
+    {
+        var f = Field();
+        var ended = 0;
+        f.CompositionEnded += () => ended++;
+        f.SetComposition("ㄱ");
+
+        f.Value = "";
+
+        Assert.Equal(("", "", 1), (f.Value, f.Composition, ended));
+        Assert.True(f.Placeholder.ActiveSelf);
+    }
+
+    [Fact]
+    public void InputMethodComposition_TheInputMethodsOwnCommitMidWord_AsksForNothing()
+    {
+        var f = Field();
+        var asked = 0;
+        _h.Game.Input.CommitRequested += () => asked++;
+        _h.Tap("id");
+        _h.Game.Input.Composition("볼");
+        _h.Step();
+
+        // A vowel after the final: the input method commits "보" and composes "리" (in that order, as fcitx5 does).
+        _h.Game.Input.TextInput("보");
+        _h.Game.Input.Composition("리");
+        _h.Step();
+
+        Assert.Equal((0, "보", "리"), (asked, f.Value, f.Composition));
+    }
+
+    [Fact]
+    public void InputMethodComposition_IsShownButLeftToTheInputMethod_WhichIsAskedToCommitWhenTheFocusGoes()
+    {
+        var f = Field();
+        var asked = 0;
+        _h.Game.Input.CommitRequested += () => asked++;
+        _h.Tap("id");
+        _h.Type("보");
+        _h.Game.Input.Composition("리");
+        _h.Step();
+        Assert.Equal(("보", "리", "보리"), (f.Value, f.Composition, f.Label.Value));
+
+        // A press on a button: the field loses the focus while the input method still holds "리".
+        _h.TapAt(new Vector2(20, 700));
+        Assert.Equal(1, asked);
+        Assert.False(f.IsFocused);
+        Assert.Equal(("보", ""), (f.Value, f.Composition));
+        // What it commits in answer still lands in the field; later typing does not.
+        _h.Type("리");
+        _h.Type("x");
+        Assert.Equal("보리", f.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ButtonTappedMidComposition_SeesTheWholeWord_WhetherTheInputMethodCommitsOrDropsIt(bool commits)
+    {
+        var f = Field();
+        var button = _h.Root.Add(new Button("go") { SizeDelta = new(200, 100), AnchoredPosition = new(0, -250) });
+        var seen = new List<string>();
+        button.Clicked += () => seen.Add(f.Value);
+        _h.Game.Input.CommitRequested += () => { };
+        _h.Tap("id");
+        _h.Type("보");
+        _h.Game.Input.Composition("리");
+        _h.Step();
+
+        // Press and release in one frame, as a quick click comes; the input method answers a frame later.
+        var at = HeadlessGame.CenterOf(button);
+        _h.Game.Input.PointerDown(0, at);
+        _h.Game.Input.PointerUp(0, at);
+        _h.Step();
+        Assert.Empty(seen);
+        if (commits) _h.Type("리");
+        else _h.Advance(InputRouter.CommitWaitSeconds + 0.05);
+        _h.Step();
+
+        // One that drops the syllable instead: what the field showed stays in the word.
+        Assert.Equal(["보리"], seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnseenComposition_FocusGoing_AsksForACommitOnlyWhereCompositionIsUnseen(bool unseen)
+    {
+        var f = Field();
+        var asked = 0;
+        _h.Game.Input.CommitRequested += () => asked++;
+        _h.Game.Input.CompositionUnseen = unseen;
+        _h.Tap("id");
+        _h.Type("보");
+
+        _h.TapAt(new Vector2(20, 700));
+        _h.Type("리");
+
+        Assert.Equal(unseen ? 1 : 0, asked);
+        Assert.Equal(unseen ? "보리" : "보", f.Value);
+    }
+
+    [Fact]
+    public void PressOnANodeThatKeepsTheFocus_LeavesTheFieldFocused()
+    {
+        var f = Field();
+        _h.Root.Add(new KeyPad("pad") { SizeDelta = new(200, 100), AnchoredPosition = new(0, -250), RaycastTarget = true });
+        _h.Tap("id");
+
+        _h.Tap("pad");
+
+        Assert.True(f.IsFocused);
+    }
+
+    private sealed class KeyPad(string name) : Node(name), IKeepsTextFocus
+    {
     }
 
     [Fact]

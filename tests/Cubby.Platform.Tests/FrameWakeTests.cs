@@ -4,6 +4,7 @@ using Cubby.Platform.Audio;
 using Cubby.Platform.Drawing;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
+using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tasks;
 using Cubby.Platform.Testing;
 using Cubby.Platform.Timing;
@@ -135,6 +136,35 @@ public class FrameWakeTests
         var after = _h.RunAsWindow(10);
         Assert.InRange(after.Updates, 1, 3);
         Assert.Equal(0f, _panel.Alpha);
+    }
+
+    private const string Rig = """
+    {
+      "bones": [ { "name": "root" } ],
+      "animations": {
+        "nod": { "bones": { "root": { "rotate": [ { "time": 0, "value": 0 }, { "time": 1, "value": 30 } ] } } }
+      }
+    }
+    """;
+
+    [Theory]
+    [InlineData("played before the frame")]
+    [InlineData("played by a tween's end, after the rig's update")]
+    public void RigTrack_KeepsTheLoopAwakeAndDrawingUntilItEnds_ThenTheLoopSleeps(string when)
+    {
+        var rig = _panel.Add(new SkeletonGraphic("rig", SkeletonJson.Read(Rig), _ => null));
+        Settle();
+        TrackEntry? nod = null;
+        if (when == "played before the frame") nod = rig.Play("nod", loop: false);
+        else _panel.DelayedCall(0.5, () => nod = rig.Play("nod", loop: false));
+
+        var (updates, drawn) = _h.RunAsWindow(when == "played before the frame" ? 1.2 : 1.7);
+
+        Assert.True(nod!.TrackTime >= 1, when);
+        Assert.Equal(30, rig.Skeleton.FindBone("root")!.Rotation, 1);
+        Assert.InRange(drawn, 58, 66);
+        Assert.InRange(updates, drawn, drawn + 6);
+        Assert.InRange(_h.RunAsWindow(10).Updates, 0, 2);
     }
 
     [Fact]

@@ -120,7 +120,15 @@ public class LoginOld : LoginDialog
         isLoginCallBack?.Invoke(Login.LOGIN_EVENT_TYPE.CLOSE);
     }
 
-    public void showAlert(AlertType type) => showMessage(Messages[type]);
+    /// <summary>Says what is wrong; once it is answered, typing goes on in the field to fix (the id when it is missing, else the password).</summary>
+    public void showAlert(AlertType type)
+    {
+        var field = type == AlertType.ID_EMPTY ? id : pw;
+        showMessage(Messages[type]).alertEvent += _ =>
+        {
+            if (!IsDestroyed) field.Focus();
+        };
+    }
 
     protected override void OnDestroy()
     {

@@ -56,6 +56,9 @@ public sealed class AppEnvironment : IDisposable
 
     public Random random { get; set; } = Random.Shared;
 
+    /// <summary>Whether Korean is typed through the system's input method (else the search view's keyboard opens with the field).</summary>
+    public bool hasInputMethod { get; set; }
+
     /// <summary>Creates the players' video components; null where no video can play.</summary>
     public Cubby.Platform.Video.IVideoBackend? videoBackend { get; set; }
 

@@ -107,6 +107,7 @@ public sealed class CubbyApp : IDisposable
             casting = options.casting ?? new NoCastService(),
         };
         env.videoBackend = options.videoBackend;
+        env.hasInputMethod = system.HasInputMethod;
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
         if (options.now != null) env.now = options.now;
 

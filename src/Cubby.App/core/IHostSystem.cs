@@ -23,6 +23,9 @@ public interface IHostSystem
     /// A keyring that will not store a key may hand the key to <paramref name="fallback"/>.
     /// </summary>
     ISecretBox? SecretStore(string dataFolder, KeyFileSecretBox fallback);
+
+    /// <summary>Whether the desktop composes Korean through an input method; without one the app offers its own keyboard.</summary>
+    bool HasInputMethod => false;
 }
 
 /// <summary>A system that does nothing: nothing opens, nothing is installed, no keyring.</summary>

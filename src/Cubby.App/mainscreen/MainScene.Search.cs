@@ -26,6 +26,11 @@ public partial class MainScene
 
     private Node characterArea => search_view_obj.Find("Character")!;
 
+    public HangulKeyboard searchKeyboard => search_view_obj.Find(HangulKeyboard.NodeName)!.GetBehaviour<HangulKeyboard>()!;
+
+    // Whether the character was on screen when the keyboard covered it.
+    private bool _characterUnderKeyboard;
+
     /// <summary>The opening page (true), or the results in <c>_videoInfoList</c> (false).</summary>
     public void makeSearchView(bool isFirst)
     {
@@ -43,6 +48,7 @@ public partial class MainScene
             util._MSG = androidMSG;
             replaceClick(searchTop.Find("mic")!, onClick_Mic);
             searchInputField.Submit += _ => onClick_SearchWord();
+            wireKeyboard();
         }
 
         var viewport = search_view_obj.Find("Viewport")!;
@@ -55,6 +61,7 @@ public partial class MainScene
                 _isMicFind = false;
             }
             setScrollEnabled(search_view_obj, true);
+            searchKeyboard.close();
             characterArea.SetActive(false);
             util.prev_search_word = searchInputField.Value;
             all_cell_remove();
@@ -75,6 +82,7 @@ public partial class MainScene
 
         all_cell_remove();
         content.Find("Video")!.DestroyChildren();
+        searchKeyboard.close();
         characterArea.SetActive(true);
         setScrollEnabled(search_view_obj, false);
         searchInputField.Value = "";
@@ -94,6 +102,8 @@ public partial class MainScene
     public void onClick_SearchWord()
     {
         _isMicFind = false;
+        // A syllable still being composed belongs to the word.
+        searchInputField.CommitComposition();
         var word = searchInputField.Value;
         if (word.Length == 0) return;
         MainLinks.SendButtonFireBaseLog("검색", "돋보기", word, "");
@@ -124,6 +134,35 @@ public partial class MainScene
             if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
         if (_videoInfoList.Count == 0) showAlert(AlertType.SEARCH_EMPTY);
         else makeSearchView(false);
+    }
+
+    // The keyboard switch at the end of the field; without an input method a tap on the field opens it too.
+    private void wireKeyboard()
+    {
+        var keyboard = searchKeyboard;
+        keyboard.attach(searchInputField, onClick_SearchWord);
+        keyboard.shown += open =>
+        {
+            if (open)
+            {
+                _characterUnderKeyboard = characterArea.ActiveSelf;
+                characterArea.SetActive(false);
+            }
+            else if (_characterUnderKeyboard)
+            {
+                _characterUnderKeyboard = false;
+                characterArea.SetActive(true);
+            }
+        };
+        replaceClick(searchTop.Find("keys")!, () =>
+        {
+            if (keyboard.isOpen) keyboard.close();
+            else keyboard.open();
+        });
+        searchInputField.myInputEvent = () =>
+        {
+            if (!Util.getInstance().env.hasInputMethod) keyboard.open();
+        };
     }
 
     /// <summary>The "mic" button: the blind goes up, the back key is swallowed, the host listens.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
@@ -6,7 +7,8 @@ namespace Cubby.App.MainScreen;
 
 /// <summary>
 /// The app's alert dialog: a message with one or two buttons. It takes the back key while it is
-/// shown (the right button of two, else the only one) and gives it back when closed.
+/// shown (the right button of two, else the only one) and gives it back when closed. Enter answers a
+/// one-button alert with its only button; a question of two buttons waits for a choice.
 /// </summary>
 public class MyAlert : Behaviour
 {
@@ -89,7 +91,23 @@ public class MyAlert : Behaviour
             _backAction = () => { if (_btnCnt == 2) onClickRightBtn(); else onClickLeftBtn(); };
             BackKeyManager.getInstance().addBackkeyAcation(_backAction);
         }
+        // The dialog is modal: keys belong to it now, not to a field behind it.
+        Game?.Input.SetFocus(null);
+        _shownFrame = Game?.Time.FrameCount ?? 0;
     }
+
+    private long _shownFrame;
+
+    // Only an Enter of a later frame than the one that showed it: the Enter that led to the alert (a form's
+    // submit) must not answer it too.
+    protected override void LateUpdate()
+    {
+        if (Game is not { } game || _btnCnt != 1 || game.Time.FrameCount <= _shownFrame || !isOnTop) return;
+        if (game.Input.WasKeyPressed(Key.Enter)) onClickLeftBtn();
+    }
+
+    // The front-most dialog is the one whose back-key action is on top of the stack.
+    private bool isOnTop => _backAction != null && BackKeyManager.getInstance()._actionList is { Count: > 0 } list && list[^1] == _backAction;
 
     // Taken away without an answer: its back-key action must not outlive it.
     protected override void OnDestroy()

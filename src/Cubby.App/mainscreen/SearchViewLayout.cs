@@ -5,13 +5,14 @@ namespace Cubby.App.MainScreen;
 
 /// <summary>
 /// The search view: "Top" with the word field and the "search" and "mic" buttons, the character area
-/// ("Character" with the character and its tap area "Touch"), and the results list below the top bar.
+/// ("Character" with the character and its tap area "Touch"), the results list below the top bar, and the
+/// on-screen Korean keyboard ("Keyboard", opened by "keys" at the end of the field) at the bottom.
 /// The blind of voice search is a layer of its own over the whole screen.
 /// </summary>
 internal static class SearchViewLayout
 {
     public const string ViewName = "search_view", BlindName = "search_blind";
-    public const float FieldWidth = 720, FieldHeight = 72, ButtonSize = 84;
+    public const float FieldWidth = 720, FieldHeight = 72, ButtonSize = 84, KeysWidth = 112, KeysHeight = 56;
 
     public static MyScrollRect Build(Node views, float x, float width, float height, float topBarHeight)
     {
@@ -19,6 +20,7 @@ internal static class SearchViewLayout
         LayoutKit.PlaceViewport(view, 0, -topBarHeight, width, height - topBarHeight);
         buildTop(view, width, topBarHeight);
         buildCharacterArea(view, width, height, topBarHeight);
+        HangulKeyboard.build(view, (width - HangulKeyboard.Width) / 2, -(height - HangulKeyboard.Height - Theme.SpaceM));
 
         var notice = LayoutKit.Card(view, "Notice", SearchLook.NoticeFace, Theme.RadiusPill, Look.SoftShadow);
         notice.TopLeft((width - 640) / 2, -topBarHeight - 6, 640, 64);
@@ -41,7 +43,7 @@ internal static class SearchViewLayout
         face.RaycastTarget = false;
         LayoutKit.Icon(top, "Glass", LayoutKit.Paint(CategoryIcons.Search, bright: false)).TopLeft(left + 22, y - 16, 40, 40);
 
-        var field = top.Add(new MyInputField("InputField")).TopLeft(left + 70, y, FieldWidth - 90, FieldHeight);
+        var field = top.Add(new MyInputField("InputField")).TopLeft(left + 70, y, FieldWidth - 90 - KeysWidth, FieldHeight);
         field.CharacterLimit = 1000;
         field.Placeholder.Value = "보고 싶은 영상 이름을 써 보세요";
         field.Placeholder.FontSize = Theme.TextLabel;
@@ -49,6 +51,11 @@ internal static class SearchViewLayout
         field.Label.FontSize = Theme.TextLabel;
         field.Label.Color = Look.Ink;
         field.Caret.Color = Look.Accent;
+
+        // The on-screen keyboard's switch, inside the field's end.
+        var keys = top.Add(new MyButton("keys")).TopLeft(left + FieldWidth - KeysWidth - 10, y - (FieldHeight - KeysHeight) / 2, KeysWidth, KeysHeight);
+        keys.Add(Theme.PillFace("Face", new(KeysWidth, KeysHeight), Theme.SecondarySoft, Theme.SecondarySoft)).Filled().RaycastTarget = false;
+        LayoutKit.Label(keys, "Text", "가나다", Theme.TextBody, Theme.SecondaryDeep).Filled().RaycastTarget = false;
 
         float bx = left + FieldWidth + Theme.SpaceM;
         roundButton(top, "search", bx, y - (FieldHeight - ButtonSize) / 2, Theme.Primary, Theme.PrimaryDeep,

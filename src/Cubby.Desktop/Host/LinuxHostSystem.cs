@@ -103,6 +103,21 @@ internal sealed class LinuxHostSystem : IHostSystem
     }
 
     /// <summary>The secret service when the session has one and it answers; else none.</summary>
+    /// <summary>
+    /// The window reaches an input method through XIM, which the session names in XMODIFIERS ("@im=ibus",
+    /// "@im=fcitx"); without it (or with "@im=none") keys come as they are and Korean cannot be composed.
+    /// </summary>
+    public bool HasInputMethod => InputMethodOf(_environment.GetValueOrDefault("XMODIFIERS")) != null;
+
+    internal static string? InputMethodOf(string? modifiers)
+    {
+        const string key = "@im=";
+        var at = modifiers?.IndexOf(key, StringComparison.Ordinal) ?? -1;
+        if (at < 0) return null;
+        var name = modifiers![(at + key.Length)..].Split('@')[0].Trim();
+        return name.Length == 0 || name.Equals("none", StringComparison.OrdinalIgnoreCase) ? null : name;
+    }
+
     public ISecretBox? SecretStore(string dataFolder, KeyFileSecretBox fallback)
     {
         if (SecretServiceSecretBox.FindTool(_environment) is not { } tool) return null;

@@ -4,6 +4,7 @@ using System.Text;
 using Cubby.Desktop.Graphics;
 using Cubby.Desktop.Host;
 using Cubby.Platform.Input;
+using Cubby.Platform.Timing;
 using Raylib_cs;
 
 namespace Cubby.Desktop.Window;
@@ -100,6 +101,7 @@ internal sealed class DesktopWindow : IDisposable
     internal const int DefaultSoftwareRendererThreads = 8;
 
     private static bool _fallbackLogged;
+    private static bool _preeditLogged;
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _focused;
@@ -107,6 +109,8 @@ internal sealed class DesktopWindow : IDisposable
     private bool _redraw = true;
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly GlfwEvents? _events;
+    private readonly XimPreedit? _preedit;
+    private readonly CompositionOrder _order;
     private readonly StringBuilder _text = new();
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
@@ -132,6 +136,7 @@ internal sealed class DesktopWindow : IDisposable
         _focused = Raylib.IsWindowFocused();
         Renderer = new RaylibRenderer();
         _screenSaver = ScreenSaverInhibitor.Start();
+        _order = new CompositionOrder();
         if (!queueEvents) return;
         _events = GlfwEvents.TryInstall(out var why);
         if (_events == null && !_fallbackLogged)
@@ -139,6 +144,16 @@ internal sealed class DesktopWindow : IDisposable
             _fallbackLogged = true;
             HostLog.Info($"window events are sampled once a frame (short taps may be lost): {why}");
         }
+        if (_events == null) return;
+        var named = LinuxHostSystem.InputMethodOf(Environment.GetEnvironmentVariable("XMODIFIERS")) != null;
+        _preedit = XimPreedit.TryInstall(_events, named, out var imWhy);
+        if (_preedit is not { ShowsComposition: true } && named && !_preeditLogged)
+        {
+            _preeditLogged = true;
+            HostLog.Info($"text being composed is not shown in the app: {imWhy}");
+        }
+        // Unseen, a composition may be under way at any Enter.
+        _order = new CompositionOrder { Unseen = _preedit is { ShowsComposition: false } };
     }
 
     public RaylibRenderer Renderer { get; }
@@ -148,6 +163,9 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>Whether input arrives as a queue of events (false: sampled once a frame).</summary>
     public bool QueuesEvents => _events != null;
+
+    /// <summary>Whether the input method's text being composed reaches the app.</summary>
+    public bool ShowsComposition => _preedit is { ShowsComposition: true };
 
     public WindowFit Fit => new(
         new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
@@ -170,6 +188,7 @@ internal sealed class DesktopWindow : IDisposable
         var period = fps > 0 ? 1.0 / fps : 0;
         var continuous = limits.Continuous;
         app.SetWake(_events != null ? _events.Wake : null);
+        app.SetCommitComposition(_preedit != null ? _preedit.Commit : null, unseen: _preedit is { ShowsComposition: false });
         try
         {
             return Loop(app, limits, period, continuous);
@@ -177,6 +196,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             app.SetWake(null);
+            app.SetCommitComposition(null, unseen: false);
         }
     }
 
@@ -198,17 +218,15 @@ internal sealed class DesktopWindow : IDisposable
         double? measuredFrom = null;
         var measuredFrames = 0;
         var previousFrame = Stopwatch.GetTimestamp();
-        var lastUpdate = double.NegativeInfinity;
+        var wake = new WakePolicy(period, continuous);
         var lastRefill = double.NegativeInfinity;
-        var nextDue = double.NegativeInfinity;
         var polled = false;
         while (!app.Finished)
         {
             var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
-            // A wake that came while the last frame was drawn was drained by that frame's poll: whatever
-            // it asked for (a reply queued for the main thread) is due now, not at the time planned before.
-            if (nextDue > lastUpdate && app.NextUpdateDelay <= 0) nextDue = lastUpdate;
-            if (!continuous) Sleep(Math.Min(Math.Min(Math.Max(nextDue, lastUpdate + period), refillAt), Math.Min(shootAt, stopAt)), polled);
+            // An Enter held for the input method's commit goes by its deadline at the latest.
+            var until = Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(Math.Min(shootAt, stopAt), _order.Deadline));
+            if (!continuous) Sleep(until, polled);
             polled = false;
             if (Raylib.WindowShouldClose() && !_closing)
             {
@@ -232,17 +250,14 @@ internal sealed class DesktopWindow : IDisposable
                 Streams!.Update();
                 lastRefill = t;
             }
-            // A wake from another thread (a decoded video frame, a reply queued for the main thread) makes
-            // an update due now, whatever was planned before it came.
-            if (t < nextDue && app.NextUpdateDelay <= 0) nextDue = t;
             // Woken early (an event that is not input, a spurious wake): back to sleep.
-            if (!continuous && !_redraw && !input && !limitReached && !_closing && t < nextDue) continue;
+            if (!wake.ShouldUpdate(t, app.NextUpdateDelay, _redraw || input || limitReached || _closing)) continue;
 
             var frameStart = Stopwatch.GetTimestamp();
-            lastUpdate = lastRefill = t;
+            lastRefill = t;
             app.Update();
             updates++;
-            nextDue = t + app.NextUpdateDelay;
+            wake.Updated(t, app.NextUpdateDelay);
             var elapsed = t - started;
             if (elapsed >= limits.WarmUpSeconds)
             {
@@ -250,8 +265,7 @@ internal sealed class DesktopWindow : IDisposable
                 measuredUpdates++;
             }
             var shoot = limits.ScreenshotPath != null && (t >= shootAt || (limits.Frames is { } n && updates >= n));
-            var draw = continuous || _redraw || shoot || app.NeedsDraw;
-            if (draw)
+            if (wake.ShouldDraw(app.NeedsDraw, _redraw || shoot))
             {
                 _redraw = false;
                 Raylib.BeginDrawing();
@@ -319,6 +333,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _preedit?.Dispose();
         _events?.Dispose();
         _screenSaver.Dispose();
         Renderer.Dispose();
@@ -328,10 +343,13 @@ internal sealed class DesktopWindow : IDisposable
     // Hands the window's input to the app; true when any came.
     private bool Pump(IWindowApp app, WindowFit fit) => _events != null ? Drain(app, fit, _events.Queue) : Sample(app, fit);
 
-    /// <summary>Hands queued events to the app in order: a press and release within one frame stay a tap.</summary>
-    internal bool Drain(IWindowApp app, WindowFit fit, WindowEventQueue queue)
+    /// <summary>
+    /// Hands queued events to the app in order: a press and release within one frame stay a tap, and an
+    /// Enter pressed mid-composition goes after the text the input method commits for it.
+    /// </summary>
+    internal bool Drain(IWindowApp app, WindowFit fit, WindowEventQueue queue, double? now = null)
     {
-        var events = queue.Drain();
+        var events = _order.Pass(queue.Drain(), now ?? Raylib.GetTime());
         foreach (var e in events)
         {
             if (e.Kind != WindowEventKind.Char) FlushText(app);
@@ -367,6 +385,9 @@ internal sealed class DesktopWindow : IDisposable
                     break;
                 case WindowEventKind.Refresh:
                     _redraw = true;
+                    break;
+                case WindowEventKind.Composition:
+                    app.Composition(e.Text ?? "");
                     break;
             }
         }

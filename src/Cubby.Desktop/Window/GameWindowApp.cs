@@ -10,6 +10,7 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
 {
     private bool _closed;
     private Action? _wake;
+    private Action? _commit;
     private CancellationTokenRegistration _interruptWakes;
 
     public Game Game { get; } = game;
@@ -32,6 +33,8 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
 
     public void TextInput(string text) => Game.Input.TextInput(text);
 
+    public void Composition(string text) => Game.Input.Composition(text);
+
     public void FocusChanged(bool focused) => Game.SetFocused(focused);
 
     // Closing the window ends the app the way its own quit does; the loop then runs the quit handlers.
@@ -44,6 +47,14 @@ internal sealed class GameWindowApp(Game game, CancellationToken interrupt = def
     public bool NeedsDraw => Game.NeedsDraw;
 
     public double NextUpdateDelay => Game.NextUpdateDelay;
+
+    public void SetCommitComposition(Action? commit, bool unseen)
+    {
+        if (_commit != null) Game.Input.CommitRequested -= _commit;
+        _commit = commit;
+        Game.Input.CompositionUnseen = unseen && commit != null;
+        if (commit != null) Game.Input.CommitRequested += commit;
+    }
 
     public void SetWake(Action? wake)
     {

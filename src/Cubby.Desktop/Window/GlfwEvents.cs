@@ -26,6 +26,7 @@ internal sealed unsafe class GlfwEvents : IDisposable
     private GlfwEvents(GlfwSymbols glfw, nint window)
     {
         _window = window;
+        Symbols = glfw;
         _postEmptyEvent = (delegate* unmanaged<void>)glfw["glfwPostEmptyEvent"];
         _waitEventsTimeout = (delegate* unmanaged<double, void>)glfw["glfwWaitEventsTimeout"];
         _cursor = Raylib.GetMousePosition();
@@ -54,6 +55,12 @@ internal sealed unsafe class GlfwEvents : IDisposable
     }
 
     public WindowEventQueue Queue { get; } = new();
+
+    /// <summary>GLFW's functions in the loaded raylib (for the input method's context too).</summary>
+    public GlfwSymbols Symbols { get; }
+
+    /// <summary>The GLFW window the callbacks are on.</summary>
+    public nint Window => _window;
 
     /// <summary>Installs the callbacks on raylib's window; null (and why) when GLFW cannot be reached.</summary>
     public static GlfwEvents? TryInstall(out string why)

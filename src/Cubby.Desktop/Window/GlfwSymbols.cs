@@ -19,11 +19,16 @@ internal sealed class GlfwSymbols
         "glfwPostEmptyEvent", "glfwWaitEventsTimeout",
     ];
 
+    // Wanted where they are found; the event queue works without them.
+    private static readonly string[] Optional = ["glfwGetX11Window", "glfwGetX11Display"];
+
     private readonly Dictionary<string, nint> _addresses;
 
     private GlfwSymbols(Dictionary<string, nint> addresses) => _addresses = addresses;
 
     public nint this[string name] => _addresses[name];
+
+    public bool TryGet(string name, out nint address) => _addresses.TryGetValue(name, out address);
 
     /// <summary>Resolves every function the event queue needs, or explains in <paramref name="why"/> why not.</summary>
     public static GlfwSymbols? TryResolve(out string why)
@@ -38,7 +43,7 @@ internal sealed class GlfwSymbols
                 return null;
             }
             var path = Marshal.PtrToStringUTF8(info.FileName)!;
-            var symbols = ReadSymbols(path, Needed.Append("InitWindow"));
+            var symbols = ReadSymbols(path, Needed.Concat(Optional).Append("InitWindow"));
             if (!symbols.TryGetValue("InitWindow", out var initWindow))
             {
                 why = $"{path} has no symbol table";
@@ -58,7 +63,7 @@ internal sealed class GlfwSymbols
                 return null;
             }
             why = "";
-            return new GlfwSymbols(Needed.ToDictionary(n => n, n => bias + (nint)symbols[n]));
+            return new GlfwSymbols(Needed.Concat(Optional).Where(symbols.ContainsKey).ToDictionary(n => n, n => bias + (nint)symbols[n]));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidOperationException or ArgumentException)
         {

@@ -25,6 +25,9 @@ internal interface IWindowApp
 
     void TextInput(string text);
 
+    /// <summary>The input method's text being composed (empty when it ends); it commits it as <see cref="TextInput"/>.</summary>
+    void Composition(string text) { }
+
     void FocusChanged(bool focused);
 
     /// <summary>The user closed the window; the app may run its quit handlers before <see cref="Finished"/>.</summary>
@@ -44,4 +47,10 @@ internal interface IWindowApp
 
     /// <summary>The window hands over how to wake it; the app calls it from any thread when it wants a frame.</summary>
     void SetWake(Action? wake) { }
+
+    /// <summary>
+    /// The window hands over how to make the input method commit what it composes (null: it cannot), and
+    /// whether that composition is <paramref name="unseen"/> by the app (the input method keeps it to itself).
+    /// </summary>
+    void SetCommitComposition(Action? commit, bool unseen) { }
 }

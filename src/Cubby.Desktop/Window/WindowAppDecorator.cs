@@ -21,6 +21,8 @@ internal abstract class WindowAppDecorator(IWindowApp inner) : IWindowApp
 
     public virtual void SetWake(Action? wake) => Inner.SetWake(wake);
 
+    public virtual void SetCommitComposition(Action? commit, bool unseen) => Inner.SetCommitComposition(commit, unseen);
+
     public virtual void Resize(WindowFit fit) => Inner.Resize(fit);
 
     public virtual void PointerDown(Vector2 canvas) => Inner.PointerDown(canvas);
@@ -36,6 +38,8 @@ internal abstract class WindowAppDecorator(IWindowApp inner) : IWindowApp
     public virtual void KeyUp(Key key) => Inner.KeyUp(key);
 
     public virtual void TextInput(string text) => Inner.TextInput(text);
+
+    public virtual void Composition(string text) => Inner.Composition(text);
 
     public virtual void FocusChanged(bool focused) => Inner.FocusChanged(focused);
 

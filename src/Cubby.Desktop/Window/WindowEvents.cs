@@ -14,14 +14,16 @@ internal enum WindowEventKind
     Char,
     Focus,
     Refresh,
+    Composition,
 }
 
 /// <summary>
 /// One thing the window reported, as it came: a button or key with its position or code, a character,
-/// a focus change, a request to paint the window again. <see cref="Code"/> is the mouse button, the GLFW
-/// key code (raylib's key codes are the same), the character's code point, or 1/0 for focus.
+/// a focus change, a request to paint the window again, the input method's text being composed (in
+/// <see cref="Text"/>, empty when it ends). <see cref="Code"/> is the mouse button, the GLFW key code
+/// (raylib's key codes are the same), the character's code point, or 1/0 for focus.
 /// </summary>
-internal readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position = default, int Code = 0, float Amount = 0);
+internal readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position = default, int Code = 0, float Amount = 0, string? Text = null);
 
 /// <summary>
 /// Window events in the order they happened, collected between frames. Filled from GLFW's callbacks

@@ -8,13 +8,23 @@ namespace Cubby.Platform.Elements;
 /// <summary>
 /// A one-line text field: a tap focuses it, typed characters (Korean composed by the system input
 /// method arrive whole) go in at the caret, Backspace/Delete/arrows/Home/End edit, Enter ends editing.
-/// Children: "Text Area" (clipping) holding "Placeholder" and "Text", and the blinking "Caret".
+/// A syllable still being composed (the input method's preedit, or an on-screen keyboard's) shows at the
+/// caret, underlined, and is committed before Enter or the loss of focus act, so nothing typed is lost.
+/// Children: "Text Area" (clipping) holding "Placeholder", "Text" and the "Composing" underline, and the
+/// blinking "Caret".
 /// </summary>
 public class TextField : Node, IPointerClickHandler, ITextInputHandler
 {
     private string _value = "";
     private int _caret;
     private double _blink;
+    private string _composition = "";
+    // Composed here (an on-screen keyboard): the field commits it. Otherwise the input method does.
+    private bool _compositionIsOurs;
+    // The input method was asked to commit as the focus went: its text still comes here.
+    private bool _awaitingCommit;
+    // What it showed as composed then, kept in case it drops the syllable instead of committing it.
+    private string _asked = "";
 
     public TextField(string name = "InputField") : base(name)
     {
@@ -28,6 +38,8 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         Label.Stretch();
         Caret = TextArea.Add(new Picture("Caret") { AnchorMin = new(0, 0.5f), AnchorMax = new(0, 0.5f), Pivot = new(0, 0.5f), RaycastTarget = false });
         Caret.SetActive(false);
+        CompositionMark = TextArea.Add(new Picture("Composing") { AnchorMin = new(0, 0.5f), AnchorMax = new(0, 0.5f), Pivot = new(0, 1), RaycastTarget = false });
+        CompositionMark.SetActive(false);
     }
 
     public Node TextArea { get; }
@@ -37,6 +49,15 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
     public Text Label { get; }
 
     public Picture Caret { get; }
+
+    /// <summary>The line under the text being composed.</summary>
+    public Picture CompositionMark { get; }
+
+    /// <summary>Text being composed at the caret, not yet part of <see cref="Value"/>.</summary>
+    public string Composition => _composition;
+
+    /// <summary>Raised when the field ended a composition of <see cref="SetComposition"/> itself (committed it on Enter or focus lost, or dropped it for a new value): its source starts afresh.</summary>
+    public event Action? CompositionEnded;
 
     public bool Interactable { get; set; } = true;
 
@@ -56,6 +77,12 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         set
         {
             var v = Limit(value ?? "");
+            if (_compositionIsOurs)
+            {
+                _composition = "";
+                _compositionIsOurs = false;
+                CompositionEnded?.Invoke();
+            }
             if (v == _value) { Refresh(); return; }
             _value = v;
             _caret = Math.Min(_caret, _value.Length);
@@ -83,6 +110,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         if (Game is not { } game || !ActiveInHierarchy) return;
         game.Input.SetFocus(this);
         IsFocused = true;
+        _awaitingCommit = false;
         _caret = _value.Length;
         _blink = 0;
         Refresh();
@@ -93,6 +121,13 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
     public void OnFocusLost()
     {
         if (!IsFocused) return;
+        CommitComposition();
+        // An input method that keeps its composition to itself may hold a syllable now: ask it anyway.
+        if (_composition.Length == 0 && !_awaitingCommit && (Game ?? Game.Current)?.Input is { CompositionUnseen: true } input)
+        {
+            _awaitingCommit = true;
+            input.RequestCommit(this, unseen: true);
+        }
         IsFocused = false;
         Refresh();
         EndEdit?.Invoke(_value);
@@ -100,7 +135,22 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
 
     public void OnTextInput(string text)
     {
-        if (!IsFocused || !Interactable) return;
+        if (!Interactable) return;
+        if (!IsFocused)
+        {
+            // What the input method committed after the focus went (a button pressed mid-syllable).
+            if (!_awaitingCommit) return;
+            _awaitingCommit = false;
+        }
+        _asked = "";
+        // Typing ends an on-screen syllable; the input method's own composition it updates itself.
+        if (_compositionIsOurs) CommitComposition();
+        Insert(text);
+    }
+
+    /// <summary>Puts text in at the caret, whether or not the field has the focus (an on-screen keyboard types so).</summary>
+    public void Insert(string text)
+    {
         var clean = new string(text.Where(c => !char.IsControl(c)).ToArray());
         if (clean.Length == 0) return;
         var next = Limit(_value.Insert(_caret, clean));
@@ -113,10 +163,65 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         ValueChanged?.Invoke(_value);
     }
 
+    /// <summary>The system input method's preedit while the field has the focus.</summary>
+    public void OnComposition(string text)
+    {
+        if (!IsFocused || (_compositionIsOurs && text.Length == 0)) return;
+        if (_compositionIsOurs) CommitComposition();
+        _composition = text;
+        _blink = 0;
+        Refresh();
+    }
+
+    /// <summary>Shows the syllable an on-screen keyboard is composing; the field commits it before it acts.</summary>
+    public void SetComposition(string text)
+    {
+        if (!_compositionIsOurs && _composition.Length > 0) return;
+        _composition = text;
+        _compositionIsOurs = text.Length > 0;
+        _blink = 0;
+        Refresh();
+    }
+
+    /// <summary>
+    /// Makes the text being composed part of <see cref="Value"/>: a composition of <see cref="SetComposition"/>
+    /// at once; the input method's is asked for, and its text comes as typed text.
+    /// </summary>
+    public void CommitComposition()
+    {
+        if (_composition.Length == 0) return;
+        var text = _composition;
+        _composition = "";
+        if (!_compositionIsOurs)
+        {
+            _awaitingCommit = true;
+            _asked = text;
+            (Game ?? Game.Current)?.Input.RequestCommit(this);
+            Refresh();
+            return;
+        }
+        _compositionIsOurs = false;
+        Insert(text);
+        Refresh();
+        CompositionEnded?.Invoke();
+    }
+
+    /// <summary>The input method let the syllable go instead of committing it (fcitx5 does on a reset): it was shown, so it stays.</summary>
+    public void OnCommitMissed()
+    {
+        var text = _asked;
+        _asked = "";
+        if (!_awaitingCommit) return;
+        _awaitingCommit = false;
+        if (text.Length > 0) Insert(text);
+    }
+
     public void OnKey(Key key)
     {
         if (!IsFocused) return;
         _blink = 0;
+        // A key of the real keyboard ends the on-screen syllable first; the input method orders its own keys.
+        if (_compositionIsOurs) CommitComposition();
         switch (key)
         {
             case Key.Backspace when _caret > 0:
@@ -174,22 +279,28 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         if (IsFocused) Blur();
     }
 
-    private string Shown => MaskCharacter is { } m ? new string(m, new StringInfo(_value).LengthInTextElements) : _value;
+    private string Masked(string text) => MaskCharacter is { } m ? new string(m, new StringInfo(text).LengthInTextElements) : text;
 
     private void Refresh()
     {
-        Label.Value = Shown;
-        Placeholder.SetActive(_value.Length == 0);
+        var before = _value[.._caret] + _composition;
+        Label.Value = Masked(before + _value[_caret..]);
+        Placeholder.SetActive(_value.Length == 0 && _composition.Length == 0);
         Caret.SetActive(IsFocused);
         Caret.Color = Label.Color;
         Caret.SizeDelta = new Vector2(MathF.Max(2, Label.FontSize / 12), Label.FontSize * 1.1f);
         // Keep the caret in sight: shift the text left once it runs past the field.
-        var shownBefore = MaskCharacter is { } m ? new string(m, new StringInfo(_value[.._caret]).LengthInTextElements) : _value[.._caret];
-        var caretX = Drawing.TextLayout.PreferredWidth(shownBefore, Label.FontSize, Label.Font);
+        var caretX = Drawing.TextLayout.PreferredWidth(Masked(before), Label.FontSize, Label.Font);
         var width = TextArea.Width;
         var shift = MathF.Max(0, caretX - width + 4);
         Label.AnchoredPosition = new Vector2(-shift, 0);
         Caret.AnchoredPosition = new Vector2(caretX - shift, 0);
+        CompositionMark.SetActive(_composition.Length > 0);
+        if (_composition.Length == 0) return;
+        var composedX = Drawing.TextLayout.PreferredWidth(Masked(_value[.._caret]), Label.FontSize, Label.Font);
+        CompositionMark.Color = Label.Color;
+        CompositionMark.SizeDelta = new Vector2(caretX - composedX, MathF.Max(2, Label.FontSize / 14));
+        CompositionMark.AnchoredPosition = new Vector2(composedX - shift, -Label.FontSize * 0.5f);
     }
 
     private string Limit(string v)

@@ -54,10 +54,56 @@ public sealed class InputRouter
     });
 
     /// <summary>Typed characters (already composed by the system input method, Korean included).</summary>
-    public void TextInput(string text) => _pending.Enqueue(() => Focus?.OnTextInput(text));
+    public void TextInput(string text)
+    {
+        // The commit asked for goes ahead of the input that waits for it.
+        if (_awaitingCommit) _commitTexts.Enqueue(text);
+        else _pending.Enqueue(() => (Focus ?? _committing)?.OnTextInput(text));
+    }
+
+    /// <summary>The system input method's text being composed, shown by the focused field until it commits.</summary>
+    public void Composition(string text) => _pending.Enqueue(() => Focus?.OnComposition(text));
+
+    /// <summary>
+    /// Raised when a field that shows the input method's composition must have it now (its focus goes, a
+    /// button is about to act): the backend asks the input method to commit, and the committed text still
+    /// goes to that field.
+    /// </summary>
+    public event Action? CommitRequested;
+
+    /// <summary>How long input waits for a commit asked for (an input method that commits nothing on request).</summary>
+    public const double CommitWaitSeconds = 0.3;
+
+    /// <summary>The wait where nobody knows whether anything is being composed (an input method that keeps it to itself).</summary>
+    public const double UnseenCommitWaitSeconds = 0.1;
+
+    /// <summary>
+    /// Whether an input method composes where the app cannot see it: a field then asks for a commit whenever
+    /// its focus goes, since a syllable may be under way.
+    /// </summary>
+    public bool CompositionUnseen { get; set; }
+
+    private readonly Queue<string> _commitTexts = new();
+    private ITextInputHandler? _committing;
+    private bool _awaitingCommit;
+    private double _commitDeadline;
+
+    /// <summary>
+    /// Asks the input method to commit what it composes for <paramref name="handler"/>. Until its text comes
+    /// (or <see cref="CommitWaitSeconds"/> pass) the input after it waits: the press that took the focus
+    /// is often followed at once by the release that clicks a button, which must see the whole word.
+    /// </summary>
+    public void RequestCommit(ITextInputHandler handler, bool unseen = false)
+    {
+        _committing = handler;
+        if (CommitRequested == null) return;
+        _awaitingCommit = true;
+        _commitDeadline = _game.Time.UnscaledTime + (unseen ? UnseenCommitWaitSeconds : CommitWaitSeconds);
+        CommitRequested.Invoke();
+    }
 
     /// <summary>Whether input waits for the next frame.</summary>
-    public bool HasPending => _pending.Count > 0;
+    public bool HasPending => _pending.Count > 0 || _commitTexts.Count > 0;
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
@@ -73,6 +119,7 @@ public sealed class InputRouter
         if (Focus == handler) return;
         var old = Focus;
         Focus = handler;
+        if (handler != null) _committing = null;
         old?.OnFocusLost();
     }
 
@@ -80,7 +127,26 @@ public sealed class InputRouter
     {
         _pressedThisFrame.Clear();
         _releasedThisFrame.Clear();
-        while (_pending.Count > 0)
+        if (_commitTexts.Count > 0)
+        {
+            while (_commitTexts.Count > 0)
+            {
+                var text = _commitTexts.Dequeue();
+                try { (Focus ?? _committing)?.OnTextInput(text); }
+                catch (Exception ex) { Log.Error("input", ex); }
+            }
+            // The commit has come: later typing without a focus goes nowhere again.
+            _awaitingCommit = false;
+            _committing = null;
+        }
+        if (_awaitingCommit && _game.Time.UnscaledTime >= _commitDeadline)
+        {
+            _awaitingCommit = false;
+            try { _committing?.OnCommitMissed(); }
+            catch (Exception ex) { Log.Error("input", ex); }
+            _committing = null;
+        }
+        while (_pending.Count > 0 && !_awaitingCommit)
         {
             var a = _pending.Dequeue();
             try { a(); }
@@ -108,7 +174,7 @@ public sealed class InputRouter
 
         // A press elsewhere takes the focus from a text field.
         var textTarget = Find<ITextInputHandler>(e.Hit, out _);
-        if (Focus != null && textTarget != Focus) SetFocus(null);
+        if (Focus != null && textTarget != Focus && Find<IKeepsTextFocus>(e.Hit, out _) == null) SetFocus(null);
 
         e.PressTarget = Send<IPointerDownHandler>(e.Hit, h => h.OnPointerDown(e)) ?? FindNode<IPointerClickHandler>(e.Hit);
         e.DragTarget = FindNode<IDragHandler>(e.Hit);

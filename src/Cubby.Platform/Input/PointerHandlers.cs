@@ -29,7 +29,19 @@ public interface ITextInputHandler
     void OnTextInput(string text);
     void OnKey(Key key);
     void OnFocusLost();
+
+    /// <summary>The system input method's text being composed (its preedit); empty when it ends. The input method commits it as text.</summary>
+    void OnComposition(string text) { }
+
+    /// <summary>A commit asked for did not come in time (an input method that drops the syllable on request).</summary>
+    void OnCommitMissed() { }
 }
+
+/// <summary>
+/// A press on this node (an on-screen keyboard) leaves the text focus where it is, instead of taking it
+/// from the field as a press elsewhere does.
+/// </summary>
+public interface IKeepsTextFocus { }
 
 /// <summary>Mouse wheel over the node; <see cref="PointerEvent.ScrollDelta"/> is in lines, positive upwards.</summary>
 public interface IScrollHandler { void OnScroll(PointerEvent e); }

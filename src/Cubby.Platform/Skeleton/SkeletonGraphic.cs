@@ -9,7 +9,8 @@ namespace Cubby.Platform.Skeleton;
 /// <summary>
 /// A rig shown on the layout: the skeleton's origin sits at the node's pivot, one skeleton unit is one layout
 /// unit (times the node's scale). <see cref="Color"/> tints every slot, so the fades of a screen reach it.
-/// While an animation plays, each frame advances it and asks for the next frame.
+/// While an animation plays, each frame advances it, marks the scene changed and keeps the loop awake for
+/// the next one, until the track ends (a looping track never does).
 /// </summary>
 public class SkeletonGraphic : Node, IColored
 {
@@ -33,7 +34,12 @@ public class SkeletonGraphic : Node, IColored
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Plays an animation by name on a track (0 unless told), replacing what it played.</summary>
-    public TrackEntry? Play(string animation, bool loop, int track = 0) => State.SetAnimation(track, animation, loop);
+    public TrackEntry? Play(string animation, bool loop, int track = 0)
+    {
+        var entry = State.SetAnimation(track, animation, loop);
+        Game?.RequestNextUpdate();
+        return entry;
+    }
 
     /// <summary>Advances the animations by <paramref name="seconds"/> and poses the skeleton.</summary>
     public void Advance(float seconds)
@@ -48,7 +54,15 @@ public class SkeletonGraphic : Node, IColored
         var game = Game;
         if (game == null || !State.IsAnimating) return;
         Advance((float)game.Time.DeltaTime);
-        game.RequestFrame();
+        game.MarkChanged();
+    }
+
+    // A track started after this node's update (by a tween's end, a task, a sibling) must get the next
+    // frame too: nothing else would wake the loop for it.
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (State.IsAnimating) Game?.RequestNextUpdate();
     }
 
     protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)

@@ -58,27 +58,31 @@ public sealed class HeadlessGame
     }
 
     /// <summary>
-    /// Lets time pass as the desktop loop does: an update only when the game says one is due (never sooner
-    /// than a frame after the last), nothing while it waits for events. Returns the updates run and the
-    /// frames that would have been drawn.
+    /// Lets time pass as the desktop loop does, through the same <see cref="WakePolicy"/>: an update only when
+    /// the game says one is due (never sooner than a frame after the last), nothing while it waits for events.
+    /// No input comes. Returns the updates run and the frames that would have been drawn.
     /// </summary>
     public (int Updates, int Drawn) RunAsWindow(double seconds)
     {
         var end = Clock.CurrentTime + seconds;
+        var wake = new WakePolicy(FrameSeconds, continuous: false, Clock.CurrentTime, Game.NextUpdateDelay);
         var updates = 0;
         var drawn = 0;
         while (true)
         {
-            var at = Clock.CurrentTime + Math.Max(FrameSeconds, Game.NextUpdateDelay);
+            // Nothing but the game's own schedule wakes a loop that gets no input.
+            var at = wake.SleepUntil(Game.NextUpdateDelay);
             if (at > end + 1e-9)
             {
                 Clock.CurrentTime = end;
                 return (updates, drawn);
             }
-            Clock.CurrentTime = at;
+            Clock.CurrentTime = Math.Max(Clock.CurrentTime, at);
+            if (!wake.ShouldUpdate(Clock.CurrentTime, Game.NextUpdateDelay, eventCame: false)) continue;
             Game.Update();
             updates++;
-            if (!Game.NeedsDraw) continue;
+            wake.Updated(Clock.CurrentTime, Game.NextUpdateDelay);
+            if (!wake.ShouldDraw(Game.NeedsDraw)) continue;
             drawn++;
             FramesNeedingDraw++;
             if (DrawFrames) Game.Draw();

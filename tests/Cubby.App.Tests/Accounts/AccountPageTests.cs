@@ -140,6 +140,38 @@ public class AccountPageTests
         Assert.Null(AlertMessage(h));
     }
 
+    [Theory]
+    [InlineData("wrong password", "pw")]
+    [InlineData("no password", "pw")]
+    [InlineData("no id", "id")]
+    public async Task LoginOld_Refused_EnterAnswersTheAlert_ThenTypingGoesIntoTheFieldToFix(string how, string field)
+    {
+        await using var h = await OpenAsync();
+        Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
+        h.Tap(Guest + "old");
+        h.Step(20);
+        if (how != "no id") TypeInto(h, Dialog + "id", Mom);
+        if (how == "wrong password") TypeInto(h, Dialog + "pw", "not-the-password");
+        h.Tap(Dialog + "login");
+        Assert.True(h.RunUntil(() => AlertMessage(h, "MainScene/topPanel") != null, 5));
+
+        h.Driver.PressKey(Key.Enter);
+        h.Step();
+        Assert.Null(AlertMessage(h, "MainScene/topPanel"));
+        Assert.NotNull(h.Find(Top + "LoginOld"));
+        Assert.True(h.Get<MyInputField>(Dialog + field).IsFocused);
+
+        h.Type(how == "no id" ? Mom : MomPassword);
+        h.Driver.PressKey(Key.Enter);
+        if (how == "no id")
+        {
+            Assert.Equal(Mom, h.Get<MyInputField>(Dialog + "id").Value);
+            return;
+        }
+        Assert.True(h.RunUntil(() => h.Find(Top + "LoginOld") == null, 5));
+        Assert.Equal(Mom, h.Util.userInfo?.id);
+    }
+
     private static void LogInTyped(AppHarness h, string id, string password)
     {
         TypeInto(h, Dialog + "id", id);

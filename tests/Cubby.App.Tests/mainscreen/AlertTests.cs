@@ -1,5 +1,6 @@
 using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
+using Cubby.Platform.Input;
 
 namespace Cubby.App.Tests.MainScreen;
 
@@ -133,6 +134,58 @@ public class AlertTests
         Assert.Null(f.AlertMessage());
         Assert.Equal(11, answers);
         Assert.Single(BackKeyManager.getInstance()._actionList);
+    }
+
+    [Fact]
+    public void Enter_OnStackedOneButtonAlerts_AnswersTheFrontOneWithItsButton()
+    {
+        using var f = Started();
+        var first = f.Scene.showAlert(MainScene.AlertType.NETWORK_ONLY)!;
+        var second = f.Scene.showAlert(MainScene.AlertType.MEMBER_NOT)!;
+        var answers = new List<string>();
+        first.alertEvent += i => answers.Add("first " + i);
+        second.alertEvent += i => answers.Add("second " + i);
+        f.Driver.Step();
+
+        f.Driver.PressKey(Key.Enter);
+        Assert.Equal(["second 0"], answers);
+        Assert.Equal("인터넷 연결이 필요합니다.", f.AlertMessage());
+        f.Driver.PressKey(Key.Enter);
+        Assert.Equal(["second 0", "first 0"], answers);
+        Assert.Null(f.AlertMessage());
+    }
+
+    [Fact]
+    public void Enter_OnAQuestion_ChoosesNothing()
+    {
+        using var f = Started();
+        var question = f.Scene.showAlert(MainScene.AlertType.FINISH)!;
+        f.Driver.Step();
+
+        f.Driver.PressKey(Key.Enter);
+        f.Driver.Step();
+
+        Assert.False(question.isClosed);
+        Assert.False(f.Driver.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void Enter_ThatLedToTheAlert_DoesNotAnswerIt()
+    {
+        using var f = Started();
+        var field = f.Driver.Get("MainScene").Add(new TextField("word") { SizeDelta = new System.Numerics.Vector2(300, 60) });
+        MyAlert? shown = null;
+        field.Submit += _ => shown = f.Scene.showAlert(MainScene.AlertType.SEARCH_EMPTY);
+        field.Focus();
+        f.Driver.Step();
+
+        f.Driver.PressKey(Key.Enter);
+        f.Driver.Step(3);
+
+        Assert.NotNull(shown);
+        Assert.False(shown!.isClosed);
+        // The alert holds the keys now: nothing typed goes into the field behind it.
+        Assert.Null(f.Driver.Game.Input.Focus);
     }
 
     [Fact]

@@ -56,6 +56,19 @@ public sealed class LinuxHostSystemTests : IDisposable
         Assert.Equal(expected ?? System.Runtime.InteropServices.RuntimeInformation.OSDescription, model);
     }
 
+    [Theory]
+    [InlineData("@im=ibus", true)]
+    [InlineData("@im=fcitx", true)]
+    [InlineData("@im=none", false)]
+    [InlineData("@im=", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void HasInputMethod_IsWhatTheSessionNamesForXim(string? modifiers, bool has)
+    {
+        var environment = new Dictionary<string, string?> { ["XMODIFIERS"] = modifiers };
+        Assert.Equal(has, new LinuxHostSystem(environment: environment).HasInputMethod);
+    }
+
     [Fact]
     public void IsInstalled_LooksForADesktopEntry_InTheUsersAndTheSystemsFolders()
     {
