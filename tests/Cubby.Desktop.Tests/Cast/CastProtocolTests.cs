@@ -60,6 +60,32 @@ public sealed class CastProtocolTests
     }
 
     [Fact]
+    public async Task Channel_AFloodInANamespaceWeDoNotSpeak_IsReadWithoutDecodingAnyOfIt()
+    {
+        const int flood = 200;
+        var junk = new CastMessage(CastNamespaces.ReceiverId, CastNamespaces.SenderId, "urn:x-cast:com.example.flood",
+            "{\"type\":\"NOISE\",\"padding\":\"" + new string('x', 32 * 1024) + "\"}");
+        var ping = new CastMessage(CastNamespaces.ReceiverId, CastNamespaces.SenderId, CastNamespaces.Heartbeat, "{\"type\":\"PING\"}");
+        var stream = new MemoryStream();
+        await using (var writer = new CastChannel(new NonClosing(stream)))
+        {
+            for (var i = 0; i < flood; i++) await writer.SendAsync(junk);
+            await writer.SendAsync(ping);
+        }
+        stream.Position = 0;
+        await using var reader = new CastChannel(stream);
+        Assert.Same(CastMessage.Unspoken, await reader.ReceiveAsync()); // the first takes its buffer from the pool
+
+        // A memory stream answers at once, so the whole read runs on this thread and its allocations are all counted.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < flood; i++) Assert.Same(CastMessage.Unspoken, await reader.ReceiveAsync());
+        var perMessage = (GC.GetAllocatedBytesForCurrentThread() - before) / (flood - 1);
+
+        Assert.InRange(perMessage, 0, 512); // a message of 32 KB decoded would be 64 KB of text alone
+        Assert.Equal(ping, await reader.ReceiveAsync());
+    }
+
+    [Fact]
     public async Task Open_OnTheStandIn_LaunchesTheMediaPlayerAndJoinsIt()
     {
         await using var tv = await StandInReceiver.StartAsync();
