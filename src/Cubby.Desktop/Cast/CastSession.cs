@@ -23,6 +23,12 @@ public sealed class CastSessionOptions
 
     public static readonly TimeSpan DefaultLeaveTimeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// The most messages read from the device in a second; past it the reading waits for the next second, so a
+    /// device sending without end costs a bounded share of a core. A TV that plays sends a few a second.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; init; } = 200;
+
     /// <summary>How long leaving may wait for the device to take the goodbye before the connection is simply dropped.</summary>
     public TimeSpan LeaveTimeout { get; init; } = DefaultLeaveTimeout;
 
@@ -46,6 +52,7 @@ public sealed class CastSession : IAsyncDisposable
     private int _lost;
     private int _disposed;
     private int _ponging;
+    private long _messagesRead;
     private Task _reader = Task.CompletedTask, _heart = Task.CompletedTask;
     private string _transportId = "";
     private string _sessionId = "";
@@ -76,6 +83,9 @@ public sealed class CastSession : IAsyncDisposable
 
     /// <summary>Messages waiting for the device to take them.</summary>
     internal int WritesWaiting => _channel.WritesWaiting;
+
+    /// <summary>Messages read from the device, since the start.</summary>
+    internal long MessagesRead => Interlocked.Read(ref _messagesRead);
 
     /// <summary>Messages the device's connection took, since the start.</summary>
     internal long WritesDone => _channel.WritesDone;
@@ -266,10 +276,24 @@ public sealed class CastSession : IAsyncDisposable
 
     private async Task ReadLoopAsync()
     {
+        var second = _options.Time.GetTimestamp();
+        var inSecond = 0;
         try
         {
             while (!_stop.IsCancellationRequested)
             {
+                if (_options.Time.GetElapsedTime(second) >= TimeSpan.FromSeconds(1))
+                {
+                    second = _options.Time.GetTimestamp();
+                    inSecond = 0;
+                }
+                if (++inSecond > _options.MaxMessagesPerSecond)
+                {
+                    var left = TimeSpan.FromSeconds(1) - _options.Time.GetElapsedTime(second);
+                    if (left > TimeSpan.Zero) await Task.Delay(left, _options.Time, _stop.Token).ConfigureAwait(false);
+                    second = _options.Time.GetTimestamp();
+                    inSecond = 1;
+                }
                 var message = await _channel.ReceiveAsync(_stop.Token).ConfigureAwait(false);
                 if (message == null)
                 {
@@ -277,6 +301,7 @@ public sealed class CastSession : IAsyncDisposable
                     return;
                 }
                 Interlocked.Exchange(ref _lastHeard, _options.Time.GetTimestamp());
+                Interlocked.Increment(ref _messagesRead);
                 if (!ReferenceEquals(message, CastMessage.Unspoken)) Handle(message);
             }
         }

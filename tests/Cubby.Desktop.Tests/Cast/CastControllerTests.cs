@@ -52,7 +52,7 @@ public sealed class CastControllerTests
         }
     }
 
-    internal static CastControllerOptions Options(ICastDiscovery discovery, bool enabled = true, TimeProvider? time = null) => new()
+    internal static CastControllerOptions Options(ICastDiscovery discovery, bool enabled = true, TimeProvider? time = null, int readsPerSecond = 200) => new()
     {
         Enabled = enabled,
         Discovery = discovery,
@@ -63,6 +63,7 @@ public sealed class CastControllerTests
         Session = new CastSessionOptions
         {
             HeartbeatInterval = TimeSpan.FromMilliseconds(150), HeartbeatTimeout = TimeSpan.FromSeconds(2), Time = time ?? TimeProvider.System,
+            MaxMessagesPerSecond = readsPerSecond,
         },
         Time = time ?? TimeProvider.System,
     };
@@ -154,7 +155,8 @@ public sealed class CastControllerTests
     {
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         await using var tv = await StandInReceiver.StartAsync(receiveBuffer: 4096);
-        var cast = new CastController(Options(new InjectedDiscovery(tv.Device), time: time));
+        // The clock stands still here: no budget on reading, or the reading would wait for it.
+        var cast = new CastController(Options(new InjectedDiscovery(tv.Device), time: time, readsPerSecond: int.MaxValue));
         try
         {
             var r = new Reports();

@@ -130,6 +130,25 @@ public sealed class CastProtocolTests
     }
 
     [Fact]
+    public async Task Session_ADeviceSendingWithoutEnd_IsReadAtMostItsMessagesASecond()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var session = await CastSession.OpenAsync(tv.Device, new CastSessionOptions { Time = time, MaxMessagesPerSecond = 50 });
+        Assert.True(await Until(() => tv.MessagesOf("CONNECT").Count == 2));
+        tv.Flood("urn:x-cast:com.example.flood", "NOISE", 1024);
+
+        // The clock stands still: the reading stops at the second's budget (its opening messages included) until it moves.
+        Assert.True(await Until(() => session.MessagesRead >= 50), "the flood was not read");
+        Assert.True(await Until(() => tv.FloodSent > 100), "the stand-in did not flood");
+        Assert.Equal(50, session.MessagesRead);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await Until(() => session.MessagesRead >= 100));
+        Assert.Equal(100, session.MessagesRead);
+        Assert.False(session.IsLost);
+    }
+
+    [Fact]
     public async Task Commands_BeforeAnyLoad_SendNothing()
     {
         await using var tv = await StandInReceiver.StartAsync();

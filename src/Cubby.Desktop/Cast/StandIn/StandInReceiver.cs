@@ -33,6 +33,7 @@ internal sealed class StandInReceiver : IAsyncDisposable
     private double _positionAt;   // seconds at _since
     private double _since;        // clock seconds when the position was last set
     private volatile bool _flooding;
+    private long _floodSent;
 
     private StandInReceiver(string name)
     {
@@ -116,6 +117,15 @@ internal sealed class StandInReceiver : IAsyncDisposable
     /// From now on it reads nothing more and sends <paramref name="type"/> messages in <paramref name="ns"/> on every
     /// connection as fast as it can, each with about <paramref name="padding"/> bytes of payload, until disposed.
     /// </summary>
+    /// <summary>Connections with their TLS up.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _connections.Count; }
+    }
+
+    /// <summary>Messages of the flood sent so far, on all connections.</summary>
+    public long FloodSent => Interlocked.Read(ref _floodSent);
+
     public void Flood(string ns, string type, int padding = 0)
     {
         _flooding = true;
@@ -129,7 +139,11 @@ internal sealed class StandInReceiver : IAsyncDisposable
             {
                 try
                 {
-                    while (!_stop.IsCancellationRequested) await c.Channel.SendAsync(message, _stop.Token);
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await c.Channel.SendAsync(message, _stop.Token);
+                        Interlocked.Increment(ref _floodSent);
+                    }
                 }
                 catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException) { }
             });
