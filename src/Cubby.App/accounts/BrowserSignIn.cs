@@ -34,8 +34,8 @@ public sealed class BrowserSignIn : IDisposable
 
     public const string PAGE_DONE = "로그인을 마쳤어요.\nCubby 앱으로 돌아가세요. 이 창은 닫아도 돼요.";
     public const string PAGE_FAILED = "로그인하지 못했어요.\nCubby 앱으로 돌아가 다시 시도해 주세요. 이 창은 닫아도 돼요.";
-    public const string PAGE_NEUTRAL = "앱으로 돌아가 주세요.\n로그인이 어떻게 되었는지 Cubby 앱에서 알려 드려요. 이 창은 닫아도 돼요.";
-    public const string PAGE_STRAY = "이 창으로는 로그인할 수 없어요.\nCubby 앱에서 로그인을 다시 시작해 주세요. 이 창은 닫아도 돼요.";
+    public const string PAGE_NEUTRAL = "앱으로 돌아가 주세요.\n로그인이 어떻게 되었는지 Cubby 앱에서 알려 드려요.\n이 창은 닫아도 돼요.";
+    public const string PAGE_STRAY = "이 창으로는 로그인할 수 없어요.\nCubby 앱에서 로그인을 다시 시작해 주세요.\n이 창은 닫아도 돼요.";
 
     /// <summary>The browser's pages once it is back, in the app's look.</summary>
     public static readonly RedirectPage Page = new(pageHtml(PAGE_DONE), pageHtml(PAGE_FAILED), pageHtml(PAGE_NEUTRAL), pageHtml(PAGE_STRAY));
@@ -47,7 +47,7 @@ public sealed class BrowserSignIn : IDisposable
         return "<!doctype html><html lang=\"ko\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
                "<title>Cubby 로그인</title><style>" +
                $"body{{margin:0;min-height:100vh;display:flex;align-items:center;justify-content:center;background:{hex(Theme.Background)};color:{hex(Theme.Ink)};font-family:\"NanumSquare\",sans-serif}}" +
-               $"main{{background:{hex(Theme.Surface)};border-radius:32px;padding:48px 56px;max-width:520px;text-align:center;line-height:1.6;font-size:20px;border:3px solid {hex(Theme.Divider)}}}" +
+               $"main{{background:{hex(Theme.Surface)};border-radius:32px;padding:48px 56px;max-width:520px;text-align:center;line-height:1.6;font-size:20px;word-break:keep-all;border:3px solid {hex(Theme.Divider)}}}" +
                "h1{font-size:28px;margin:0 0 16px}</style></head>" +
                $"<body><main><h1>Cubby 로그인</h1><p>{text}</p></main></body></html>";
     }
