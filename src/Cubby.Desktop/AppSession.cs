@@ -41,6 +41,7 @@ internal static class AppSession
 
         // Before the built-in server puts its files into it.
         DataFolder.Create(settings.EffectiveDataFolder);
+        using var deadline = ShutdownDeadline.ForProcess();
         EmbeddedServer? server = null;
         try
         {
@@ -59,7 +60,7 @@ internal static class AppSession
                 settings.Server = server.BaseAddress.ToString().TrimEnd('/');
                 HostLog.Info($"content server at {settings.Server}");
             }
-            return (0, RunWindow(options, settings, interrupt, wrap));
+            return (0, RunWindow(options, settings, interrupt, wrap, deadline));
         }
         finally
         {
@@ -67,7 +68,8 @@ internal static class AppSession
         }
     }
 
-    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap)
+    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
+        ShutdownDeadline deadline)
     {
         using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
         window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
@@ -110,6 +112,7 @@ internal static class AppSession
         });
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
         var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
+        deadline.Arm();
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();
         return report;

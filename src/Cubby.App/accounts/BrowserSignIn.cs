@@ -34,9 +34,11 @@ public sealed class BrowserSignIn : IDisposable
 
     public const string PAGE_DONE = "로그인을 마쳤어요.\nCubby 앱으로 돌아가세요. 이 창은 닫아도 돼요.";
     public const string PAGE_FAILED = "로그인하지 못했어요.\nCubby 앱으로 돌아가 다시 시도해 주세요. 이 창은 닫아도 돼요.";
+    public const string PAGE_NEUTRAL = "앱으로 돌아가 주세요.\n로그인이 어떻게 되었는지 Cubby 앱에서 알려 드려요.\n이 창은 닫아도 돼요.";
+    public const string PAGE_STRAY = "이 창으로는 로그인할 수 없어요.\nCubby 앱에서 로그인을 다시 시작해 주세요.\n이 창은 닫아도 돼요.";
 
-    /// <summary>The browser's page once it is back, in the app's look.</summary>
-    public static readonly RedirectPage Page = new(pageHtml(PAGE_DONE), pageHtml(PAGE_FAILED));
+    /// <summary>The browser's pages once it is back, in the app's look.</summary>
+    public static readonly RedirectPage Page = new(pageHtml(PAGE_DONE), pageHtml(PAGE_FAILED), pageHtml(PAGE_NEUTRAL), pageHtml(PAGE_STRAY));
 
     private static string pageHtml(string message)
     {
@@ -45,7 +47,7 @@ public sealed class BrowserSignIn : IDisposable
         return "<!doctype html><html lang=\"ko\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
                "<title>Cubby 로그인</title><style>" +
                $"body{{margin:0;min-height:100vh;display:flex;align-items:center;justify-content:center;background:{hex(Theme.Background)};color:{hex(Theme.Ink)};font-family:\"NanumSquare\",sans-serif}}" +
-               $"main{{background:{hex(Theme.Surface)};border-radius:32px;padding:48px 56px;max-width:520px;text-align:center;line-height:1.6;font-size:20px;border:3px solid {hex(Theme.Divider)}}}" +
+               $"main{{background:{hex(Theme.Surface)};border-radius:32px;padding:48px 56px;max-width:520px;text-align:center;line-height:1.6;font-size:20px;word-break:keep-all;border:3px solid {hex(Theme.Divider)}}}" +
                "h1{font-size:28px;margin:0 0 16px}</style></head>" +
                $"<body><main><h1>Cubby 로그인</h1><p>{text}</p></main></body></html>";
     }
@@ -54,6 +56,8 @@ public sealed class BrowserSignIn : IDisposable
     private readonly Func<string, Task<bool>> _open;
     private readonly HttpClient _http;
     private Uri? _pendingPage;
+    // The listener of a sign-in whose code was exchanged: its browser waits to hear how the login ended.
+    private IRedirectListener? _held;
 
     /// <param name="open">Hands an address to the browser (the app's one way out); false when nothing took it.</param>
     public BrowserSignIn(IRedirectListeners? listeners, Func<string, Task<bool>> open, TimeSpan requestTimeout, HttpMessageHandler? handler = null)
@@ -89,6 +93,8 @@ public sealed class BrowserSignIn : IDisposable
         isBusy = true;
         try
         {
+            // A page still held from the last sign-in goes now, and with it the port.
+            if (Interlocked.Exchange(ref _held, null) is { } earlier) await earlier.DisposeAsync().ConfigureAwait(false);
             return await run(provider, cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -106,11 +112,45 @@ public sealed class BrowserSignIn : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells the browser of the last sign-in how the login ended, once the app knows (after the profile and
+    /// the server's login), and closes its listener. Nothing when no browser waits.
+    /// </summary>
+    public void finish(RedirectOutcome outcome)
+    {
+        if (Interlocked.Exchange(ref _held, null) is not { } listener) return;
+        listener.answer(outcome);
+        _ = listener.DisposeAsync().AsTask();
+    }
+
     private async Task<SignInOutcome> run(SignInProvider provider, CancellationToken cancel)
     {
         var verifier = randomText(32);
         var state = randomText(16);
-        await using var listener = await _listeners!.ListenAsync(provider.redirectPort, Page, cancel).ConfigureAwait(false);
+        var listener = await _listeners!.ListenAsync(provider.redirectPort, state, Page, cancel).ConfigureAwait(false);
+        SignInOutcome? outcome = null;
+        try
+        {
+            outcome = await exchange(provider, listener, verifier, state, cancel).ConfigureAwait(false);
+            return outcome;
+        }
+        finally
+        {
+            if (outcome?.result == SignInResult.OK)
+            {
+                _held = listener;
+            }
+            else
+            {
+                // The browser sees the failure the app is about to show.
+                listener.answer(RedirectOutcome.FAILED);
+                await listener.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<SignInOutcome> exchange(SignInProvider provider, IRedirectListener listener, string verifier, string state, CancellationToken cancel)
+    {
         var redirect = listener.redirectUri.AbsoluteUri;
         var page = authorizeAddress(provider, redirect, state, challengeOf(verifier));
         _pendingPage = page;
@@ -119,12 +159,9 @@ public sealed class BrowserSignIn : IDisposable
         if (await Task.WhenAny(opening, listener.received).WaitAsync(cancel).ConfigureAwait(false) == opening && !await opening.ConfigureAwait(false))
             return new(SignInResult.NOT_OPENED, reason: "not opened");
 
+        // The listener hands over only the visit with our state: anything else on this machine may call it.
         var query = await listener.received.WaitAsync(cancel).ConfigureAwait(false);
         _pendingPage = null;
-        // Anything else on this machine could call the listener; only our own state proves it is the browser we sent.
-        if (!query.TryGetValue("state", out var back) || !CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.UTF8.GetBytes(back), System.Text.Encoding.UTF8.GetBytes(state)))
-            return new(SignInResult.FAILED, reason: "state mismatch");
         if (query.TryGetValue("error", out var error))
             return new(error == "access_denied" ? SignInResult.DENIED : SignInResult.FAILED, reason: "service said " + oneWord(error));
         if (!query.TryGetValue("code", out var code) || code.Length == 0) return new(SignInResult.FAILED, reason: "no code");
@@ -187,5 +224,10 @@ public sealed class BrowserSignIn : IDisposable
     // A service's error word goes to the log only when it is one plain word.
     private static string oneWord(string text) => text.Length <= 40 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? text : "something";
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        // A browser still waiting gets the neutral page as its listener stops.
+        if (Interlocked.Exchange(ref _held, null) is { } listener) _ = listener.DisposeAsync().AsTask();
+        _http.Dispose();
+    }
 }

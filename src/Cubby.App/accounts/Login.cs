@@ -264,6 +264,13 @@ public partial class Login : Behaviour, IHostMessageReceiver
     /// <summary>Reports the result to the caller, then hides the loading indicator.</summary>
     public void FinishLogin(LOGIN_EVENT_TYPE type)
     {
+        // A browser that brought this login's code hears the outcome too; "already registered" the app explains.
+        _browserSignIn?.finish(type switch
+        {
+            LOGIN_EVENT_TYPE.SUCCESS => RedirectOutcome.DONE,
+            LOGIN_EVENT_TYPE.FAILE => RedirectOutcome.FAILED,
+            _ => RedirectOutcome.NEUTRAL,
+        });
         var callback = _isSuccess;
         try
         {

@@ -15,6 +15,12 @@ public sealed partial class DesktopHost
     /// <summary>Message to "Util": the friendly names of the devices found, one a line.</summary>
     public const string DevicesMessage = "AppChromeCastDevices";
 
+    /// <summary>Message to "Util": the device could not play the video (its refusal as the text); casting ends next.</summary>
+    public const string FailedMessage = "AppChromeCastFailed";
+
+    /// <summary>Host query: whether casting is turned off here.</summary>
+    public const string CastOffQuery = "isChromeCastOff";
+
     private bool _castAttached;
 
     /// <summary>Connects the cast service's answers to the app context's messages.</summary>
@@ -25,7 +31,8 @@ public sealed partial class DesktopHost
         casting.Attach(
             state => send("AppChromeCastresult", state),
             ms => send("AppChromeCastPlayTime", ms.ToString(CultureInfo.InvariantCulture)),
-            names => send(DevicesMessage, string.Join('\n', names.Select(n => n.Replace('\n', ' ')))));
+            names => send(DevicesMessage, string.Join('\n', names.Select(n => n.Replace('\n', ' ')))),
+            reason => send(FailedMessage, reason));
     }
 
     private void send(string method, string text)

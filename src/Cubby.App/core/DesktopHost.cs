@@ -69,6 +69,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     {
         "isInstall" => IsInstalled(Arg(args, 0)),
         "isSpeechRecoReady" => speech.IsReady,
+        CastOffQuery => !casting.IsOn,
         _ => Unknown(method) == "true",
     };
 

@@ -6,6 +6,14 @@ public partial class Util
     /// <summary>Raised with the friendly names when a search found several devices; the main screen shows the chooser.</summary>
     public event Action<IReadOnlyList<string>>? onCastDevicesFound;
 
+    /// <summary>Raised with the device's refusal when it could not play; the open screen says so (casting ends next).</summary>
+    public event Action<string>? onCastFailed;
+
+    /// <summary>Whether casting is turned off on this machine (no TV named, no search allowed).</summary>
+    public bool isChromeCastOff() => myObj.CallBool(DesktopHost.CastOffQuery);
+
+    public void AppChromeCastFailed(string text) => onCastFailed?.Invoke(text);
+
     public void AppChromeCastPlayTime(int playTime)
     {
         _ChromeCastPlayTime = playTime;

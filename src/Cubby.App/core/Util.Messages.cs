@@ -38,6 +38,9 @@ public partial class Util
             case DesktopHost.DevicesMessage:
                 AppChromeCastDevices(text);
                 return true;
+            case DesktopHost.FailedMessage:
+                AppChromeCastFailed(text);
+                return true;
             case "WebViewMessage":
                 onWebViewMessage?.Invoke(text);
                 return true;

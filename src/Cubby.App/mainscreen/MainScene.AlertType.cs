@@ -25,12 +25,17 @@ public partial class MainScene
         NOTPOSSIBLECHROMECAST = 18,
         NOT_WIFI = 19,
         CHROMECASTNOTAVAILE = 20,
+        CHROMECASTOFF = 21,
+        CHROMECASTFAILED = 22,
     }
 
     /// <summary>Message and button labels of one alert; <see cref="Right"/> is "" for a one-button alert.</summary>
     public readonly record struct AlertText(string Message, string Left, string Right);
 
     private const string Ok = "확 인";
+
+    /// <summary>What a cast button says on a computer where casting is turned off.</summary>
+    public const string CAST_OFF = "TV로 보기가 꺼져 있어요.\n어른께 켜 달라고 해 주세요.";
     private const string LinkFirst = "기존 ID를 보유하고 계시면\n기존 ID 로그인 후에 연동하세요.";
 
     private static readonly Dictionary<AlertType, AlertText> AlertTexts = new()
@@ -53,6 +58,8 @@ public partial class MainScene
         [AlertType.NOTPOSSIBLECHROMECAST] = new("안드로이드 버전이 낮아\n크롬캐스트를 이용할 수 없습니다.", Ok, ""),
         [AlertType.NOT_WIFI] = new("와이파이를 연결해 주세요.", Ok, ""),
         [AlertType.CHROMECASTNOTAVAILE] = new("크롬캐스트 장치를 찾을 수 없습니다.", Ok, ""),
+        [AlertType.CHROMECASTOFF] = new(CAST_OFF, Ok, ""),
+        [AlertType.CHROMECASTFAILED] = new("TV에서 영상을 틀 수 없었어요.\n잠시 뒤에 다시 해 보세요.", Ok, ""),
     };
 
     /// <summary>The texts of an alert type; false for a value outside the table.</summary>

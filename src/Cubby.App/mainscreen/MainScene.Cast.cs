@@ -28,6 +28,7 @@ public partial class MainScene
         var util = Util.getInstance();
         util.onCastStateChanged += onCastStateChanged;
         util.onCastDevicesFound += showCastChooser;
+        util.onCastFailed += onCastFailed;
         SetChromeCastState();
     }
 
@@ -36,7 +37,11 @@ public partial class MainScene
         var util = Util.getInstance();
         util.onCastStateChanged -= onCastStateChanged;
         util.onCastDevicesFound -= showCastChooser;
+        util.onCastFailed -= onCastFailed;
     }
+
+    // The TV would not start its player for us: said here, since no video is open.
+    private void onCastFailed(string refusal) => showAlert(AlertType.CHROMECASTFAILED);
 
     private void onCastStateChanged(Util.CHROMECASTSTATE state) => SetChromeCastState();
 
@@ -105,6 +110,12 @@ public partial class MainScene
     public void ChromeCastButton()
     {
         var util = Util.getInstance();
+        // Turned off here: no search and no TV will change that, so nothing else is worth saying.
+        if (!isChromeCastDeviceAvailable && util.isChromeCastOff())
+        {
+            showAlert(AlertType.CHROMECASTOFF);
+            return;
+        }
         if (!isChromeCastDeviceAvailable) showAlert(AlertType.CHROMECASTNOTAVAILE);
         // The desktop has no API level (0); only a real, too old one refuses.
         var sdk = util.getSDKInt();

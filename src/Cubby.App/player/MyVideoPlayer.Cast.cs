@@ -8,6 +8,9 @@ namespace Cubby.App;
 /// </summary>
 public partial class MyVideoPlayer
 {
+    /// <summary>What the player says when the TV could not play the video; it plays here next.</summary>
+    public const string CAST_FAILED = "TV에서 이 영상을 틀 수 없었어요.\n여기에서 이어서 볼게요.";
+
     // This video's first frame was raised by hand for the device; the component's own one is then no new start.
     private bool _remoteFirstFrame;
     private bool _wasCasting;
@@ -17,9 +20,20 @@ public partial class MyVideoPlayer
     {
         _wasCasting = isCasting;
         util.onCastStateChanged += onCastState;
+        util.onCastFailed += onCastFailed;
     }
 
-    private void releaseCast() => util.onCastStateChanged -= onCastState;
+    private void releaseCast()
+    {
+        util.onCastStateChanged -= onCastState;
+        util.onCastFailed -= onCastFailed;
+    }
+
+    // The state's change to "not connected" comes next and brings the video back here.
+    private void onCastFailed(string refusal) => PlayerLinks.showNotice(panel, CAST_FAILED);
+
+    /// <summary>The position the controls show: the device's while casting, else the local component's.</summary>
+    private float shownPosition => isCasting ? util._ChromeCastPlayTime : player.Position;
 
     private void resetCastFrame()
     {

@@ -50,7 +50,7 @@ public partial class MyVideoPlayer
             lockBtn.SetActive(true);
             StopTask(TIME_TASK);
             StartTask(setTime(), TIME_TASK);
-            slider.value = player.Position;
+            slider.value = shownPosition;
             gage.value = slider.value;
             setSliderHandle(true);
         });
@@ -114,14 +114,14 @@ public partial class MyVideoPlayer
     {
         while (true)
         {
-            string text = getTimeStr((int)(player.Position / 1000), false);
+            string text = getTimeStr((int)(shownPosition / 1000), false);
             // While the bar is held the label shows the time under the finger.
             if (text != curTimeText.Value && !slider.isPreesed)
             {
                 curTimeText.Value = text;
                 if (!_isSeek)
                 {
-                    slider.value = player.Position;
+                    slider.value = shownPosition;
                     gage.value = slider.value;
                 }
             }

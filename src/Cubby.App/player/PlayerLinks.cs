@@ -30,6 +30,13 @@ internal static class PlayerLinks
 
     public static void replaceMainScene() => Util.getInstance().replaceMainScene();
 
+    /// <summary>The app's one-button notice on <paramref name="parent"/>.</summary>
+    public static void showNotice(Node parent, string message)
+    {
+        var alert = MyAlert.create(parent);
+        alert.setAlert(message, "확 인", "");
+    }
+
     /// <summary>The app's two-button question on <paramref name="parent"/>; the answer is 0 for the left button, 1 for the right.</summary>
     public static void showQuestion(Node parent, string message, string left, string right, Action<int> answered)
     {

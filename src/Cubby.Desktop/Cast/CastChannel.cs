@@ -1,10 +1,11 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Cubby.Desktop.Cast;
 
 /// <summary>
 /// Cast messages over a stream, each behind its length as four big-endian bytes. Writes from several
-/// threads go out one whole message at a time.
+/// threads go out one whole message at a time; one reader at a time.
 /// </summary>
 internal sealed class CastChannel(Stream stream) : IAsyncDisposable
 {
@@ -12,6 +13,15 @@ internal sealed class CastChannel(Stream stream) : IAsyncDisposable
     public const int MaxMessageBytes = 64 * 1024;
 
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly byte[] _head = new byte[4];
+    private int _writesWaiting;
+    private long _writesDone;
+
+    /// <summary>Writes begun and not yet taken by the stream (a peer that reads nothing keeps one here).</summary>
+    public int WritesWaiting => Volatile.Read(ref _writesWaiting);
+
+    /// <summary>Writes the stream took, since the start.</summary>
+    public long WritesDone => Interlocked.Read(ref _writesDone);
 
     public async Task SendAsync(CastMessage message, CancellationToken cancel = default)
     {
@@ -20,48 +30,60 @@ internal sealed class CastChannel(Stream stream) : IAsyncDisposable
         var frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)body.Length);
         body.CopyTo(frame, 4);
-        await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+        Interlocked.Increment(ref _writesWaiting);
         try
         {
-            await stream.WriteAsync(frame, cancel).ConfigureAwait(false);
-            await stream.FlushAsync(cancel).ConfigureAwait(false);
+            await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await stream.WriteAsync(frame, cancel).ConfigureAwait(false);
+                await stream.FlushAsync(cancel).ConfigureAwait(false);
+                Interlocked.Increment(ref _writesDone);
+            }
+            finally
+            {
+                _writeGate.Release();
+            }
         }
         finally
         {
-            _writeGate.Release();
+            Interlocked.Decrement(ref _writesWaiting);
         }
     }
 
-    /// <summary>The next message; null when the other side closed the stream between messages.</summary>
+    /// <summary>
+    /// The next message; null when the other side closed the stream between messages. A message in a namespace
+    /// this app does not speak comes back as <see cref="CastMessage.Unspoken"/>, its text never decoded.
+    /// </summary>
     /// <exception cref="InvalidDataException">A length out of bounds, a cut message or bytes that are not a message.</exception>
     public async Task<CastMessage?> ReceiveAsync(CancellationToken cancel = default)
     {
-        var head = new byte[4];
-        if (!await FillAsync(head, cancel).ConfigureAwait(false)) return null;
-        var length = BinaryPrimitives.ReadUInt32BigEndian(head);
+        if (!await FillAsync(_head, _head.Length, cancel).ConfigureAwait(false)) return null;
+        var length = BinaryPrimitives.ReadUInt32BigEndian(_head);
         if (length > MaxMessageBytes) throw new InvalidDataException("cast message of " + length + " bytes");
-        var body = new byte[length];
-        if (!await FillAsync(body, cancel).ConfigureAwait(false)) throw new InvalidDataException("cast message cut short");
+        // One buffer from the pool per message, whatever the flood: the work is reading the bytes, nothing more.
+        var body = ArrayPool<byte>.Shared.Rent((int)length);
         try
         {
-            return CastMessage.Parse(body);
+            if (!await FillAsync(body, (int)length, cancel).ConfigureAwait(false)) throw new InvalidDataException("cast message cut short");
+            return CastMessage.Parse(body.AsSpan(0, (int)length), onlySpoken: true);
         }
-        catch (Google.Protobuf.InvalidProtocolBufferException ex)
+        finally
         {
-            throw new InvalidDataException("not a cast message", ex);
+            ArrayPool<byte>.Shared.Return(body);
         }
     }
 
     // False when the stream ends before the first byte; a stream that ends part way is a cut message.
-    private async Task<bool> FillAsync(byte[] buffer, CancellationToken cancel)
+    private async Task<bool> FillAsync(byte[] buffer, int count, CancellationToken cancel)
     {
         var read = 0;
-        while (read < buffer.Length)
+        while (read < count)
         {
-            var n = await stream.ReadAsync(buffer.AsMemory(read), cancel).ConfigureAwait(false);
+            var n = await stream.ReadAsync(buffer.AsMemory(read, count - read), cancel).ConfigureAwait(false);
             if (n == 0)
             {
-                if (read == 0 && buffer.Length == 4) return false;
+                if (read == 0 && buffer == _head) return false;
                 throw new InvalidDataException("cast message cut short");
             }
             read += n;

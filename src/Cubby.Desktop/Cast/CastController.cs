@@ -9,7 +9,7 @@ namespace Cubby.Desktop.Cast;
 /// <summary>How the controller searches, connects and reports. Tests shorten the waits.</summary>
 public sealed class CastControllerOptions
 {
-    /// <summary>False: casting is off; nothing is ever searched and the state stays "no devices".</summary>
+    /// <summary>False: casting is off; nothing is ever searched or contacted and the state stays "no devices".</summary>
     public bool Enabled { get; init; } = true;
 
     public required ICastDiscovery Discovery { get; init; }
@@ -54,6 +54,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     private Action<string> _state = _ => { };
     private Action<long> _playTime = _ => { };
     private Action<IReadOnlyList<string>> _devices = _ => { };
+    private Action<string> _failed = _ => { };
     private string _current = NoDevices;
     private CastSession? _session;
     private CastMediaServer? _server;
@@ -61,6 +62,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     private ITimer? _reporter;
     private ITimer? _nothingFound;
     private long _lastStatusRequest;
+    private int _disposed;
 
     // The device's play position as last heard, and when: estimated forward while it plays.
     private CastMediaStatus? _status;
@@ -73,12 +75,21 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         _worker = Task.Run(WorkAsync);
     }
 
-    /// <summary>The controller of a run: off, a fixed list of devices, or a multicast search, as the settings say.</summary>
-    public static CastController FromSettings(AppSettings settings) => new(new CastControllerOptions
+    /// <summary>
+    /// The controller of a run, as the settings say: the TVs named in them (whether or not the network may be
+    /// searched), else a multicast search when that is allowed, else off.
+    /// </summary>
+    public static CastController FromSettings(AppSettings settings)
     {
-        Enabled = settings.CastSearch,
-        Discovery = settings.CastDevices.Length > 0 ? FixedCastDiscovery.Parse(settings.CastDevices) : new MulticastCastDiscovery(),
-    });
+        var named = settings.CastDevices.Length > 0 ? FixedCastDiscovery.Parse(settings.CastDevices) : null;
+        return new(new CastControllerOptions
+        {
+            Enabled = named is { Devices.Count: > 0 } || settings.CastSearch,
+            Discovery = named is { Devices.Count: > 0 } ? named : new MulticastCastDiscovery(),
+        });
+    }
+
+    public bool IsOn => _options.Enabled;
 
     /// <summary>The state last reported.</summary>
     public string State
@@ -89,14 +100,18 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     /// <summary>The device connected now, if any.</summary>
     public CastDevice? Device => Volatile.Read(ref _session)?.Device;
 
+    /// <summary>The session with the device connected now, if any.</summary>
+    internal CastSession? Session => Volatile.Read(ref _session);
+
     /// <summary>The server of the video on the device, while connected.</summary>
     internal CastMediaServer? MediaServer => Volatile.Read(ref _server);
 
-    public void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices)
+    public void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed)
     {
         _state = state;
         _playTime = playTime;
         _devices = devices;
+        _failed = failed;
         // A tap may search whenever casting is on; nothing is sent until then.
         Report(_options.Enabled ? NotConnected : NoDevices);
     }
@@ -204,6 +219,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         catch (CastException ex)
         {
             HostLog.Info("cast: " + ex.Message);
+            if (ex.Refusal is { } refusal) _failed(refusal);
             Report(NotConnected);
             return;
         }
@@ -219,6 +235,13 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
             return;
         }
         session.Lost += reason => Enqueue(() => session == _session ? EndAsync(reason, stopDevice: false) : Task.CompletedTask);
+        // The device said it cannot play it: the app says so, and the video plays here again.
+        session.PlaybackFailed += refusal => Enqueue(async () =>
+        {
+            if (session != _session) return;
+            _failed(refusal);
+            await EndAsync("it could not play the video (" + refusal + ")", stopDevice: true).ConfigureAwait(false);
+        });
         session.MediaStatusChanged += OnMediaStatus;
         Volatile.Write(ref _session, session);
         HostLog.Info("cast: connected to " + device.FriendlyName);
@@ -392,20 +415,25 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         }
     }
 
+    /// <remarks>
+    /// Bounded whatever the device does: leaving waits at most the session's leave time, then the connection is
+    /// dropped, which also ends any command still waiting on it.
+    /// </remarks>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _work.Writer.TryComplete();
         await _stop.CancelAsync().ConfigureAwait(false);
+        if (Volatile.Read(ref _session) is { } session)
+        {
+            // The video is no longer served: leave the device idle rather than failing on screen.
+            await session.StopAsync().ConfigureAwait(false);
+            await session.DisposeAsync().ConfigureAwait(false);
+        }
         await _worker.ConfigureAwait(false);
         StopReporting();
         _nothingFound?.Dispose();
-        if (_session is { } session)
-        {
-            // The video is no longer served: leave the device idle rather than failing on screen.
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            await session.StopAsync().WaitAsync(grace.Token).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
-            await session.DisposeAsync().ConfigureAwait(false);
-        }
+        if (_session is { } late) await late.DisposeAsync().ConfigureAwait(false);
         if (_server is { } server) await server.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();
     }

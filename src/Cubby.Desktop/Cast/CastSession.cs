@@ -18,6 +18,20 @@ public sealed class CastSessionOptions
     /// <summary>Silence from the device this long (no answer to pings, nothing else) means it is gone.</summary>
     public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(12);
 
+    /// <summary>A message the device has not taken in this long: it reads nothing, and is dropped as gone.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    public static readonly TimeSpan DefaultLeaveTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The most messages read from the device in a second; past it the reading waits for the next second, so a
+    /// device sending without end costs a bounded share of a core. A TV that plays sends a few a second.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; init; } = 200;
+
+    /// <summary>How long leaving may wait for the device to take the goodbye before the connection is simply dropped.</summary>
+    public TimeSpan LeaveTimeout { get; init; } = DefaultLeaveTimeout;
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
@@ -29,19 +43,24 @@ public sealed class CastSessionOptions
 public sealed class CastSession : IAsyncDisposable
 {
     private readonly CastChannel _channel;
+    private readonly TcpClient _tcp;
     private readonly CastSessionOptions _options;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<(string Transport, string Session)> _launched = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _requestId;
     private long _lastHeard;
     private int _lost;
+    private int _disposed;
+    private int _ponging;
+    private long _messagesRead;
     private Task _reader = Task.CompletedTask, _heart = Task.CompletedTask;
     private string _transportId = "";
     private string _sessionId = "";
     private long _mediaSessionId = -1;
 
-    private CastSession(CastDevice device, CastChannel channel, CastSessionOptions options)
+    private CastSession(CastDevice device, TcpClient tcp, CastChannel channel, CastSessionOptions options)
     {
+        _tcp = tcp;
         Device = device;
         _channel = channel;
         _options = options;
@@ -55,6 +74,21 @@ public sealed class CastSession : IAsyncDisposable
 
     /// <summary>Raised once when the device is gone: closed, silent past the heartbeat, or its player ended.</summary>
     public event Action<string>? Lost;
+
+    /// <summary>
+    /// The device could not play what it was sent: "LOAD_FAILED" (its player refused the video), "LAUNCH_ERROR"
+    /// (its player could not start) or "ERROR" (the player stopped with an error).
+    /// </summary>
+    public event Action<string>? PlaybackFailed;
+
+    /// <summary>Messages waiting for the device to take them.</summary>
+    internal int WritesWaiting => _channel.WritesWaiting;
+
+    /// <summary>Messages read from the device, since the start.</summary>
+    internal long MessagesRead => Interlocked.Read(ref _messagesRead);
+
+    /// <summary>Messages the device's connection took, since the start.</summary>
+    internal long WritesDone => _channel.WritesDone;
 
     public bool IsLost => Volatile.Read(ref _lost) == 1;
 
@@ -97,7 +131,7 @@ public sealed class CastSession : IAsyncDisposable
             throw new CastException("could not reach " + device.FriendlyName + ": " + ex.Message, ex);
         }
 
-        var session = new CastSession(device, new CastChannel(tls), options);
+        var session = new CastSession(device, tcp, new CastChannel(tls), options);
         try
         {
             await session.StartAsync(cancel).ConfigureAwait(false);
@@ -165,13 +199,16 @@ public sealed class CastSession : IAsyncDisposable
     public Task RequestStatusAsync() => SendAsync(CastNamespaces.Media, _transportId, Request("GET_STATUS"));
 
     /// <summary>Ends the device's player and leaves; the device shows its own idle screen again.</summary>
+    /// <remarks>Waits at most <see cref="CastSessionOptions.LeaveTimeout"/>: a device that takes nothing is dropped.</remarks>
     public async Task StopAsync()
     {
         if (IsLost) return;
+        using var leave = new CancellationTokenSource(_options.LeaveTimeout, _options.Time);
         try
         {
-            await SendAsync(CastNamespaces.Receiver, CastNamespaces.ReceiverId, Request("STOP", new JsonObject { ["sessionId"] = _sessionId })).ConfigureAwait(false);
-            await SendAsync(CastNamespaces.Connection, _transportId, new JsonObject { ["type"] = "CLOSE" }).ConfigureAwait(false);
+            await SendAsync(CastNamespaces.Receiver, CastNamespaces.ReceiverId, Request("STOP", new JsonObject { ["sessionId"] = _sessionId }), leave.Token)
+                .ConfigureAwait(false);
+            await SendAsync(CastNamespaces.Connection, _transportId, new JsonObject { ["type"] = "CLOSE" }, leave.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is CastException or IOException or ObjectDisposedException or OperationCanceledException)
         {
@@ -196,25 +233,67 @@ public sealed class CastSession : IAsyncDisposable
         return request;
     }
 
-    private async Task SendAsync(string ns, string destination, JsonObject payload)
+    private async Task SendAsync(string ns, string destination, JsonObject payload, CancellationToken leave = default)
     {
+        // A message cut off part way leaves the stream unusable: a send that gives up loses the device.
+        using var taken = new CancellationTokenSource(_options.WriteTimeout, _options.Time);
+        using var until = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, taken.Token, leave);
         try
         {
-            await _channel.SendAsync(new CastMessage(CastNamespaces.SenderId, destination, ns, payload.ToJsonString()), _stop.Token).ConfigureAwait(false);
+            await _channel.SendAsync(new CastMessage(CastNamespaces.SenderId, destination, ns, payload.ToJsonString()), until.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException)
         {
-            OnLost("send failed: " + ex.Message);
+            OnLost(taken.IsCancellationRequested ? "the device took nothing for " + Seconds(_options.WriteTimeout)
+                : leave.IsCancellationRequested ? "left without its goodbye" : "send failed: " + ex.Message);
             throw new CastException("the device is gone", ex);
+        }
+    }
+
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    // A device may ping as fast as it likes: one answer at a time goes out, the read goes on meanwhile.
+    private void Pong(string destination)
+    {
+        if (Interlocked.Exchange(ref _ponging, 1) == 1) return;
+        _ = Answer();
+
+        async Task Answer()
+        {
+            try
+            {
+                await SendAsync(CastNamespaces.Heartbeat, destination, new JsonObject { ["type"] = "PONG" }).ConfigureAwait(false);
+            }
+            catch (CastException)
+            {
+            }
+            finally
+            {
+                Volatile.Write(ref _ponging, 0);
+            }
         }
     }
 
     private async Task ReadLoopAsync()
     {
+        var second = _options.Time.GetTimestamp();
+        var inSecond = 0;
         try
         {
             while (!_stop.IsCancellationRequested)
             {
+                if (_options.Time.GetElapsedTime(second) >= TimeSpan.FromSeconds(1))
+                {
+                    second = _options.Time.GetTimestamp();
+                    inSecond = 0;
+                }
+                if (++inSecond > _options.MaxMessagesPerSecond)
+                {
+                    var left = TimeSpan.FromSeconds(1) - _options.Time.GetElapsedTime(second);
+                    if (left > TimeSpan.Zero) await Task.Delay(left, _options.Time, _stop.Token).ConfigureAwait(false);
+                    second = _options.Time.GetTimestamp();
+                    inSecond = 1;
+                }
                 var message = await _channel.ReceiveAsync(_stop.Token).ConfigureAwait(false);
                 if (message == null)
                 {
@@ -222,7 +301,8 @@ public sealed class CastSession : IAsyncDisposable
                     return;
                 }
                 Interlocked.Exchange(ref _lastHeard, _options.Time.GetTimestamp());
-                await HandleAsync(message).ConfigureAwait(false);
+                Interlocked.Increment(ref _messagesRead);
+                if (!ReferenceEquals(message, CastMessage.Unspoken)) Handle(message);
             }
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or OperationCanceledException or CastException)
@@ -231,7 +311,7 @@ public sealed class CastSession : IAsyncDisposable
         }
     }
 
-    private async Task HandleAsync(CastMessage message)
+    private void Handle(CastMessage message)
     {
         JsonObject? payload;
         try
@@ -247,7 +327,7 @@ public sealed class CastSession : IAsyncDisposable
         switch (message.Namespace)
         {
             case CastNamespaces.Heartbeat when type == "PING":
-                await SendAsync(CastNamespaces.Heartbeat, message.SourceId, new JsonObject { ["type"] = "PONG" }).ConfigureAwait(false);
+                Pong(message.SourceId);
                 break;
             case CastNamespaces.Connection when type == "CLOSE":
                 OnLost("the device closed the session");
@@ -256,7 +336,15 @@ public sealed class CastSession : IAsyncDisposable
                 OnReceiverStatus(payload);
                 break;
             case CastNamespaces.Receiver when type == "LAUNCH_ERROR":
-                _launched.TrySetException(new CastException("the device refused to start its player: " + (string?)payload["reason"]));
+                if (_launched.Task.IsCompleted)
+                {
+                    PlaybackFailed?.Invoke("LAUNCH_ERROR");
+                    break;
+                }
+                _launched.TrySetException(new CastException("the device refused to start its player") { Refusal = "LAUNCH_ERROR" });
+                break;
+            case CastNamespaces.Media when type == "LOAD_FAILED":
+                PlaybackFailed?.Invoke("LOAD_FAILED");
                 break;
             case CastNamespaces.Media when type == "MEDIA_STATUS":
                 OnMediaStatus(payload);
@@ -288,6 +376,7 @@ public sealed class CastSession : IAsyncDisposable
             var status = new CastMediaStatus(id, (string?)item["playerState"] ?? "IDLE", ReadDouble(item["currentTime"]) ?? 0,
                 (string?)item["idleReason"], ReadDouble(item["media"]?["duration"]));
             MediaStatusChanged?.Invoke(status);
+            if (status is { PlayerState: "IDLE", IdleReason: "ERROR" }) PlaybackFailed?.Invoke("ERROR");
         }
     }
 
@@ -323,11 +412,14 @@ public sealed class CastSession : IAsyncDisposable
         if (Interlocked.Exchange(ref _lost, 1) == 1) return;
         _launched.TrySetException(new CastException(reason));
         _stop.Cancel();
+        // Reads and writes still under way end now, not when the device decides.
+        _tcp.Client.Close(0);
         Lost?.Invoke(reason);
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         Interlocked.Exchange(ref _lost, 1);
         _launched.TrySetCanceled();
         await _stop.CancelAsync().ConfigureAwait(false);
@@ -346,6 +438,9 @@ public sealed class CastSession : IAsyncDisposable
 /// <summary>The device could not be reached or did not do what it was asked.</summary>
 public sealed class CastException : Exception
 {
+    /// <summary>The device's own refusal ("LAUNCH_ERROR"), when it said no rather than failing to answer.</summary>
+    public string? Refusal { get; init; }
+
     public CastException(string message) : base(message) { }
 
     public CastException(string message, Exception inner) : base(message, inner) { }

@@ -124,7 +124,6 @@ public class BrowserSignInTests
 
     public static TheoryData<ProviderMode, string> Failures => new()
     {
-        { ProviderMode.WrongState, "google" },
         { ProviderMode.Denied, "kakao" },
         { ProviderMode.ExpiredCode, "naver" },
         { ProviderMode.ProfileWithoutId, "google" },
@@ -156,6 +155,102 @@ public class BrowserSignInTests
         Assert.DoesNotContain(h.LogLines, l => l.Contains("<html>", StringComparison.Ordinal) || l.Contains("tok-", StringComparison.Ordinal));
         // The server never saw a login: the app stopped before it.
         Assert.True(r.P.Log.Count(l => l.StartsWith("GET /" + kind, StringComparison.Ordinal)) <= 1);
+    }
+
+    public static TheoryData<ProviderMode, string, string> ReturnPages => new()
+    {
+        { ProviderMode.Normal, "google", "로그인을 마쳤어요." },
+        { ProviderMode.ExpiredCode, "naver", "로그인하지 못했어요." },
+        { ProviderMode.ProfileWithoutId, "kakao", "로그인하지 못했어요." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReturnPages))]
+    public async Task SignIn_TheBrowsersReturnPage_TellsWhatTheAppTells(ProviderMode mode, string kind, string page)
+    {
+        var browser = new StandInProvider.KeepingBrowser();
+        await using var r = await OpenAsync(mode, browse: browser.Open);
+        var h = r.H;
+        StartFromTheGuestPage(h, kind);
+        Assert.True(RunUntilReal(h, () => browser.Page.IsCompleted), "the browser got no page; provider saw: " + string.Join(" | ", r.P.Log));
+
+        var (status, body) = await browser.Page;
+        Assert.Equal(200, status);
+        Assert.True(body.Contains(page, StringComparison.Ordinal), body);
+        if (mode == ProviderMode.Normal)
+        {
+            Assert.Equal(kind, MemberKind(h));
+            return;
+        }
+        Assert.True(RunUntilReal(h, () => AlertMessage(h) != null));
+        Assert.Equal("로그인 실패하였습니다.", AlertMessage(h));
+    }
+
+    [Fact]
+    public async Task SignIn_StrayVisitsToTheListener_AreTurnedAwayAndTheBrowserStillSignsIn()
+    {
+        var stray = new List<(int status, string body)>();
+        var browser = new StandInProvider.KeepingBrowser
+        {
+            // Another program on this machine knows the address and calls it first, in every way it can.
+            before = async back =>
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+                var visits = new List<string>
+                {
+                    back + "?code=stolen&state=forged", back + "?code=stolen", back.AbsoluteUri, back + "?junk=" + new string('x', 8 * 1024),
+                    back + "?state=&state=&code=c",
+                };
+                visits.AddRange(Enumerable.Range(0, 300).Select(i => back + "?code=c" + i + "&state=s" + i));
+                var replies = await Task.WhenAll(visits.Select(async v =>
+                {
+                    using var reply = await http.GetAsync(v);
+                    return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+                }));
+                lock (stray) stray.AddRange(replies);
+                using var raw = new System.Net.Sockets.TcpClient();
+                await raw.ConnectAsync(System.Net.IPAddress.Loopback, back.Port);
+                var junk = new byte[8 * 1024];
+                new Random(7).NextBytes(junk);
+                await raw.GetStream().WriteAsync(junk);
+                // Kestrel answers such bytes itself, and closes.
+                _ = await new StreamReader(raw.GetStream()).ReadToEndAsync();
+            },
+        };
+        await using var r = await OpenAsync(browse: browser.Open);
+        var h = r.H;
+        StartFromTheGuestPage(h, "google");
+
+        Assert.True(RunUntilReal(h, () => MemberKind(h) == "google", 60), "the stray visits ended the sign-in; provider saw: " + string.Join(" | ", r.P.Log));
+        Assert.Equal(305, stray.Count);
+        Assert.All(stray, s =>
+        {
+            Assert.Equal(400, s.status);
+            Assert.Contains("이 창으로는 로그인할 수 없어요.", s.body);
+        });
+        Assert.True(RunUntilReal(h, () => browser.Page.IsCompleted));
+        Assert.Contains("로그인을 마쳤어요.", (await browser.Page).body);
+    }
+
+    [Fact]
+    public async Task SignIn_BrowserBackWithAnotherState_IsTurnedAwayAndTheAppWaitsOnUntilItsDeadline()
+    {
+        var browser = new StandInProvider.KeepingBrowser();
+        await using var r = await OpenAsync(ProviderMode.WrongState, browse: browser.Open);
+        var h = r.H;
+        StartFromTheGuestPage(h, "google");
+        Assert.True(RunUntilReal(h, () => browser.Page.IsCompleted));
+        var (status, body) = await browser.Page;
+        Assert.Equal(400, status);
+        Assert.Contains("이 창으로는 로그인할 수 없어요.", body);
+        Assert.Equal(0, r.P.Log.Count(l => l == "POST /token"));
+
+        h.Step(10);
+        Assert.True(Login.getInstance().isWaitingForBrowser);
+        Assert.NotNull(h.Find(Top + "SignInWait"));
+        h.Advance(Login.BROWSER_WAIT_SECONDS + 1);
+        Assert.True(RunUntilReal(h, () => AlertMessage(h) != null));
+        Assert.Equal("로그인 실패하였습니다.", AlertMessage(h));
     }
 
     [Fact]

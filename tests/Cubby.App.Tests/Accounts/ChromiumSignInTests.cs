@@ -59,8 +59,10 @@ public class ChromiumSignInTests
         }
     }
 
-    [SkippableFact]
-    public async Task SignIn_RealBrowser_ComesBackToTheListenerAndShowsTheReturnPage()
+    [SkippableTheory]
+    [InlineData(ProviderMode.Normal, "로그인을 마쳤어요.")]
+    [InlineData(ProviderMode.ExpiredCode, "로그인하지 못했어요.")]
+    public async Task SignIn_RealBrowser_ComesBackToTheListenerAndShowsTheRealOutcome(ProviderMode mode, string page)
     {
         if (!File.Exists(Chromium))
         {
@@ -68,15 +70,23 @@ public class ChromiumSignInTests
             Skip.If(true, "chromium is not installed");
         }
         using var chromium = new HeadlessChromium();
-        await using var r = await OpenAsync(browse: chromium.Open);
+        await using var r = await OpenAsync(mode, browse: chromium.Open);
         var h = r.H;
 
         StartFromTheGuestPage(h, "google");
-        Assert.True(RunUntilReal(h, () => h.Get(View + "Member").ActiveSelf, 60), "provider saw: " + string.Join(" | ", r.P.Log));
-        Assert.Equal("g-123", Label(h, Member + "account/Id"));
+        if (mode == ProviderMode.Normal)
+        {
+            Assert.True(RunUntilReal(h, () => h.Get(View + "Member").ActiveSelf, 60), "provider saw: " + string.Join(" | ", r.P.Log));
+            Assert.Equal("g-123", Label(h, Member + "account/Id"));
+        }
+        else
+        {
+            Assert.True(RunUntilReal(h, () => AlertMessage(h) != null, 60), "provider saw: " + string.Join(" | ", r.P.Log));
+            Assert.Equal("로그인 실패하였습니다.", AlertMessage(h));
+        }
         Assert.True(SpinUntil(() => chromium.Document.Length > 0, 30));
-        Assert.Contains("로그인을 마쳤어요.", chromium.Document);
-        Assert.Contains("Cubby 앱으로 돌아가세요.", chromium.Document);
+        Assert.Contains(page, chromium.Document);
+        Assert.Contains("Cubby 앱으로 돌아가", chromium.Document);
     }
 
     private static bool SpinUntil(Func<bool> condition, double seconds) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds));

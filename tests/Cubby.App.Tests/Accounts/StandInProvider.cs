@@ -157,6 +157,36 @@ public sealed class StandInProvider : IAsyncDisposable
         catch (HttpRequestException) { }
     }
 
+    /// <summary>A browser that follows the sign-in page back like <see cref="Follow"/> and keeps the page it ends on.</summary>
+    public sealed class KeepingBrowser
+    {
+        private readonly TaskCompletionSource<(int status, string body)> _page = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Runs before the browser follows the page, with the address it will come back to.</summary>
+        public Func<Uri, Task>? before { get; init; }
+
+        public Task<(int status, string body)> Page => _page.Task;
+
+        public async Task Open(Uri page)
+        {
+            try
+            {
+                if (before != null)
+                {
+                    var query = System.Web.HttpUtility.ParseQueryString(page.Query);
+                    await before(new Uri(query["redirect_uri"]!));
+                }
+                using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 });
+                using var reply = await http.GetAsync(page);
+                _page.TrySetResult(((int)reply.StatusCode, await reply.Content.ReadAsStringAsync()));
+            }
+            catch (Exception ex)
+            {
+                _page.TrySetException(ex);
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

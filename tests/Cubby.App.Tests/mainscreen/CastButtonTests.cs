@@ -87,6 +87,32 @@ public sealed class CastButtonTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tap_WithCastingTurnedOff_SaysItIsOffAndAsksNothing(bool online)
+    {
+        _f.Env.isNetworkReachable = () => online;
+        _f.Host.CastOff = true;
+        State("NO_DEVICES_AVAILABLE");
+        _f.Tap(Button);
+
+        Assert.Equal([MainScene.CAST_OFF], AlertMessages());
+        Assert.DoesNotContain("PlayChromeCast()", _f.Host.Calls);
+    }
+
+    [Fact]
+    public void DeviceRefusingToStartItsPlayer_IsSaidOnTheMainScreen()
+    {
+        State("CONNECTING");
+        HostMessages.Deliver(_f.Driver.Game, "Util", "AppChromeCastFailed", "LAUNCH_ERROR");
+        State("NOT_CONNECTED");
+        Assert.Equal(["TV에서 영상을 틀 수 없었어요.\n잠시 뒤에 다시 해 보세요."], AlertMessages());
+    }
+
+    private List<string?> AlertMessages() =>
+        _f.Driver.Get("MainScene/alertPanel").Children.Select(c => (c.Find("Bg/msg") as Text)?.Value).ToList();
+
+    [Theory]
     [InlineData("device", 1)]
     [InlineData("cancel", -1)]
     [InlineData("back", -1)]

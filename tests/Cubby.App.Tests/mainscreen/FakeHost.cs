@@ -16,6 +16,10 @@ internal sealed class FakeHost(Game game) : IHostBridge
 
     public string CallString(string method, params object?[] args) => CallBool(method, args) ? "true" : "";
 
-    public bool CallBool(string method, params object?[] args) =>
-        method == "isInstall" && args.Length > 0 && Installed.Contains(args[0]?.ToString() ?? "");
+    /// <summary>What the host says when asked whether casting is turned off.</summary>
+    public bool CastOff;
+
+    public bool CallBool(string method, params object?[] args) => method == DesktopHost.CastOffQuery
+        ? CastOff
+        : method == "isInstall" && args.Length > 0 && Installed.Contains(args[0]?.ToString() ?? "");
 }

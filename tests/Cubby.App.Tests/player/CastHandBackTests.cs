@@ -69,6 +69,34 @@ public sealed class CastHandBackTests : IDisposable
         Assert.Equal(1, _f.Video.Plays - 1); // the next video plays here, not on the device
     }
 
+    [Theory]
+    [InlineData("LOAD_FAILED")]
+    [InlineData("LAUNCH_ERROR")]
+    public void DeviceRefusingTheVideo_SaysSoAndTheVideoPlaysHere(string refusal)
+    {
+        _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
+        Host("AppChromeCastFailed", refusal);
+        Host("AppChromeCastresult", "NOT_CONNECTED");
+
+        var notice = Assert.Single(_f.Player.panel.Children);
+        Assert.Equal(MyVideoPlayer.CAST_FAILED, (notice.Find("Bg/msg") as Cubby.Platform.Elements.Text)?.Value);
+        _f.Settle(() => _f.Video.State == VideoState.Playing, "the video did not play here");
+        Assert.Equal("pause", _f.Player.playSpriteName);
+        Assert.False(_f.Player.ChromeCastImage.ActiveSelf);
+        _f.App.Advance(1.2);
+        Assert.Equal("00:01", _f.Player.curTimeText.Value);
+    }
+
+    [Fact]
+    public void DevicePosition_ShowsInTheTimeLabelAsInTheBar()
+    {
+        _f.Open([PlayerFixture.Info("a")]);
+        Host("AppChromeCastPlayTime", "7000");
+        _f.App.Advance(0.6);
+        Assert.Equal("00:07", _f.Player.curTimeText.Value);
+        Assert.Equal(7000f, _f.Player.slider.value);
+    }
+
     [Fact]
     public void DeviceLost_WhilePaused_StaysPaused_AndPlayResumesFromTheDevicePosition()
     {

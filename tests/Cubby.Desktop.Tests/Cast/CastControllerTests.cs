@@ -16,11 +16,18 @@ public sealed class CastControllerTests
         public List<string> States { get; } = [];
         public List<long> Times { get; } = [];
         public List<IReadOnlyList<string>> Offers { get; } = [];
+        public List<string> Failures { get; } = [];
 
         public void Attach(CastController c) => c.Attach(
             s => { lock (_gate) States.Add(s); },
             t => { lock (_gate) Times.Add(t); },
-            n => { lock (_gate) Offers.Add(n); });
+            n => { lock (_gate) Offers.Add(n); },
+            f => { lock (_gate) Failures.Add(f); });
+
+        public List<string> FailuresNow()
+        {
+            lock (_gate) return [.. Failures];
+        }
 
         public string Last
         {
@@ -45,7 +52,7 @@ public sealed class CastControllerTests
         }
     }
 
-    internal static CastControllerOptions Options(ICastDiscovery discovery, bool enabled = true) => new()
+    internal static CastControllerOptions Options(ICastDiscovery discovery, bool enabled = true, TimeProvider? time = null, int readsPerSecond = 200) => new()
     {
         Enabled = enabled,
         Discovery = discovery,
@@ -53,7 +60,12 @@ public sealed class CastControllerTests
         ReportEvery = TimeSpan.FromMilliseconds(50),
         // Short beats keep the tests quick; a silence of 2 s still means a lost device when the whole
         // suite loads the machine (at 700 ms a busy run dropped a live stand-in now and then).
-        Session = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(150), HeartbeatTimeout = TimeSpan.FromSeconds(2) },
+        Session = new CastSessionOptions
+        {
+            HeartbeatInterval = TimeSpan.FromMilliseconds(150), HeartbeatTimeout = TimeSpan.FromSeconds(2), Time = time ?? TimeProvider.System,
+            MaxMessagesPerSecond = readsPerSecond,
+        },
+        Time = time ?? TimeProvider.System,
     };
 
     [Fact]
@@ -69,18 +81,126 @@ public sealed class CastControllerTests
         Assert.Equal(0, discovery.Searches);
     }
 
-    [Theory]
-    [InlineData("false", "", "NO_DEVICES_AVAILABLE")]
-    [InlineData("true", "", "NOT_CONNECTED")]
-    [InlineData("true", "거실 TV=127.0.0.1:9", "NOT_CONNECTED")]
-    public async Task FromSettings_TheSwitchAndTheFixedList_DecideWhatATapMayDo(string search, string devices, string first)
-    {
-        var settings = Cubby.App.AppSettingsLoader.Load([], settingsFile: "/nonexistent/settings.json",
+    private static Cubby.App.AppSettings Settings(string search, string devices) =>
+        Cubby.App.AppSettingsLoader.Load([], settingsFile: "/nonexistent/settings.json",
             environment: new Dictionary<string, string?> { ["CUBBY_CastSearch"] = search, ["CUBBY_CastDevices"] = devices, ["CUBBY_Server"] = "http://127.0.0.1:1" });
-        await using var cast = CastController.FromSettings(settings);
+
+    [Theory]
+    [InlineData("false", "", "NO_DEVICES_AVAILABLE", false)]
+    [InlineData("false", "not an address", "NO_DEVICES_AVAILABLE", false)]
+    [InlineData("true", "", "NOT_CONNECTED", true)]
+    [InlineData("true", "거실 TV=127.0.0.1:9", "NOT_CONNECTED", true)]
+    [InlineData("false", "거실 TV=127.0.0.1:9", "NOT_CONNECTED", true)]
+    public async Task FromSettings_TheSwitchAndTheFixedList_DecideWhatATapMayDo(string search, string devices, string first, bool on)
+    {
+        await using var cast = CastController.FromSettings(Settings(search, devices));
         var r = new Reports();
         r.Attach(cast);
         Assert.Equal([first], r.StatesNow());
+        Assert.Equal(on, cast.IsOn);
+    }
+
+    [Fact]
+    public async Task NamedTv_WithTheSearchOff_IsConnectedOnATap()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var cast = CastController.FromSettings(Settings("false", "거실 TV=127.0.0.1:" + tv.EndPoint.Port));
+        var r = new Reports();
+        r.Attach(cast);
+        cast.Search();
+        Assert.True(await Until(() => r.Last == "CONNECTED"), string.Join(",", r.StatesNow()));
+        Assert.Equal("거실 TV", cast.Device?.FriendlyName);
+        Assert.Single(tv.MessagesOf("LAUNCH"));
+    }
+
+    [Theory]
+    [InlineData("LOAD_FAILED")]
+    [InlineData("LAUNCH_ERROR")]
+    [InlineData("ERROR")]
+    public async Task DeviceRefusingTheVideo_IsReportedAndCastingEnds(string refusal)
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        tv.AnswersLoadWith = refusal;
+        await using var cast = new CastController(Options(new InjectedDiscovery(tv.Device)));
+        var r = new Reports();
+        r.Attach(cast);
+        cast.Search();
+        Assert.True(await Until(() => r.Last == "CONNECTED"));
+        cast.Play("http://videos.example/v", "보리 1화", false, "1");
+
+        Assert.True(await Until(() => r.Last == "NOT_CONNECTED"), "casting went on after the device's refusal");
+        Assert.Equal([refusal], r.FailuresNow());
+        Assert.True(await Until(() => tv.MessagesOf("STOP").Count == 1), "the device's player was not stopped");
+        Assert.Null(cast.Device);
+    }
+
+    [Fact]
+    public async Task DeviceRefusingToStartItsPlayer_IsReportedAndNotConnected()
+    {
+        await using var tv = await StandInReceiver.StartAsync();
+        tv.RefusesLaunch = true;
+        await using var cast = new CastController(Options(new InjectedDiscovery(tv.Device)));
+        var r = new Reports();
+        r.Attach(cast);
+        cast.Search();
+        Assert.True(await Until(() => r.StatesNow().Count == 3));
+        Assert.Equal(["NOT_CONNECTED", "CONNECTING", "NOT_CONNECTED"], r.StatesNow());
+        Assert.Equal(["LAUNCH_ERROR"], r.FailuresNow());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Leaving_ADeviceThatFloodsAndReadsNothing_DropsItAfterTheLeaveTime(bool quit)
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var tv = await StandInReceiver.StartAsync(receiveBuffer: 4096);
+        // The clock stands still here: no budget on reading, or the reading would wait for it.
+        var cast = new CastController(Options(new InjectedDiscovery(tv.Device), time: time, readsPerSecond: int.MaxValue));
+        try
+        {
+            var r = new Reports();
+            r.Attach(cast);
+            cast.Search();
+            Assert.True(await Until(() => r.Last == "CONNECTED"));
+            var session = cast.Session!;
+            tv.Flood(CastNamespaces.Heartbeat, "PING");
+            // Its answers pile up until one waits for good (the connection takes nothing more), while the reading goes on.
+            long done = -1, still = 0;
+            Assert.True(await Until(() =>
+            {
+                var now = session.WritesDone;
+                still = session.WritesWaiting > 0 && now == done ? still + 1 : 0;
+                done = now;
+                return still >= 20;
+            }), "the flood never filled the connection");
+            var heard = session.LastHeard;
+            time.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.True(await Until(() => session.LastHeard != heard), "reading stopped behind the waiting answer");
+
+            // Quitting the app, or a tap on the connected button.
+            var quitting = quit ? cast.DisposeAsync().AsTask() : null;
+            if (!quit) cast.Search();
+            Assert.True(await Until(() => session.WritesWaiting >= 2), "leaving did not start");
+            Assert.False(quitting is { IsCompleted: true }, "left before the leave time");
+            Assert.Equal("CONNECTED", r.Last);
+            Assert.False(session.IsLost, "dropped before the leave time");
+
+            time.Advance(CastSessionOptions.DefaultLeaveTimeout);
+            if (quitting != null) await quitting.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(await Until(() => session.IsLost && session.WritesWaiting == 0), "the connection was kept after the leave time");
+            if (!quit) Assert.True(await Until(() => r.Last == "NOT_CONNECTED"));
+        }
+        finally
+        {
+            // Under the fake clock a leave that waits ends only as the clock moves.
+            var disposing = cast.DisposeAsync().AsTask();
+            await Until(() =>
+            {
+                time.Advance(TimeSpan.FromMilliseconds(100));
+                return disposing.IsCompleted;
+            });
+        }
     }
 
     [Fact]

@@ -60,6 +60,32 @@ public sealed class CastProtocolTests
     }
 
     [Fact]
+    public async Task Channel_AFloodInANamespaceWeDoNotSpeak_IsReadWithoutDecodingAnyOfIt()
+    {
+        const int flood = 200;
+        var junk = new CastMessage(CastNamespaces.ReceiverId, CastNamespaces.SenderId, "urn:x-cast:com.example.flood",
+            "{\"type\":\"NOISE\",\"padding\":\"" + new string('x', 32 * 1024) + "\"}");
+        var ping = new CastMessage(CastNamespaces.ReceiverId, CastNamespaces.SenderId, CastNamespaces.Heartbeat, "{\"type\":\"PING\"}");
+        var stream = new MemoryStream();
+        await using (var writer = new CastChannel(new NonClosing(stream)))
+        {
+            for (var i = 0; i < flood; i++) await writer.SendAsync(junk);
+            await writer.SendAsync(ping);
+        }
+        stream.Position = 0;
+        await using var reader = new CastChannel(stream);
+        Assert.Same(CastMessage.Unspoken, await reader.ReceiveAsync()); // the first takes its buffer from the pool
+
+        // A memory stream answers at once, so the whole read runs on this thread and its allocations are all counted.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < flood; i++) Assert.Same(CastMessage.Unspoken, await reader.ReceiveAsync());
+        var perMessage = (GC.GetAllocatedBytesForCurrentThread() - before) / (flood - 1);
+
+        Assert.InRange(perMessage, 0, 512); // a message of 32 KB decoded would be 64 KB of text alone
+        Assert.Equal(ping, await reader.ReceiveAsync());
+    }
+
+    [Fact]
     public async Task Open_OnTheStandIn_LaunchesTheMediaPlayerAndJoinsIt()
     {
         await using var tv = await StandInReceiver.StartAsync();
@@ -101,6 +127,25 @@ public sealed class CastProtocolTests
         tv.FinishVideo();
         Assert.True(await Until(() => Last()?.IsFinished == true), "the end of the video did not come through");
         Assert.Equal(["LOAD", "PAUSE", "SEEK", "PLAY"], tv.TypesIn(CastNamespaces.Media));
+    }
+
+    [Fact]
+    public async Task Session_ADeviceSendingWithoutEnd_IsReadAtMostItsMessagesASecond()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var tv = await StandInReceiver.StartAsync();
+        await using var session = await CastSession.OpenAsync(tv.Device, new CastSessionOptions { Time = time, MaxMessagesPerSecond = 50 });
+        Assert.True(await Until(() => tv.MessagesOf("CONNECT").Count == 2));
+        tv.Flood("urn:x-cast:com.example.flood", "NOISE", 1024);
+
+        // The clock stands still: the reading stops at the second's budget (its opening messages included) until it moves.
+        Assert.True(await Until(() => session.MessagesRead >= 50), "the flood was not read");
+        Assert.True(await Until(() => tv.FloodSent > 100), "the stand-in did not flood");
+        Assert.Equal(50, session.MessagesRead);
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(await Until(() => session.MessagesRead >= 100));
+        Assert.Equal(100, session.MessagesRead);
+        Assert.False(session.IsLost);
     }
 
     [Fact]

@@ -60,6 +60,27 @@ public sealed class CastScenarioTests
     }
 
     [Theory]
+    [InlineData("LOAD_FAILED")]
+    [InlineData("LAUNCH_ERROR")]
+    public async Task DeviceRefusingTheVideo_TheAppSaysSoAndPlaysItHere(string refusal)
+    {
+        await using var app = await CastScenarioApp.StartAsync();
+        app.Tv.AnswersLoadWith = refusal;
+        app.TapCast();
+        Assert.True(app.RunUntil(() => app.Util._Chromecaststate == S.CONNECTED));
+        app.Util.playVideo([CastScenarioApp.Info("704")], 0);
+
+        Assert.True(app.RunUntil(() => app.Util._Chromecaststate == S.NOT_CONNECTED), "casting went on after the device's refusal");
+        var p = app.Player!;
+        Assert.True(app.RunUntil(() => p.player.State == VideoState.Playing), "the video did not play here");
+        var notice = Assert.Single(p.panel.Children);
+        Assert.Equal(MyVideoPlayer.CAST_FAILED, (notice.Find("Bg/msg") as Cubby.Platform.Elements.Text)?.Value);
+        Assert.False(p.ChromeCastImage.ActiveSelf);
+        Assert.Single(app.Tv.MessagesOf("LOAD"));
+        Assert.True(app.RunUntil(() => app.Tv.MessagesOf("STOP").Count == 1), "the device's player was left open");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task LostDevice_HandsBackToTheLocalPlayer_AtTheSamePosition(bool stall)

@@ -12,7 +12,7 @@ namespace Cubby.Desktop.Cast.StandIn;
 /// A receiver on 127.0.0.1 that speaks the device side of the protocol over TLS with a certificate of its
 /// own making: it starts its media player on LAUNCH, plays on LOAD (the position runs with the wall clock),
 /// and answers pause, play, seek and status. Tests and benchmarks make it fail on purpose: drop the
-/// connection, stall its heartbeat, end the video.
+/// connection, stall its heartbeat, end the video, refuse a video or its player, flood the sender and stop reading.
 /// </summary>
 internal sealed class StandInReceiver : IAsyncDisposable
 {
@@ -32,6 +32,8 @@ internal sealed class StandInReceiver : IAsyncDisposable
     private string? _idleReason;
     private double _positionAt;   // seconds at _since
     private double _since;        // clock seconds when the position was last set
+    private volatile bool _flooding;
+    private long _floodSent;
 
     private StandInReceiver(string name)
     {
@@ -51,6 +53,15 @@ internal sealed class StandInReceiver : IAsyncDisposable
 
     /// <summary>Set to leave LAUNCH unanswered, as a device busy elsewhere might.</summary>
     public bool IgnoresLaunch { get; set; }
+
+    /// <summary>
+    /// How it answers LOAD instead of playing: "LOAD_FAILED" (the media channel's refusal), "LAUNCH_ERROR"
+    /// (the device's own, as if its player could not start for it) or "ERROR" (a status: idle because of an error).
+    /// </summary>
+    public string? AnswersLoadWith { get; set; }
+
+    /// <summary>Set to answer LAUNCH with LAUNCH_ERROR.</summary>
+    public bool RefusesLaunch { get; set; }
 
     /// <summary>The length it reports for every video, in seconds.</summary>
     public double Duration { get; set; } = 10;
@@ -72,9 +83,11 @@ internal sealed class StandInReceiver : IAsyncDisposable
     /// <summary>Raised (on a connection's thread) for each message that arrives, after it is answered.</summary>
     public event Action<string, JsonObject>? Received;
 
-    public static async Task<StandInReceiver> StartAsync(string name = "거실 TV")
+    /// <param name="receiveBuffer">The socket's receive buffer in bytes; a small one makes a sender's writes block soon once it stops reading.</param>
+    public static async Task<StandInReceiver> StartAsync(string name = "거실 TV", int? receiveBuffer = null)
     {
         var receiver = new StandInReceiver(name);
+        if (receiveBuffer is { } bytes) receiver._listener.Server.ReceiveBufferSize = bytes;
         receiver._listener.Start();
         receiver._accepting = Task.Run(receiver.AcceptLoopAsync);
         await Task.Yield();
@@ -98,6 +111,42 @@ internal sealed class StandInReceiver : IAsyncDisposable
         Connection[] all;
         lock (_gate) all = [.. _connections];
         foreach (var c in all) c.Abort();
+    }
+
+    /// <summary>
+    /// From now on it reads nothing more and sends <paramref name="type"/> messages in <paramref name="ns"/> on every
+    /// connection as fast as it can, each with about <paramref name="padding"/> bytes of payload, until disposed.
+    /// </summary>
+    /// <summary>Connections with their TLS up.</summary>
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _connections.Count; }
+    }
+
+    /// <summary>Messages of the flood sent so far, on all connections.</summary>
+    public long FloodSent => Interlocked.Read(ref _floodSent);
+
+    public void Flood(string ns, string type, int padding = 0)
+    {
+        _flooding = true;
+        var payload = new JsonObject { ["type"] = type };
+        if (padding > 0) payload["padding"] = new string('x', padding);
+        var message = new CastMessage(CastNamespaces.ReceiverId, CastNamespaces.SenderId, ns, payload.ToJsonString());
+        Connection[] all;
+        lock (_gate) all = [.. _connections];
+        foreach (var c in all)
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await c.Channel.SendAsync(message, _stop.Token);
+                        Interlocked.Increment(ref _floodSent);
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException) { }
+            });
     }
 
     /// <summary>The video reaches its end: the player goes idle and says so.</summary>
@@ -143,6 +192,8 @@ internal sealed class StandInReceiver : IAsyncDisposable
             {
                 var message = await connection.Channel.ReceiveAsync(_stop.Token);
                 if (message == null) break;
+                // A device that floods takes nothing more from its sender.
+                if (_flooding) await Task.Delay(Timeout.Infinite, _stop.Token);
                 if (JsonNode.Parse(message.Payload) is not JsonObject payload) continue;
                 await AnswerAsync(connection, message, payload);
                 lock (_gate) _received.Add((message.Namespace, payload));
@@ -169,6 +220,10 @@ internal sealed class StandInReceiver : IAsyncDisposable
             case (CastNamespaces.Heartbeat, "PING"):
                 if (AnswersHeartbeat) await connection.SendAsync(CastNamespaces.Heartbeat, message.SourceId, new JsonObject { ["type"] = "PONG" });
                 break;
+            case (CastNamespaces.Receiver, "LAUNCH") when RefusesLaunch:
+                await connection.SendAsync(CastNamespaces.Receiver, message.SourceId,
+                    new JsonObject { ["type"] = "LAUNCH_ERROR", ["requestId"] = requestId, ["reason"] = "NOT_ALLOWED" });
+                break;
             case (CastNamespaces.Receiver, "LAUNCH") when !IgnoresLaunch:
                 lock (_gate) _sessionId = Guid.NewGuid().ToString("D");
                 await connection.SendAsync(CastNamespaces.Receiver, message.SourceId, ReceiverStatus(requestId));
@@ -185,6 +240,25 @@ internal sealed class StandInReceiver : IAsyncDisposable
                 break;
             case (CastNamespaces.Receiver, "GET_STATUS"):
                 await connection.SendAsync(CastNamespaces.Receiver, message.SourceId, ReceiverStatus(requestId));
+                break;
+            case (CastNamespaces.Media, "LOAD") when AnswersLoadWith is { } refusal:
+                lock (_gate) LoadedUrl = (string?)payload["media"]?["contentId"];
+                if (refusal == "LAUNCH_ERROR")
+                    await connection.SendAsync(CastNamespaces.Receiver, CastNamespaces.SenderId,
+                        new JsonObject { ["type"] = "LAUNCH_ERROR", ["requestId"] = requestId, ["reason"] = "CANCELLED" });
+                else if (refusal == "ERROR")
+                {
+                    lock (_gate)
+                    {
+                        _mediaSessionId++;
+                        _playerState = "IDLE";
+                        _idleReason = "ERROR";
+                        _positionAt = 0;
+                    }
+                    await connection.SendAsync(CastNamespaces.Media, message.SourceId, MediaStatus(requestId));
+                }
+                else
+                    await connection.SendAsync(CastNamespaces.Media, message.SourceId, new JsonObject { ["type"] = refusal, ["requestId"] = requestId });
                 break;
             case (CastNamespaces.Media, _):
                 if (!AnswersHeartbeat) break;
