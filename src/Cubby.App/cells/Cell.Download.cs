@@ -19,6 +19,9 @@ public partial class Cell
 
     private FileTransfer? _transfer;
 
+    /// <summary>A download of this cell runs: the cell owns it, so a list must not take the cell back yet.</summary>
+    public bool isBusy => IsTaskRunning(DOWN_VIDEO_TASK) || IsTaskRunning(DOWN_GAME_TASK);
+
     /// <summary>Raised when a video file arrives or is deleted, so that a view can show the room taken.</summary>
     public static event Action? onDownFilesChanged;
 
