@@ -17,16 +17,11 @@ public sealed class VideoGrid : Behaviour
     /// <summary>Rows held beyond those the viewport and the thumbnail band show, on each side.</summary>
     public const int BAND_ROWS = 1;
 
-    private readonly Dictionary<int, Cell> _bound = [];
-    private readonly List<int> _released = [];
+    private CellBand _band = new([]);
     private IReadOnlyList<VideoInfo> _records = [];
-    private Func<int, VideoInfo, Cell>? _take;
-    private Action<Cell>? _give;
-    private List<Cell> _cells = [];
     private int _columns = 3;
     private Vector2 _cellSize;
     private float _width;
-    private int _first = -1, _last = -2;
     private bool _laidOut;
 
     /// <summary>The edit mode the list's cells are in; a cell taken for a row that comes near gets it too.</summary>
@@ -36,7 +31,7 @@ public sealed class VideoGrid : Behaviour
     public IReadOnlyList<VideoInfo> records => _records;
 
     /// <summary>Cells the grid holds now (the rows near the viewport, and rows still downloading).</summary>
-    public int boundCount => _bound.Count;
+    public int boundCount => _band.count;
 
     /// <summary>The grid on <paramref name="panel"/>, made on first use.</summary>
     public static VideoGrid On(Node panel) => panel.GetBehaviour<VideoGrid>() ?? panel.AddBehaviour(new VideoGrid());
@@ -51,9 +46,13 @@ public sealed class VideoGrid : Behaviour
     {
         clear();
         _records = list.ToArray();
-        _cells = cells;
-        _take = take;
-        _give = give;
+        _band = new CellBand(cells);
+        _band.start(index =>
+        {
+            var cell = take(index, _records[index]);
+            place(cell, index);
+            return cell;
+        }, give);
     }
 
     /// <summary>Columns and sizes of the grid; places the held cells and takes those the viewport needs.</summary>
@@ -63,29 +62,21 @@ public sealed class VideoGrid : Behaviour
         _cellSize = cellSize;
         _width = contentWidth;
         _laidOut = true;
-        foreach (var (index, cell) in _bound) place(cell, index);
-        _first = -1;
-        _last = -2;
+        foreach (var (index, cell) in _band.held) place(cell, index);
         sync();
     }
 
     /// <summary>Gives every cell back and forgets the list.</summary>
     public void clear()
     {
-        foreach (var cell in _bound.Values) _give?.Invoke(cell);
-        _bound.Clear();
-        _cells.Clear();
+        _band.clear();
         _records = [];
-        _take = null;
-        _give = null;
         _laidOut = false;
         edit = false;
-        _first = -1;
-        _last = -2;
     }
 
     /// <summary>The cell showing record <paramref name="index"/>, or null while that row has none.</summary>
-    public Cell? cellAt(int index) => _bound.GetValueOrDefault(index);
+    public Cell? cellAt(int index) => _band.cellAt(index);
 
     protected override void LateUpdate() => sync();
 
@@ -94,31 +85,9 @@ public sealed class VideoGrid : Behaviour
     /// <summary>Takes and gives back cells so that the rows near the viewport, and only they, hold cells.</summary>
     public void sync()
     {
-        if (!_laidOut || _take == null || Node.Parent is not { } content || content.Parent is not { } viewport) return;
+        if (!_laidOut || Node.Parent is not { } content || content.Parent is not { } viewport) return;
         var (first, last) = rowsNear(content.AnchoredPosition.Y + Node.AnchoredPosition.Y, viewport.Height);
-        if (first == _first && last == _last && !holdsBusyOutside()) return;
-        _first = first;
-        _last = last;
-
-        int firstIndex = first * _columns, lastIndex = Math.Min(_records.Count - 1, (last + 1) * _columns - 1);
-        _released.Clear();
-        foreach (var (index, cell) in _bound)
-            if ((index < firstIndex || index > lastIndex) && !cell.isBusy) _released.Add(index);
-        foreach (var index in _released)
-        {
-            var cell = _bound[index];
-            _bound.Remove(index);
-            _give?.Invoke(cell);
-        }
-        for (int i = Math.Max(0, firstIndex); i <= lastIndex; i++)
-        {
-            if (_bound.ContainsKey(i)) continue;
-            var cell = _take(i, _records[i]);
-            place(cell, i);
-            _bound.Add(i, cell);
-        }
-        _cells.Clear();
-        foreach (var index in _bound.Keys.Order()) _cells.Add(_bound[index]);
+        _band.hold(first * _columns, Math.Min(_records.Count - 1, (last + 1) * _columns - 1));
     }
 
     // Rows whose cells are in the viewport, near enough to load their thumbnails, or one band further.
@@ -136,15 +105,6 @@ public sealed class VideoGrid : Behaviour
         first = Math.Clamp(first, 0, rows - 1);
         last = Math.Clamp(last, first - 1, rows - 1);
         return (first, last);
-    }
-
-    private bool holdsBusyOutside()
-    {
-        if (_bound.Count <= (_last - _first + 1) * _columns) return false;
-        int firstIndex = _first * _columns, lastIndex = (_last + 1) * _columns - 1;
-        foreach (var (index, cell) in _bound)
-            if ((index < firstIndex || index > lastIndex) && !cell.isBusy) return true;
-        return false;
     }
 
     private void place(Cell cell, int index)
