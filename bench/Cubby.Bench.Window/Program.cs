@@ -13,6 +13,8 @@ using Cubby.Platform.Audio;
 //   list  the real app's grid of a 500-video category (--cells N for another size) scrolled top to bottom in the
 //         window (--headless: without one), with the app's own settings (--msaa to add multisampling): frame
 //         times, thumbnail requests against the videos that came near the visible band, and resident memory
+//   catalogue  writes that catalogue (--cells N videos in the long category, --out DIR) for a run of the real app
+//         (`./cubby run --catalogue DIR`)
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
 //         window clearing at 60 fps, and beside the same screen drawn every frame (--seconds, 30 by
 //         default; --msaa for the app with multisampling)
@@ -30,7 +32,16 @@ switch (args.FirstOrDefault())
         TapRun.RunChild(args.Contains("--sampled"));
         return;
 }
-var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all" or "idle" or "taps" or "newcomer") ?? "all";
+var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all" or "idle" or "taps" or "newcomer" or "catalogue") ?? "all";
+if (mode is "catalogue")
+{
+    var output = args.SkipWhile(a => a != "--out").Skip(1).FirstOrDefault() ?? Path.Combine(Path.GetTempPath(), "cubby-long-catalogue");
+    var cells = (int)Arg("--cells", 13000);
+    if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
+    await LongListCatalogue.CreateAsync(output, cells);
+    Console.WriteLine($"catalogue with a category \"{LongListCatalogue.CategoryName}\" of {cells} videos in {output}");
+    return;
+}
 if (mode is "idle" or "taps" or "newcomer")
 {
     if (mode is "idle" or "newcomer") IdleRun.Run(Arg("--seconds", 30), args.Contains("--msaa"));
