@@ -88,7 +88,7 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
             + $"({step:F0} per frame): frame median {f[f.Length / 2]:F3} ms, p99 {f[Math.Min(f.Length - 1, (int)(f.Length * 0.99))]:F3} ms, "
             + $"max {f[^1]:F3} ms, {fps:F0} fps; thumbnail requests {thumbs.Count}, cells that came near the band {_near.Count}"
             + (thumbs.Count == _near.Count ? " (equal)" : " (DIFFERENT)")
-            + $"; resident {ResidentMemory.Now() / 1e6:F0} MB, peak {ResidentMemory.Peak() / 1e6:F0} MB";
+            + $"; resident {ResidentMemory.Now() / 1e6:F0} MB, peak {ResidentMemory.Peak() / 1e6:F0} MB, managed {GC.GetTotalMemory(forceFullCollection: true) / 1e6:F0} MB";
     }
 }
 
