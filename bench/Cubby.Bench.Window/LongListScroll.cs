@@ -13,7 +13,7 @@ namespace Cubby.Bench.Window;
 /// category by its column entry, then moves the grid's content from top to bottom at a steady speed,
 /// timing every frame and noting each cell that came near the visible band.
 /// </summary>
-internal sealed class LongListScroll(int videos, float step, CountingThumbs thumbs)
+internal sealed class LongListScroll(int videos, float step, float limit, CountingThumbs thumbs)
 {
     private readonly List<double> _frames = [];
     private readonly HashSet<VideoInfo> _near = [];
@@ -49,7 +49,8 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
             _frames.Add(_frame.Elapsed.TotalMilliseconds);
         }
 
-        var range = _content.Height - _content.Parent!.Height;
+        // A limit compares lists of different lengths over the same stretch (the same thumbnails).
+        var range = MathF.Min(limit, _content.Height - _content.Parent!.Height);
         _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, MathF.Min(_y, range));
         var cellHeight = CellManager.getInstance().cellSize.Y;
         // The grid holds a cell for every row near the band (and a little more), so its cells are enough to look at.
@@ -81,7 +82,7 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
         }
         var fps = f.Length / _scroll.Elapsed.TotalSeconds;
         // A long list may not reach its end within the run's time: say how far it went.
-        var range = _content!.Height - _content.Parent!.Height;
+        var range = MathF.Min(limit, _content!.Height - _content.Parent!.Height);
         var reached = _content.AnchoredPosition.Y;
         var scrolled = reached >= range ? $"{range:F0}" : $"{reached:F0} of {range:F0}";
         return $"{label}: {videos} cells, scrolled {scrolled} units in {f.Length} frames "

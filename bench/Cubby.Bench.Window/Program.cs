@@ -12,7 +12,8 @@ using Cubby.Platform.Audio;
 //   app   the real app with its own content server, measured once the main screen is up
 //   list  the real app's grid of a 500-video category (--cells N for another size) scrolled top to bottom in the
 //         window (--headless: without one), with the app's own settings (--msaa to add multisampling): frame
-//         times, thumbnail requests against the videos that came near the visible band, and resident memory
+//         times, thumbnail requests against the videos that came near the visible band, and resident memory;
+//         --scroll UNITS stops at that depth (lists of different lengths over the same stretch)
 //   catalogue  writes that catalogue (--cells N videos in the long category, --out DIR) for a run of the real app
 //         (`./cubby run --catalogue DIR`)
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
@@ -55,7 +56,7 @@ Console.WriteLine($"window {width}x{height}, DISPLAY={Environment.GetEnvironment
 
 if (mode is "list")
 {
-    await LongListRun.RunAsync((int)Arg("--cells", Arg("--videos", 500)), (float)Arg("--step", 12), width, height,
+    await LongListRun.RunAsync((int)Arg("--cells", Arg("--videos", 500)), (float)Arg("--step", 12), (float)Arg("--scroll", double.PositiveInfinity), width, height,
         windowed: !args.Contains("--headless"), msaa: args.Contains("--msaa"));
     return;
 }

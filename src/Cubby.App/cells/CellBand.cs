@@ -14,12 +14,6 @@ public sealed class CellBand(List<Cell> list)
     private Action<Cell>? _give;
     private int _first, _last = -1;
 
-    /// <summary>The cells held now (the run, and records out of it whose download still runs).</summary>
-    public int count => _bound.Count;
-
-    /// <summary>The list's cells in record order.</summary>
-    public List<Cell> cells => list;
-
     /// <summary>Begins anew: <paramref name="take"/> gives a cell filled for a record's index, <paramref name="give"/> takes it back.</summary>
     public void start(Func<int, Cell> take, Action<Cell> give)
     {

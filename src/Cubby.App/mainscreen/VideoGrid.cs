@@ -30,9 +30,6 @@ public sealed class VideoGrid : Behaviour
     /// <summary>The records of the list, in order: all of them, with or without a cell now.</summary>
     public IReadOnlyList<VideoInfo> records => _records;
 
-    /// <summary>Cells the grid holds now (the rows near the viewport, and rows still downloading).</summary>
-    public int boundCount => _band.count;
-
     /// <summary>The grid on <paramref name="panel"/>, made on first use.</summary>
     public static VideoGrid On(Node panel) => panel.GetBehaviour<VideoGrid>() ?? panel.AddBehaviour(new VideoGrid());
 
@@ -74,9 +71,6 @@ public sealed class VideoGrid : Behaviour
         _laidOut = false;
         edit = false;
     }
-
-    /// <summary>The cell showing record <paramref name="index"/>, or null while that row has none.</summary>
-    public Cell? cellAt(int index) => _band.cellAt(index);
 
     protected override void LateUpdate() => sync();
 
