@@ -11,7 +11,7 @@ namespace Cubby.Bench.Window;
 internal static class LongListRun
 {
     // One run per process: the app keeps its current screen and cell pool in statics.
-    public static async Task RunAsync(int videos, float step, int width, int height, bool windowed, bool msaa)
+    public static async Task RunAsync(int videos, float step, float limit, int width, int height, bool windowed, bool msaa)
     {
         var root = Path.Combine(Path.GetTempPath(), $"cubby-bench-list-{Environment.ProcessId}");
         try
@@ -22,7 +22,7 @@ internal static class LongListRun
                 DataDirectory = Path.Combine(root, "server"), CatalogueDirectory = catalogue, Port = 0,
             });
             var address = server.BaseAddress.ToString().TrimEnd('/');
-            Console.WriteLine(Run(address, Path.Combine(root, "app"), videos, step, windowed ? "window" : null, width, height, msaa));
+            Console.WriteLine(Run(address, Path.Combine(root, "app"), videos, step, limit, windowed ? "window" : null, width, height, msaa));
         }
         finally
         {
@@ -30,11 +30,11 @@ internal static class LongListRun
         }
     }
 
-    private static string Run(string address, string data, int videos, float step, string? window, int width, int height, bool msaa)
+    private static string Run(string address, string data, int videos, float step, float limit, string? window, int width, int height, bool msaa)
     {
         var settings = new AppSettings { Server = address, DataFolder = data, KeyStore = "file" };
         var thumbs = new CountingThumbs();
-        var scroll = new LongListScroll(videos, step, thumbs);
+        var scroll = new LongListScroll(videos, step, limit, thumbs);
         if (window == null)
         {
             var driver = new HeadlessGame(width, height, draw: true);

@@ -13,10 +13,10 @@ namespace Cubby.Bench.Window;
 /// category by its column entry, then moves the grid's content from top to bottom at a steady speed,
 /// timing every frame and noting each cell that came near the visible band.
 /// </summary>
-internal sealed class LongListScroll(int videos, float step, CountingThumbs thumbs)
+internal sealed class LongListScroll(int videos, float step, float limit, CountingThumbs thumbs)
 {
     private readonly List<double> _frames = [];
-    private readonly HashSet<Cell> _near = [];
+    private readonly HashSet<VideoInfo> _near = [];
     private readonly Stopwatch _frame = new();
     private readonly Stopwatch _scroll = new();
     private Node? _content;
@@ -40,7 +40,7 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
         }
         if (_content == null)
         {
-            if (scene.activeViewType != MainScene.ViewType.VIDEO || scene._videoCellList.Count != videos) return;
+            if (scene.activeViewType != MainScene.ViewType.VIDEO || scene._videoGrid?.records.Count != videos) return;
             _content = scene.video_view_obj.Find("Viewport/Content")!;
             _scroll.Start();
         }
@@ -49,13 +49,15 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
             _frames.Add(_frame.Elapsed.TotalMilliseconds);
         }
 
-        var range = _content.Height - _content.Parent!.Height;
+        // A limit compares lists of different lengths over the same stretch (the same thumbnails).
+        var range = MathF.Min(limit, _content.Height - _content.Parent!.Height);
         _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, MathF.Min(_y, range));
         var cellHeight = CellManager.getInstance().cellSize.Y;
+        // The grid holds a cell for every row near the band (and a little more), so its cells are enough to look at.
         foreach (var c in scene._videoCellList)
         {
             var t = _content.AnchoredPosition.Y + c._posY;
-            if (t >= -550 && t <= cellHeight + 30) _near.Add(c);
+            if (t >= -550 && t <= cellHeight + 30 && c.getVideoInfo() is { } info) _near.Add(info);
         }
         if (_y >= range)
         {
@@ -79,10 +81,32 @@ internal sealed class LongListScroll(int videos, float step, CountingThumbs thum
                 + string.Join(", ", scene._subCategoryBtnList.Select(b => b.text?.Value)))})";
         }
         var fps = f.Length / _scroll.Elapsed.TotalSeconds;
-        return $"{label}: {videos} cells, scrolled {_content!.Height - _content.Parent!.Height:F0} units in {f.Length} frames "
+        // A long list may not reach its end within the run's time: say how far it went.
+        var range = MathF.Min(limit, _content!.Height - _content.Parent!.Height);
+        var reached = _content.AnchoredPosition.Y;
+        var scrolled = reached >= range ? $"{range:F0}" : $"{reached:F0} of {range:F0}";
+        return $"{label}: {videos} cells, scrolled {scrolled} units in {f.Length} frames "
             + $"({step:F0} per frame): frame median {f[f.Length / 2]:F3} ms, p99 {f[Math.Min(f.Length - 1, (int)(f.Length * 0.99))]:F3} ms, "
             + $"max {f[^1]:F3} ms, {fps:F0} fps; thumbnail requests {thumbs.Count}, cells that came near the band {_near.Count}"
-            + (thumbs.Count == _near.Count ? " (equal)" : " (DIFFERENT)");
+            + (thumbs.Count == _near.Count ? " (equal)" : " (DIFFERENT)")
+            + $"; resident {ResidentMemory.Now() / 1e6:F0} MB, peak {ResidentMemory.Peak() / 1e6:F0} MB, managed {GC.GetTotalMemory(forceFullCollection: true) / 1e6:F0} MB";
+    }
+}
+
+/// <summary>The process's resident memory, from /proc (bytes; 0 where there is none).</summary>
+internal static class ResidentMemory
+{
+    public static long Now() => Read("VmRSS:");
+
+    public static long Peak() => Read("VmHWM:");
+
+    private static long Read(string key)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return 0;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
+        var kb = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);
+        return long.TryParse(kb, out var v) ? v * 1024 : 0;
     }
 }
 

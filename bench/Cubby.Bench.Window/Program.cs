@@ -10,8 +10,12 @@ using Cubby.Platform.Audio;
 // Frames per second and frame time in a real window, uncapped:
 //   grid  300 cell-like tiles, standing still and then scrolled by a scripted drag
 //   app   the real app with its own content server, measured once the main screen is up
-//   list  the real app's grid of a 500-video category scrolled top to bottom in the window (--headless:
-//         without one): frame times, and thumbnail requests against the cells that came near the visible band
+//   list  the real app's grid of a 500-video category (--cells N for another size) scrolled top to bottom in the
+//         window (--headless: without one), with the app's own settings (--msaa to add multisampling): frame
+//         times, thumbnail requests against the videos that came near the visible band, and resident memory;
+//         --scroll UNITS stops at that depth (lists of different lengths over the same stretch)
+//   catalogue  writes that catalogue (--cells N videos in the long category, --out DIR) for a run of the real app
+//         (`./cubby run --catalogue DIR`)
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
 //         window clearing at 60 fps, and beside the same screen drawn every frame (--seconds, 30 by
 //         default; --msaa for the app with multisampling)
@@ -29,7 +33,16 @@ switch (args.FirstOrDefault())
         TapRun.RunChild(args.Contains("--sampled"));
         return;
 }
-var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all" or "idle" or "taps" or "newcomer") ?? "all";
+var mode = args.FirstOrDefault(a => a is "grid" or "app" or "list" or "all" or "idle" or "taps" or "newcomer" or "catalogue") ?? "all";
+if (mode is "catalogue")
+{
+    var output = args.SkipWhile(a => a != "--out").Skip(1).FirstOrDefault() ?? Path.Combine(Path.GetTempPath(), "cubby-long-catalogue");
+    var cells = (int)Arg("--cells", 13000);
+    if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
+    await LongListCatalogue.CreateAsync(output, cells);
+    Console.WriteLine($"catalogue with a category \"{LongListCatalogue.CategoryName}\" of {cells} videos in {output}");
+    return;
+}
 if (mode is "idle" or "taps" or "newcomer")
 {
     if (mode is "idle" or "newcomer") IdleRun.Run(Arg("--seconds", 30), args.Contains("--msaa"));
@@ -43,8 +56,8 @@ Console.WriteLine($"window {width}x{height}, DISPLAY={Environment.GetEnvironment
 
 if (mode is "list")
 {
-    await LongListRun.RunAsync((int)Arg("--videos", 500), (float)Arg("--step", 12), width, height,
-        windowed: !args.Contains("--headless"), msaa: !args.Contains("--no-msaa"));
+    await LongListRun.RunAsync((int)Arg("--cells", Arg("--videos", 500)), (float)Arg("--step", 12), (float)Arg("--scroll", double.PositiveInfinity), width, height,
+        windowed: !args.Contains("--headless"), msaa: args.Contains("--msaa"));
     return;
 }
 

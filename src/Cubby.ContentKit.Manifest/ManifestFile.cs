@@ -19,16 +19,41 @@ public static class ManifestFile
 
     public static CatalogueManifest Parse(string json)
     {
-        CatalogueManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<CatalogueManifest>(json, JsonOptions);
+            return Checked(JsonSerializer.Deserialize<CatalogueManifest>(json, JsonOptions));
         }
         catch (JsonException e)
         {
-            var where = e.Path is null ? "" : $" at {e.Path}";
-            throw new CatalogueFormatException($"manifest is not readable{where}: {e.Message}", e);
+            throw Unreadable(e);
         }
+    }
+
+    /// <summary>
+    /// Reads the file's own bytes: a catalogue of many thousand videos read through a string would leave a
+    /// buffer three times its size in the shared array pool for the rest of the run.
+    /// </summary>
+    public static CatalogueManifest Parse(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        try
+        {
+            return Checked(JsonSerializer.Deserialize<CatalogueManifest>(utf8, JsonOptions));
+        }
+        catch (JsonException e)
+        {
+            throw Unreadable(e);
+        }
+    }
+
+    private static CatalogueFormatException Unreadable(JsonException e)
+    {
+        var where = e.Path is null ? "" : $" at {e.Path}";
+        return new CatalogueFormatException($"manifest is not readable{where}: {e.Message}", e);
+    }
+
+    private static CatalogueManifest Checked(CatalogueManifest? manifest)
+    {
         if (manifest is null)
             throw new CatalogueFormatException("manifest is empty");
         if (manifest.Format > CatalogueManifest.CurrentFormat)
@@ -46,7 +71,7 @@ public static class ManifestFile
         var path = Path.Combine(catalogueDirectory, CatalogueFolders.ManifestName);
         if (!File.Exists(path))
             throw new CatalogueFormatException($"no {CatalogueFolders.ManifestName} in {catalogueDirectory}");
-        return Parse(await File.ReadAllTextAsync(path, cancellationToken).ConfigureAwait(false));
+        return Parse(await File.ReadAllBytesAsync(path, cancellationToken).ConfigureAwait(false));
     }
 
     /// <summary>Writes the manifest through a temporary file, so a reader never sees half of it.</summary>
@@ -55,7 +80,12 @@ public static class ManifestFile
         Directory.CreateDirectory(catalogueDirectory);
         var path = Path.Combine(catalogueDirectory, CatalogueFolders.ManifestName);
         var temp = path + ".tmp";
-        await File.WriteAllTextAsync(temp, Serialize(manifest), cancellationToken).ConfigureAwait(false);
+        // Straight to the file, in small pieces, rather than the whole text in one pooled buffer first.
+        await using (var file = File.Create(temp))
+        {
+            await JsonSerializer.SerializeAsync(file, manifest, JsonOptions, cancellationToken).ConfigureAwait(false);
+            file.WriteByte((byte)'\n');
+        }
         File.Move(temp, path, overwrite: true);
     }
 }

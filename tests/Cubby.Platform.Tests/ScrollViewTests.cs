@@ -21,6 +21,18 @@ public class ScrollViewTests
 
     private float Y => _view.Content.AnchoredPosition.Y;
 
+    [Theory]
+    [InlineData(150, 60, false)] // scrolled wholly above the viewport (canvas y 10..110)
+    [InlineData(50, 130, false)] // the half still above the viewport's top edge
+    [InlineData(50, 180, true)] // the half inside it
+    public void Raycast_FindsACellOnlyWhereTheViewportShowsIt(float scrolled, float y, bool hits)
+    {
+        _view.Content.AnchoredPosition = new Vector2(0, scrolled);
+        _h.Step();
+        var hit = _h.Game.Raycast(new Vector2(640, y));
+        Assert.Equal(hits, hit == _cell);
+    }
+
     [Fact]
     public void Drag_Up_ScrollsContentByTheSameAmount()
     {

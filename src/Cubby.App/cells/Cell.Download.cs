@@ -24,6 +24,9 @@ public partial class Cell
     // Whether the running download put its video on the download list (a cancel takes it off again).
     private bool _listedByThisDownload;
 
+    /// <summary>A download of this cell runs: the cell owns it, so a list must not take the cell back yet.</summary>
+    public bool isBusy => IsTaskRunning(DOWN_VIDEO_TASK) || IsTaskRunning(DOWN_GAME_TASK);
+
     /// <summary>Raised when a video file arrives or is deleted, so that a view can show the room taken.</summary>
     public static event Action? onDownFilesChanged;
 

@@ -11,7 +11,7 @@ namespace Cubby.App;
 public static class JsonRead
 {
     // Replies are small lists; a deeper document is not one of ours.
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = 64 };
 
     /// <summary>Parses a whole reply body.</summary>
     public static JsonElement Parse(string? text)
@@ -19,8 +19,12 @@ public static class JsonRead
         if (string.IsNullOrWhiteSpace(text)) throw new UnreadableReplyException("empty reply");
         try
         {
-            using var doc = JsonDocument.Parse(text, Options);
-            return doc.RootElement.Clone();
+            // Read as a value rather than a pooled document: the list of a category of thousands of videos
+            // would leave buffers of tens of megabytes in the shared array pool for the rest of the run.
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), Options);
+            var root = JsonElement.ParseValue(ref reader);
+            if (reader.Read()) throw new UnreadableReplyException("not JSON: more than one value");
+            return root;
         }
         catch (JsonException ex)
         {

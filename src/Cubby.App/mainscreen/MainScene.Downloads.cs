@@ -109,6 +109,7 @@ public partial class MainScene
     public void setEditMode(bool isDownView)
     {
         if (refuseWhileDownloading()) return;
+        if (_videoGrid != null) _videoGrid.edit = _isEditMode;
         foreach (var cell in _videoCellList) cell.setEditStatus(_isEditMode);
     }
 

@@ -67,15 +67,7 @@ public partial class MainScene
             all_cell_remove();
             var videoPanel = content.Find("Video")!;
             videoPanel.DestroyChildren();
-            for (int i = 0; i < _videoInfoList.Count; i++)
-            {
-                var info = _videoInfoList[i];
-                int index = i;
-                var cell = CellManager.getInstance().GetCell();
-                cell.setCell(videoPanel, info, Cell.Cell_Type.SERCH, content, 1, first);
-                cell.Event_Play += v => playVideo(v, index, content, Cell.Cell_Type.SERCH);
-                _videoCellList.Add(cell);
-            }
+            showCells(videoPanel, _videoInfoList, Cell.Cell_Type.SERCH, content, first);
             setVideoCellPosition(viewport, 4);
             return;
         }

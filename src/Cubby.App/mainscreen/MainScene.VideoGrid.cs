@@ -92,16 +92,30 @@ public partial class MainScene
             return;
         }
 
-        for (int i = 0; i < list.Count; i++)
+        showCells(videoPanel, list, cellType, content, first);
+        setVideoCellPosition(viewport, 3);
+    }
+
+    /// <summary>The grid of the list view on screen; null while the view on screen has none.</summary>
+    public VideoGrid? _videoGrid;
+
+    /// <summary>
+    /// Puts <paramref name="list"/> into the grid of <paramref name="videoPanel"/>: cells are taken from the pool for
+    /// the rows near the viewport once <see cref="setVideoCellPosition"/> has laid the grid out, and go back as they
+    /// scroll away. A cell's play event starts the list at its record.
+    /// </summary>
+    public void showCells(Node videoPanel, IEnumerable<VideoInfo> list, Cell.Cell_Type cellType, Node content, CategoryInfo? first)
+    {
+        var grid = VideoGrid.On(videoPanel);
+        grid.show(list, _videoCellList, (index, info) =>
         {
-            var info = list[i];
-            int index = i;
             var cell = CellManager.getInstance().GetCell();
             cell.setCell(videoPanel, info, cellType, content, 1, first);
             cell.Event_Play += v => playVideo(v, index, content, cellType);
-            _videoCellList.Add(cell);
-        }
-        setVideoCellPosition(viewport, 3);
+            if (grid.edit) cell.setEditStatus(true);
+            return cell;
+        }, cell => CellManager.getInstance().removeCell(cell));
+        _videoGrid = grid;
     }
 
     private string freeTitle(FreeCategoryInfo record)
@@ -127,23 +141,19 @@ public partial class MainScene
         return parentName == null ? "" : parentName + " > " + record.name;
     }
 
-    /// <summary>Lays the cells out in <paramref name="columnCnt"/> columns inside the viewport's content panel.</summary>
+    /// <summary>Lays the list out in <paramref name="columnCnt"/> columns inside the viewport's content panel.</summary>
     public void setVideoCellPosition(Node viewPortObj, int columnCnt)
     {
         var content = viewPortObj.Find("Content")!;
         var cellSize = CellManager.getInstance().cellSize;
         float width = sizeOf(content).X;
-        for (int i = 0; i < _videoCellList.Count; i++)
-        {
-            var cell = _videoCellList[i];
-            setScale(cell, 1);
-            cell.setPosition(GridLayout.CellPosition(i, columnCnt, cellSize, width));
-        }
+        int count = _videoGrid?.records.Count ?? 0;
         float banner = _WeekFreeBannerTexture.ActiveSelf && isInside(_WeekFreeBannerTexture, viewPortObj)
             ? sizeOf(_WeekFreeBannerTexture).Y : 0;
-        viewPortObj.Parent?.Find("Empty")?.SetActive(_videoCellList.Count == 0);
-        float height = GridLayout.ContentHeight(_videoCellList.Count, columnCnt, cellSize.Y, sizeOf(viewPortObj).Y, banner);
+        viewPortObj.Parent?.Find("Empty")?.SetActive(count == 0);
+        float height = GridLayout.ContentHeight(count, columnCnt, cellSize.Y, sizeOf(viewPortObj).Y, banner);
         setSize(content, new Vector2(width, height));
+        _videoGrid?.layout(columnCnt, cellSize, width);
     }
 
     private static bool isInside(Node node, Node ancestor)
@@ -165,16 +175,17 @@ public partial class MainScene
             return;
         }
 
+        // A grid's list is all its records, not only the rows that hold cells now.
+        var shown = _videoGrid?.records ?? _videoCellList.Select(c => c.getVideoInfo()).OfType<VideoInfo>();
         List<VideoInfo> playlist;
         if (cell_type == Cell.Cell_Type.DOWN)
         {
-            playlist = _videoCellList.Select(c => c.getVideoInfo()).OfType<VideoInfo>()
-                .Where(v => util.getDownVideoType(v.id) == Util.VIDEO_DOWN_TYPE.DOWNLOADED).ToList();
+            playlist = shown.Where(v => util.getDownVideoType(v.id) == Util.VIDEO_DOWN_TYPE.DOWNLOADED).ToList();
             idx = Math.Max(0, playlist.IndexOf(info));
         }
         else
         {
-            playlist = _videoCellList.Select(c => c.getVideoInfo()).OfType<VideoInfo>().ToList();
+            playlist = shown.ToList();
             // A banner starts from a list it did not lay out; play at least the chosen video.
             if (playlist.Count == 0) { playlist.Add(info); idx = 0; }
         }

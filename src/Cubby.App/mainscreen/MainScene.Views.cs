@@ -94,6 +94,8 @@ public partial class MainScene
     public void all_cell_remove()
     {
         var manager = Cells.CellManager.getInstance();
+        _videoGrid?.clear();
+        _videoGrid = null;
         foreach (var cell in _videoCellList) manager.removeCell(cell);
         _videoCellList.Clear();
     }

@@ -6,6 +6,9 @@ namespace Cubby.App;
 /// <summary>The strip of thumbnails under the video and the way back to the main screen.</summary>
 public partial class MyVideoPlayer
 {
+    private CellBand? _stripBand;
+    private float _stripMargin, _stripStep;
+
     public void setVideoList(List<VideoInfo> list, int videoIdx)
     {
         _videoIdx = videoIdx;
@@ -17,47 +20,72 @@ public partial class MyVideoPlayer
         int n = _infoList.Count;
         float needed = w * s * n + m * (n + 1);
         if (thumbObj.Size.X < needed) thumbObj.Size = new Vector2(needed, thumbObj.Size.Y);
+        _stripMargin = m;
+        _stripStep = w * s + m;
 
-        for (int i = 0; i < n; i++)
+        // A whole category may be the list: only the cells near the strip's view are held.
+        _stripBand?.clear();
+        _stripBand = new CellBand(_cellList);
+        _stripBand.start(index =>
         {
-            var cell = PlayerLinks.takeCell(thumbObj, _infoList[i]);
+            var cell = PlayerLinks.takeCell(thumbObj, _infoList[index]);
             cell.AnchorMin = cell.AnchorMax = new Vector2(0, 1);
             cell.Pivot = new Vector2(0, 1);
-            cell.AnchoredPosition = new Vector2(m + (w * s + m) * i, -m);
+            cell.AnchoredPosition = stripCellPosition(index);
             cell.Scale = new Vector2(s, s);
-            int index = i;
             PlayerLinks.onPlay(cell, () =>
             {
                 _videoIdx = index;
                 PrePlay();
             });
-            _cellList.Add(cell);
-        }
+            return cell;
+        }, PlayerLinks.returnCell);
+        syncStrip();
     }
+
+    private Vector2 stripCellPosition(int index) => new(_stripMargin + _stripStep * index, -_stripMargin);
+
+    /// <summary>Holds cells for the part of the strip in view and half a view on either side of it.</summary>
+    public void syncStrip()
+    {
+        if (_stripBand == null || _stripStep <= 0) return;
+        float view = thumbObj.Parent?.Size.X ?? Cubby.Platform.Game.DesignWidth;
+        float left = -thumbObj.AnchoredPosition.X;
+        int last = Math.Min(_infoList.Count - 1, (int)MathF.Floor((left + view * 1.5f - _stripMargin) / _stripStep));
+        int first = Math.Clamp((int)MathF.Ceiling((left - view * 0.5f - _stripMargin) / _stripStep) - 1, 0, Math.Max(0, last));
+        // Cells that come in are added last: the frame of the current one stays on top.
+        if (_stripBand.hold(first, last) && _selectObj is { } select && select.ActiveSelf && select.Parent == thumbObj)
+            select.SetAsLastSibling();
+    }
+
+    /// <summary>The cell of entry <paramref name="index"/> of the strip, while it holds one.</summary>
+    public Cell? stripCell(int index) => _stripBand?.cellAt(index);
 
     public void setThumbOffset()
     {
-        if (_selectObj == null || _videoIdx < 0 || _videoIdx >= _cellList.Count) return;
-        var cell = _cellList[_videoIdx];
-        var content = cell.Parent ?? thumbObj;
+        if (_selectObj == null || _videoIdx < 0 || _videoIdx >= _infoList.Count) return;
+        var content = thumbObj;
+        var at = stripCellPosition(_videoIdx);
         _selectObj.SetParent(content);
-        _selectObj.AnchorMin = cell.AnchorMin;
-        _selectObj.AnchorMax = cell.AnchorMax;
-        _selectObj.Pivot = cell.Pivot;
-        _selectObj.AnchoredPosition = cell.AnchoredPosition;
-        _selectObj.Scale = cell.Scale;
+        _selectObj.AnchorMin = _selectObj.AnchorMax = new Vector2(0, 1);
+        _selectObj.Pivot = new Vector2(0, 1);
+        _selectObj.AnchoredPosition = at;
+        _selectObj.Scale = new Vector2(_thumbScale, _thumbScale);
         _selectObj.SetActive(true);
-        _selectObj.SetAsLastSibling();
 
         float w = PlayerLinks.cellSize().X;
-        float x = 640 - (w * _thumbScale * 0.5f + cell.AnchoredPosition.X);
+        float x = 640 - (w * _thumbScale * 0.5f + at.X);
         x = Math.Min(x, 0);
         x = Math.Max(x, -(content.Size.X - 1280));
         content.AnchoredPosition = new Vector2(x, 0);
+        syncStrip();
+        _selectObj.SetAsLastSibling();
     }
 
     public void replaceMainScene()
     {
+        _stripBand?.clear();
+        _stripBand = null;
         foreach (var cell in _cellList) PlayerLinks.returnCell(cell);
         _cellList.Clear();
 

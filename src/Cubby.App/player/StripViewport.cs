@@ -40,4 +40,7 @@ public sealed class StripViewport : Node, IInitializePotentialDragHandler, IBegi
     }
 
     public void OnEndDrag(PointerEvent e) => Util.getInstance().isScrollDrag = false;
+
+    // After every move of the content, whoever made it: the cells follow in the same frame.
+    protected override void LateUpdate() => _owner.syncStrip();
 }

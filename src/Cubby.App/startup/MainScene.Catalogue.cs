@@ -230,14 +230,7 @@ public partial class MainScene
         foreach (var e in array.EnumerateArray())
             if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
 
-        for (int i = 0; i < _videoInfoList.Count; i++)
-        {
-            int index = i;
-            var cell = CellManager.getInstance().GetCell();
-            cell.setCell(videoObj, _videoInfoList[i], Cell.Cell_Type.FREE, contentObj, 1, first);
-            cell.Event_Play += v => playVideo(v, index, contentObj, Cell.Cell_Type.FREE);
-            _videoCellList.Add(cell);
-        }
+        showCells(videoObj, _videoInfoList, Cell.Cell_Type.FREE, contentObj, first);
         setVideoCellPosition(viewPortObj, 3);
     }
 
@@ -271,14 +264,7 @@ public partial class MainScene
         var viewport = video_view_obj.Find("Viewport")!;
         var content = viewport.Find("Content")!;
         var videoPanel = content.Find("Video")!;
-        for (int i = 0; i < _videoInfoList.Count; i++)
-        {
-            int index = i;
-            var cell = CellManager.getInstance().GetCell();
-            cell.setCell(videoPanel, _videoInfoList[i], Cell.Cell_Type.VIDEO, content, 1, first);
-            cell.Event_Play += v => playVideo(v, index, content, Cell.Cell_Type.VIDEO);
-            _videoCellList.Add(cell);
-        }
+        showCells(videoPanel, _videoInfoList, Cell.Cell_Type.VIDEO, content, first);
         setVideoCellPosition(viewport, 3);
         playVideo(info, chosen, content, Cell.Cell_Type.RECOMMEND);
     }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Cubby.ContentKit.Manifest;
 
 namespace Cubby.Server.Catalogue;
@@ -16,7 +15,7 @@ public static class ManifestReader
         CatalogueManifest manifest;
         try
         {
-            manifest = ManifestFile.Parse(Encoding.UTF8.GetString(bytes));
+            manifest = ManifestFile.Parse(bytes);
         }
         catch (CatalogueFormatException e)
         {

@@ -212,7 +212,7 @@ public class SearchLongListTests
         h.Tap("MainScene/panel/main_category/search");
         Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.SEARCH));
         Search(h, "치치");
-        Assert.True(Scene._videoCellList.Count > 40);
+        Assert.True(Scene._videoGrid!.records.Count > 40);
         var content = h.Get(View + "Viewport/Content");
         content.AnchoredPosition = content.AnchoredPosition with { Y = 700 };
         h.Step(3);
@@ -224,7 +224,7 @@ public class SearchLongListTests
 
         h.Game.LoadScreen("MainScene");
         Assert.True(h.RunUntil(() => MainScene.current is { } s && s.activeViewType == MainScene.ViewType.SEARCH
-                                     && s._videoCellList.Count > 40 && Idle));
+                                     && s._videoGrid?.records.Count > 40 && Idle));
         h.Step(10);
         Assert.Equal(700, h.Get(View + "Viewport/Content").AnchoredPosition.Y);
     }

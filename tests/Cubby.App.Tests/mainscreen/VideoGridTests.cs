@@ -29,9 +29,12 @@ public class VideoGridTests
     {
         using var f = ListOf(count);
         var size = CellManager.getInstance().cellSize;
-        Assert.Equal(count, f.Cells.Count);
-        for (int i = 0; i < count; i++)
+        Assert.Equal(count, f.Scene._videoGrid!.records.Count);
+        // At the top of a long list only the first rows hold cells.
+        Assert.Equal(Math.Min(count, 12), f.Cells.Count);
+        for (int i = 0; i < f.Cells.Count; i++)
         {
+            Assert.Same(f.Scene._videoInfoList[i], f.Cells[i].getVideoInfo());
             var expected = new Vector2(45 + (size.X + (1010 - 3 * size.X - 90) / 2) * (i % 3), -(size.Y + 20) * (i / 3));
             Assert.Equal(expected, f.Cells[i].AnchoredPosition);
             Assert.Same(f.Scene.video_view_obj.Find("Viewport/Content/Video"), f.Cells[i].Parent);

@@ -111,6 +111,38 @@ public sealed class PlaylistTests : IDisposable
     }
 
     [Fact]
+    public void LongStrip_HoldsCellsNearItsView_AndOneWheeledIntoViewPlays()
+    {
+        var list = Enumerable.Range(0, 13_000).Select(i => PlayerFixture.Info("v" + i)).ToList();
+        _f.Open(list, 9_000);
+        var held = _f.Player._cellList;
+        Assert.InRange(held.Count, 3, 20);
+        // The current video's cell is held and framed where the strip has scrolled to.
+        var current = _f.Player.stripCell(9_000)!;
+        Assert.Same(list[9_000], current.getVideoInfo());
+        Assert.Equal(current.AnchoredPosition, _f.Player._selectObj!.AnchoredPosition);
+        Assert.Same(_f.Player._selectObj, _f.Player.thumbObj.GetChild(_f.Player.thumbObj.ChildCount - 1));
+
+        _f.ShowControls();
+        var viewport = _f.Player.thumbObj.Parent!;
+        var centre = viewport.DesignBounds.Center;
+        for (int i = 0; i < 10; i++)
+        {
+            _f.App.Game.Input.Scroll(centre, new System.Numerics.Vector2(0, -4));
+            _f.App.Step();
+        }
+        Assert.Null(_f.Player.stripCell(9_000));
+        Assert.InRange(held.Count, 3, 20);
+        var cell = held.First(c => MathF.Abs(Cubby.Platform.Testing.HeadlessGame.CenterOf(c).X - centre.X) < 120);
+        int index = list.IndexOf(cell.getVideoInfo()!);
+        Assert.True(index > 9_003);
+        _f.App.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(cell));
+        _f.Settle(() => _f.Video.Loads.Count == 2 && _f.Player._isPlaying);
+        Assert.Equal(index, _f.Player._videoIdx);
+        Assert.EndsWith("/video/default/key-" + list[index].id, _f.Video.Loads[1]);
+    }
+
+    [Fact]
     public void BrokenVideo_ShowsTheCard_AndAnotherVideoFromTheStripPlays()
     {
         var list = Videos("a", "b");
