@@ -81,25 +81,26 @@ public sealed class HostileServerTests : IDisposable
         Assert.InRange(server.Requests.Count, 2, 6);
     }
 
-    public static TheoryData<string, string> RefusedAddresses => new()
+    public static TheoryData<string, string, string> RefusedAddresses => new()
     {
-        { "link-local", "http://169.254.169.254/x" },
-        { "plain http to another machine", "http://cubby.example/x" },
-        { "private network over https", "https://10.0.0.8/x" },
-        { "not http", "file:///etc/passwd" },
+        { "link-local", "https://169.254.169.254/x", "address 169.254.169.254 is not allowed" },
+        { "plain http to another machine", "http://cubby.example/x", "plain http to another machine" },
+        { "private network over https", "https://10.0.0.8/x", "address 10.0.0.8 is not allowed" },
+        { "not http", "file:///etc/passwd", "not an http(s) address" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedAddresses))]
-    public async Task Request_ToAnAddressOutsideTheRule_IsRefusedBeforeConnecting(string why, string url)
+    public async Task Request_ToAnAddressOutsideTheRule_IsRefusedBeforeConnecting(string why, string url, string refusal)
     {
         _ = why;
         using var client = new ServerClient(Settings);
-        var clock = Stopwatch.StartNew();
         var reply = await Finish(client.Get(url));
         Assert.True(reply.isError);
         Assert.Equal(0, reply.responseCode);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "refused at once, not after a connection attempt");
+        // The rule's own reason: a connection that was tried and failed would say something else.
+        Assert.EndsWith(": " + refusal, reply.error);
+        Assert.False(reply.isConnectionError);
     }
 
     /// <summary>Sends the head, then one byte of the body every 100 ms for ever.</summary>
