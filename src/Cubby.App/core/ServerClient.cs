@@ -150,11 +150,32 @@ public sealed class ServerClient : IDisposable
         return request;
     }
 
-    private CancellationTokenSource Deadline(WebRequest request)
+    /// <summary>The clock of the requests' deadlines.</summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
+
+    private RequestDeadline Deadline(WebRequest request) => new(request.abort.Token, _timeout, time);
+
+    /// <summary>A request's deadline on the client's clock, cancelled too when the request is aborted.</summary>
+    private sealed class RequestDeadline : IDisposable
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(request.abort.Token);
-        cts.CancelAfter(_timeout);
-        return cts;
+        private readonly CancellationTokenSource _cts;
+        private readonly CancellationTokenRegistration _abort;
+
+        public RequestDeadline(CancellationToken abort, TimeSpan after, TimeProvider time)
+        {
+            _cts = new CancellationTokenSource(after, time);
+            _abort = abort.Register(static s => ((CancellationTokenSource)s!).Cancel(), _cts);
+        }
+
+        public CancellationToken Token => _cts.Token;
+
+        public void CancelAfter(TimeSpan after) => _cts.CancelAfter(after);
+
+        public void Dispose()
+        {
+            _abort.Dispose();
+            _cts.Dispose();
+        }
     }
 
     /// <summary>Sends the request and follows redirects within its origin; the reply of the last hop.</summary>
