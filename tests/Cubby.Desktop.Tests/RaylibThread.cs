@@ -49,13 +49,16 @@ public sealed class RaylibThread : IDisposable
 
     private static bool ProbeRealTime(RaylibAudioDevice audio)
     {
-        using var clip = audio.LoadClip("probe", AudioDeviceTests.Wav(0.5, 1, 22050), ".wav");
+        const double Seconds = 0.3;
+        using var clip = audio.LoadClip("probe", AudioDeviceTests.Wav(Seconds, 1, 22050), ".wav");
         if (clip == null) return false;
         using var voice = audio.CreateVoice(clip);
         voice.Volume = 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         voice.Play();
-        Thread.Sleep(150);
-        return voice.IsPlaying;
+        // Until the device says the clip is over: an output that swallows sound ends it long before it could have played.
+        while (voice.IsPlaying && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds < 4 * Seconds) Thread.Sleep(1);
+        return System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds >= 0.8 * Seconds;
     }
 
     public T Run<T>(Func<T> body)

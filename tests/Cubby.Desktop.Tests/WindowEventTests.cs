@@ -81,9 +81,11 @@ public sealed class WindowEventTests(RaylibThread gl)
                 // Taps of 0 ms (press and release in one go), then keys and typing, while the loop sleeps.
                 var driver = Task.Run(() =>
                 {
-                    Thread.Sleep(300);
+                    recorder.Drawn.Wait(TimeSpan.FromSeconds(10));
+                    // Two moves, so that one of them moves the pointer wherever it was; the taps come once it is seen.
+                    Xdotool($"mousemove {x + 1} {y}");
                     Xdotool($"mousemove {x} {y}");
-                    Thread.Sleep(200);
+                    recorder.Moved.Wait(TimeSpan.FromSeconds(10));
                     for (var i = 0; i < 5; i++) Xdotool("click 1");
                     Xdotool("key Escape");
                     Xdotool("type ab");
@@ -114,7 +116,7 @@ public sealed class WindowEventTests(RaylibThread gl)
     [MemberData(nameof(WakesFromAnotherThread))]
     public void WakeFromAnotherThread_WhileTheLoopSleepsWithNothingDue_IsServedAtOnce(string wake)
     {
-        var (stillBefore, served) = gl.Run(() =>
+        var (updatesAfterStill, served) = gl.Run(() =>
         {
             var clock = new RaylibClock();
             var game = new Game(clock, gl.Window.Renderer, new NullAudioDevice(clock));
@@ -124,18 +126,13 @@ public sealed class WindowEventTests(RaylibThread gl)
             var asked = false;
             var recorder = new Recorder(new GameWindowApp(game));
             recorder.Until = () => wake == "a frame" ? asked && recorder.Draws > 0 : ran;
-            var watch = Stopwatch.StartNew();
-            var served = TimeSpan.Zero;
-            var stillBefore = false;
-            // A decoded video frame or a finished download, once the screen has settled and the loop sleeps.
+            var updatesWhenStill = 0;
+            // A decoded video frame or a finished download, once the screen has settled: drawn, nothing due.
             var other = Task.Run(() =>
             {
-                Thread.Sleep(400);
-                var updates = Volatile.Read(ref recorder.Updates);
-                Thread.Sleep(300);
-                stillBefore = Volatile.Read(ref recorder.Updates) == updates;
+                recorder.Settled.Wait(TimeSpan.FromSeconds(10));
+                updatesWhenStill = Volatile.Read(ref recorder.Updates);
                 recorder.Draws = 0;
-                watch.Restart();
                 if (wake == "a frame")
                 {
                     asked = true;
@@ -147,13 +144,13 @@ public sealed class WindowEventTests(RaylibThread gl)
                 }
             });
             gl.Window.Run(recorder, new RunLimits { Seconds = 10 });
-            served = watch.Elapsed;
             other.GetAwaiter().GetResult();
-            return (stillBefore, served);
+            return (Volatile.Read(ref recorder.Updates) - updatesWhenStill, recorder.EndedItself);
         });
 
-        Assert.True(stillBefore, "the loop kept updating a still screen");
-        Assert.True(served < TimeSpan.FromSeconds(1), $"served after {served.TotalSeconds:0.00} s");
+        // Served at once: the wake ended the run, not its time limit (which would also serve it, late).
+        Assert.True(served, "the wake waited for the run's time limit");
+        Assert.Equal(1, updatesAfterStill);
     }
 
     private static void Xdotool(string command)
@@ -178,7 +175,25 @@ public sealed class WindowEventTests(RaylibThread gl)
 
         public volatile int Draws;
 
-        public bool Finished => (StopAfter != null && Log.Contains(StopAfter)) || (Until?.Invoke() ?? false);
+        /// <summary>Set once the screen has been drawn and the app has nothing due.</summary>
+        public ManualResetEventSlim Settled { get; } = new();
+
+        public ManualResetEventSlim Drawn { get; } = new();
+
+        public ManualResetEventSlim Moved { get; } = new();
+
+        /// <summary>Whether the loop saw the app finished (rather than stopping at its limit).</summary>
+        public bool EndedItself { get; private set; }
+
+        public bool Finished
+        {
+            get
+            {
+                var finished = (StopAfter != null && Log.Contains(StopAfter)) || (Until?.Invoke() ?? false);
+                if (finished) EndedItself = true;
+                return finished;
+            }
+        }
 
         public bool NeedsDraw => inner?.NeedsDraw ?? false;
 
@@ -190,7 +205,7 @@ public sealed class WindowEventTests(RaylibThread gl)
 
         public void PointerDown(Vector2 canvas) { Log.Add($"down {canvas}"); inner?.PointerDown(canvas); }
 
-        public void PointerMove(Vector2 canvas) { Log.Add($"move {canvas}"); inner?.PointerMove(canvas); }
+        public void PointerMove(Vector2 canvas) { Log.Add($"move {canvas}"); inner?.PointerMove(canvas); Moved.Set(); }
 
         public void PointerUp(Vector2 canvas) { Log.Add($"up {canvas}"); inner?.PointerUp(canvas); }
 
@@ -210,12 +225,15 @@ public sealed class WindowEventTests(RaylibThread gl)
         {
             Interlocked.Increment(ref Updates);
             inner?.Update();
+            if (Drawn.IsSet && !NeedsDraw && double.IsPositiveInfinity(NextUpdateDelay)) Settled.Set();
         }
 
         public void Draw(IRenderer renderer)
         {
             Draws++;
             inner?.Draw(renderer);
+            Drawn.Set();
+            if (double.IsPositiveInfinity(NextUpdateDelay)) Settled.Set();
         }
     }
 }

@@ -228,18 +228,19 @@ public class AsyncTaskTests
     }
 
     [Fact]
-    public async Task AsyncRoutine_OwnerDestroyed_NeverResumes()
+    public void AsyncRoutine_OwnerDestroyed_NeverResumes()
     {
         var owner = _h.Root.Add(new Node("owner"));
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run inline: SetResult has posted the resumption before it returns.
+        var gate = new TaskCompletionSource();
         var handle = owner.StartTask(async s =>
         {
             await gate.Task;
             _log.Add("after");
         })!;
+        _h.Step();
         owner.Destroy();
         gate.SetResult();
-        await Task.Delay(50);
         _h.Step(3);
         Assert.Empty(_log);
         Assert.False(handle.IsRunning);

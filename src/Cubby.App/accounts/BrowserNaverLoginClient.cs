@@ -24,35 +24,49 @@ public sealed class BrowserNaverLoginClient(BrowserSignIn signIn, SignInProvider
         _ = (clientId, clientSecret, clientName, urlScheme);
     }
 
-    public void login()
+    public void login() => _ = loginAsync();
+
+    private async Task loginAsync()
     {
-        signIn.authorize(provider, cancel()).ContinueWith(t =>
+        SignInOutcome outcome;
+        try
         {
-            var outcome = t.IsCompletedSuccessfully ? t.Result : new SignInOutcome(SignInResult.FAILED, reason: "broke");
-            post(() =>
+            outcome = await signIn.authorize(provider, cancel()).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            outcome = new SignInOutcome(SignInResult.FAILED, reason: "broke");
+        }
+        post(() =>
+        {
+            lastResult = outcome.result;
+            if (outcome.result == SignInResult.OK)
             {
-                lastResult = outcome.result;
-                if (outcome.result == SignInResult.OK)
-                {
-                    _accessToken = outcome.accessToken;
-                    loginSuccess?.Invoke(outcome.accessToken, "", 0, "bearer");
-                }
-                else
-                {
-                    loginFailure?.Invoke(outcome.reason);
-                }
-            });
-        }, TaskScheduler.Default);
+                _accessToken = outcome.accessToken;
+                loginSuccess?.Invoke(outcome.accessToken, "", 0, "bearer");
+            }
+            else
+            {
+                loginFailure?.Invoke(outcome.reason);
+            }
+        });
     }
 
-    public void requestApi(string url)
+    public void requestApi(string url) => _ = requestApiAsync(url);
+
+    private async Task requestApiAsync(string url)
     {
         var asked = provider with { profileUrl = url };
-        signIn.profile(asked, _accessToken, cancel()).ContinueWith(t =>
+        string body;
+        try
         {
-            var body = t.IsCompletedSuccessfully ? t.Result ?? "" : "";
-            post(() => apiResult?.Invoke(body));
-        }, TaskScheduler.Default);
+            body = await signIn.profile(asked, _accessToken, cancel()).ConfigureAwait(false) ?? "";
+        }
+        catch (Exception)
+        {
+            body = "";
+        }
+        post(() => apiResult?.Invoke(body));
     }
 
     public void logout() => _accessToken = "";

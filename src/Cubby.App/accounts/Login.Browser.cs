@@ -44,30 +44,29 @@ public partial class Login
     }
 
     /// <summary>Google or Kakao: the browser's part, then the profile's account id, then our server.</summary>
-    private IEnumerator browserLogin(string kind)
+    private IEnumerator browserLogin(string kind) => new AsyncRoutine(_ => browserLoginAsync(kind));
+
+    private async Task browserLoginAsync(string kind)
     {
         var provider = SignInProvider.of(kind, util.env.settings)!;
         var cancel = beginBrowserWait(kind);
-        var authorizing = browserSignIn.authorize(provider, cancel);
-        yield return authorizing;
-        var outcome = authorizing.Result;
+        var outcome = await browserSignIn.authorize(provider, cancel);
         if (outcome.result != SignInResult.OK)
         {
             Log.Info(kind + " sign-in ended: " + outcome.result + " " + outcome.reason);
             // Stopped by the user, or no browser to show the page (which the screen has said): nothing more to say.
             var quiet = endBrowserWait() || outcome.result == SignInResult.NOT_OPENED;
             FinishLogin(quiet ? LOGIN_EVENT_TYPE.CLOSE : LOGIN_EVENT_TYPE.FAILE);
-            yield break;
+            return;
         }
-        var asking = browserSignIn.profile(provider, outcome.accessToken, cancel);
-        yield return asking;
+        var body = await browserSignIn.profile(provider, outcome.accessToken, cancel);
         var cancelled = endBrowserWait();
-        var id = asking.Result is { } body ? provider.accountIdOf(body) : "";
+        var id = body is { } answer ? provider.accountIdOf(answer) : "";
         if (cancelled || id.Length == 0)
         {
             if (!cancelled) Log.Info(kind + " profile without an account id");
             FinishLogin(cancelled ? LOGIN_EVENT_TYPE.CLOSE : LOGIN_EVENT_TYPE.FAILE);
-            yield break;
+            return;
         }
         _accessToken = outcome.accessToken;
         socialLogin(id, kind);

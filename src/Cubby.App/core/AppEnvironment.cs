@@ -52,7 +52,7 @@ public sealed class AppEnvironment : IDisposable
     public Func<IRenderer, byte[], int, int, ITexture?> decodePicture { get; set; } = PictureDecoder.Decode;
 
     /// <summary>The local date and time (day marks compare its day of the month).</summary>
-    public Func<DateTime> now { get; set; } = () => DateTime.Now;
+    public Func<DateTime> now { get; set; } = () => TimeProvider.System.GetLocalNow().LocalDateTime;
 
     public Random random { get; set; } = Random.Shared;
 

@@ -22,6 +22,9 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     /// <summary>The browser's start of an app's page (followed by the package id).</summary>
     public ExternalOpener opener { get; } = opener;
 
+    /// <summary>Stamps the analytics lines.</summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
+
     public void Call(string method, params object?[] args)
     {
         switch (method)
@@ -110,7 +113,7 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
 
     private void AppendAnalytics(string msg1, string msg2, string msg3)
     {
-        var line = string.Join('\t', DateTimeOffset.Now.ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture),
+        var line = string.Join('\t', time.GetLocalNow().ToString("yyyy-MM-ddTHH:mm:ss.fffzzz", CultureInfo.InvariantCulture),
             OneLine(msg1), OneLine(msg2), OneLine(msg3)) + "\n";
         try
         {

@@ -110,12 +110,25 @@ public sealed class ExternalOpener
         {
             handedOver = Task.FromException<bool>(ex);
         }
-        return handedOver.ContinueWith(t =>
+        return Reported(uri, handedOver);
+    }
+
+    private async Task<bool> Reported(Uri uri, Task<bool> handedOver)
+    {
+        Exception? failure = null;
+        try
         {
-            if (t.IsCompletedSuccessfully && t.Result) return true;
-            AppLog.Info("open failed: " + uri.Scheme + (t.Exception is { } ex ? " " + ex.GetBaseException().Message : ""));
-            _post(() => failed?.Invoke(uri, OpenFailure.NOTHING_OPENED));
-            return false;
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (await handedOver.ConfigureAwait(false)) return true;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+        AppLog.Info("open failed: " + uri.Scheme + (failure is { } broke ? " " + broke.GetBaseException().Message : ""));
+        _post(() => failed?.Invoke(uri, OpenFailure.NOTHING_OPENED));
+        return false;
     }
 }

@@ -76,34 +76,26 @@ public sealed class ServerClient : IDisposable
     /// <summary>Requests not yet over.</summary>
     public int pendingCount => Volatile.Read(ref _inFlight);
 
-    /// <summary>Blocks until no request is in flight or the time is up (test driving: network replies within a frame).</summary>
-    public bool WaitIdle(TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (pendingCount > 0)
-        {
-            if (DateTime.UtcNow >= deadline) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Raised on the thread that ended the last request in flight, when none is left.</summary>
+    public event Action? settled;
 
     /// <summary>The connection pool, for transfers that stream their own bodies (video and game package files).</summary>
     internal HttpClient http => _http;
 
-    /// <summary>Counts <paramref name="run"/> as a request in flight until it ends.</summary>
-    internal async Task Track(Func<Task> run)
+    /// <summary>Counts <paramref name="run"/> as a request in flight until its task is over.</summary>
+    internal Task Track(Func<Task> run)
     {
         Interlocked.Increment(ref _inFlight);
-        try
+        var running = Run(run);
+        // Counted down after the task completes, so whoever sees none in flight sees every request done.
+        _ = running.ContinueWith(_ =>
         {
-            await run().ConfigureAwait(false);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _inFlight);
-        }
+            if (Interlocked.Decrement(ref _inFlight) == 0) settled?.Invoke();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return running;
     }
+
+    private static async Task Run(Func<Task> run) => await run().ConfigureAwait(false);
 
     public WebRequest Get(string url) => Send(url, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri));
 
@@ -158,11 +150,32 @@ public sealed class ServerClient : IDisposable
         return request;
     }
 
-    private CancellationTokenSource Deadline(WebRequest request)
+    /// <summary>The clock of the requests' deadlines.</summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
+
+    private RequestDeadline Deadline(WebRequest request) => new(request.abort.Token, _timeout, time);
+
+    /// <summary>A request's deadline on the client's clock, cancelled too when the request is aborted.</summary>
+    private sealed class RequestDeadline : IDisposable
     {
-        var cts = CancellationTokenSource.CreateLinkedTokenSource(request.abort.Token);
-        cts.CancelAfter(_timeout);
-        return cts;
+        private readonly CancellationTokenSource _cts;
+        private readonly CancellationTokenRegistration _abort;
+
+        public RequestDeadline(CancellationToken abort, TimeSpan after, TimeProvider time)
+        {
+            _cts = new CancellationTokenSource(after, time);
+            _abort = abort.Register(static s => ((CancellationTokenSource)s!).Cancel(), _cts);
+        }
+
+        public CancellationToken Token => _cts.Token;
+
+        public void CancelAfter(TimeSpan after) => _cts.CancelAfter(after);
+
+        public void Dispose()
+        {
+            _abort.Dispose();
+            _cts.Dispose();
+        }
     }
 
     /// <summary>Sends the request and follows redirects within its origin; the reply of the last hop.</summary>

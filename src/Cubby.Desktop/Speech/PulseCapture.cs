@@ -19,6 +19,9 @@ internal sealed class PulseCapture(string source) : ISpeechCapture
 
     public double SpeechSeconds { get; init; } = 7;
 
+    /// <summary>Raised once the first samples arrive: from then on what the device plays is heard.</summary>
+    public Action? Listening { get; init; }
+
     private const double PrerollSeconds = 0.3;
     private const int FrameBytes = (int)(SampleRate * FrameSeconds) * 2;
 
@@ -69,7 +72,7 @@ internal sealed class PulseCapture(string source) : ISpeechCapture
         int waited = 0, spoken = 0, quiet = 0;
         int waitFrames = (int)(WaitSeconds / FrameSeconds), speechFrames = (int)(SpeechSeconds / FrameSeconds);
         int pauseFrames = (int)(PauseSeconds / FrameSeconds), prerollFrames = (int)(PrerollSeconds / FrameSeconds);
-        bool speaking = false;
+        bool speaking = false, flowing = false;
         while (true)
         {
             int got = await ReadFrameAsync(pcm, frame, ct).ConfigureAwait(false);
@@ -78,6 +81,11 @@ internal sealed class PulseCapture(string source) : ISpeechCapture
                 // The recorder stopped: what was said so far still counts.
                 if (!speaking) return waited == 0 ? CaptureOutcome.Failed : CaptureOutcome.Silence;
                 break;
+            }
+            if (!flowing)
+            {
+                flowing = true;
+                Listening?.Invoke();
             }
             bool voice = Pcm16Wav.Rms(frame) >= VoiceLevel;
             if (!speaking)

@@ -195,6 +195,9 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     /// <summary>Tests: waits until the command thread has released libvlc.</summary>
     internal bool WaitReleased(TimeSpan timeout) => _commands.Join(timeout);
 
+    /// <summary>Tests: runs <paramref name="work"/> on the command thread, in order with the component's own commands.</summary>
+    internal void PostCommand(Action work) => _commands.Post(work);
+
     // ---- command thread ----
 
     private void CreatePlayer()

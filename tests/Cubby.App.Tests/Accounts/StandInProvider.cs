@@ -110,7 +110,7 @@ public sealed class StandInProvider : IAsyncDisposable
     {
         var form = await request.ReadFormAsync();
         Log.Enqueue("POST /token");
-        if (Mode == ProviderMode.SlowToken) await Task.Delay(SlowDelay);
+        if (Mode == ProviderMode.SlowToken) await Task.Delay(SlowDelay, request.HttpContext.RequestAborted);
         var code = form["code"].ToString();
         if (Mode == ProviderMode.ExpiredCode || !_codes.TryRemove(code, out var issued))
             return Results.Json(new { error = "invalid_grant" }, statusCode: 400);

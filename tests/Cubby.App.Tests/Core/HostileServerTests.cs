@@ -81,45 +81,51 @@ public sealed class HostileServerTests : IDisposable
         Assert.InRange(server.Requests.Count, 2, 6);
     }
 
-    public static TheoryData<string, string> RefusedAddresses => new()
+    public static TheoryData<string, string, string> RefusedAddresses => new()
     {
-        { "link-local", "http://169.254.169.254/x" },
-        { "plain http to another machine", "http://cubby.example/x" },
-        { "private network over https", "https://10.0.0.8/x" },
-        { "not http", "file:///etc/passwd" },
+        { "link-local", "https://169.254.169.254/x", "address 169.254.169.254 is not allowed" },
+        { "plain http to another machine", "http://cubby.example/x", "plain http to another machine" },
+        { "private network over https", "https://10.0.0.8/x", "address 10.0.0.8 is not allowed" },
+        { "not http", "file:///etc/passwd", "not an http(s) address" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedAddresses))]
-    public async Task Request_ToAnAddressOutsideTheRule_IsRefusedBeforeConnecting(string why, string url)
+    public async Task Request_ToAnAddressOutsideTheRule_IsRefusedBeforeConnecting(string why, string url, string refusal)
     {
         _ = why;
         using var client = new ServerClient(Settings);
-        var clock = Stopwatch.StartNew();
         var reply = await Finish(client.Get(url));
         Assert.True(reply.isError);
         Assert.Equal(0, reply.responseCode);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "refused at once, not after a connection attempt");
+        // The rule's own reason: a connection that was tried and failed would say something else.
+        Assert.EndsWith(": " + refusal, reply.error);
+        Assert.False(reply.isConnectionError);
     }
 
     /// <summary>Sends the head, then one byte of the body every 100 ms for ever.</summary>
-    private static RawHttpServer DripFeed() => new(async (_, stream, stop) =>
+    private static RawHttpServer DripFeed(Action wrote) => new(async (_, stream, stop) =>
     {
         await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n"u8.ToArray(), stop);
         while (true)
         {
             await stream.WriteAsync("x"u8.ToArray(), stop);
             await stream.FlushAsync(stop);
+            wrote();
             await Task.Delay(100, stop);
         }
     });
 
     /// <summary>A chunked body that never ends, as fast as the client reads.</summary>
-    private static RawHttpServer Endless() => new(async (_, stream, stop) =>
+    private static RawHttpServer Endless(Action wrote) => new(async (_, stream, stop) =>
     {
         await stream.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"u8.ToArray(), stop);
         var chunk = Encoding.ASCII.GetBytes("4000\r\n" + new string('x', 0x4000) + "\r\n");
-        while (true) await stream.WriteAsync(chunk, stop);
+        while (true)
+        {
+            await stream.WriteAsync(chunk, stop);
+            wrote();
+        }
     });
 
     [Theory]
@@ -129,16 +135,34 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("endless", "picture")]
     public async Task HostileBody_EndsWithinOneDeadlineAndWritesNothing(string kind, string what)
     {
-        using var server = kind == "drip" ? DripFeed() : Endless();
-        using var client = new ServerClient(Settings);
-        var clock = Stopwatch.StartNew();
+        long writes = 0;
+        using var server = kind == "drip" ? DripFeed(() => Interlocked.Increment(ref writes)) : Endless(() => Interlocked.Increment(ref writes));
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var client = new ServerClient(Settings) { time = time };
         var request = what == "reply"
             ? client.Get(server.Base + "/category")
             : client.DownloadPicture(server.Base + "/a.png", Path.Combine(_dir, "a.png"));
+        // The deadline's clock moves in thirds, with bytes flowing in between: a deadline that started
+        // again with each read would still be a third ahead at the end. (A body over its size limit may
+        // end sooner, which is fine: it must not end later.)
+        var third = TimeSpan.FromSeconds(Settings.RequestTimeoutSeconds / 3);
+        for (var step = 0; step < 3 && !request.isDone; step++)
+        {
+            var before = Interlocked.Read(ref writes);
+            Assert.True(await Flowing(() => Interlocked.Read(ref writes) > before + 1 || request.isDone), "the body stopped flowing");
+            time.Advance(third);
+        }
         await Finish(request);
         Assert.True(request.isError);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(Settings.RequestTimeoutSeconds + 2), $"took {clock.Elapsed}");
         Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    /// <summary>Until the server has written more (its own pace), or at most 20 s.</summary>
+    private static async Task<bool> Flowing(Func<bool> condition)
+    {
+        for (var end = DateTime.UtcNow.AddSeconds(20); !condition(); await Task.Delay(5))
+            if (DateTime.UtcNow > end) return false;
+        return true;
     }
 
     [Fact]

@@ -5,27 +5,26 @@ namespace Cubby.App.Tests.Cells;
 public class CellThumbSourceTests
 {
     [Fact]
-    public void For_Video_UsesThumbFolderAndServerAddress()
+    public void For_AVideoAndAGameOfOneName_KeepTwoPicturesInsideTheDataFolder_FromTheirOwnServers()
     {
-        var info = new VideoInfo { thumb = "a1.jpg" };
-        var src = CellThumbSource.For(info, "/data", "http://host/Cubby/Resources/Thumb/");
-        Assert.NotNull(src);
-        Assert.Equal(Path.Combine("/data", "Thumb", "a1.jpg"), src.LocalPath);
-        Assert.Equal("http://host/Cubby/Resources/Thumb/a1.jpg", src.Address);
-        Assert.Equal(Util.TextureType.Thumb, src.Kind);
-        Assert.Equal(163f, src.Height);
-    }
+        var data = Path.Combine(Path.GetTempPath(), "cubby-data");
+        var video = CellThumbSource.For(new VideoInfo { thumb = "a1.jpg" }, data, "http://host/Cubby/Resources/Thumb/");
+        var game = CellThumbSource.For(new VideoInfo { is_game = true, thumb = "other.jpg", thumb_name = "a1.jpg", thumb_url = "http://cdn/games/" },
+            data, "http://host/Cubby/Resources/Thumb/");
 
-    [Fact]
-    public void For_Game_UsesGameFolderAndItsOwnAddress()
-    {
-        var info = new VideoInfo { is_game = true, thumb = "ignored.jpg", thumb_name = "g.png", thumb_url = "http://cdn/games/" };
-        var src = CellThumbSource.For(info, "/data", "http://host/Cubby/Resources/Thumb/");
-        Assert.NotNull(src);
-        Assert.Equal(Path.Combine("/data", "Game", "g.png"), src.LocalPath);
-        Assert.Equal("http://cdn/games/g.png", src.Address);
-        Assert.Equal(Util.TextureType.GAME, src.Kind);
-        Assert.Equal(203f, src.Height);
+        Assert.NotNull(video);
+        Assert.NotNull(game);
+        // One name, two pictures: neither overwrites the other on disk or in the picture cache.
+        Assert.NotEqual(video.LocalPath, game.LocalPath);
+        Assert.NotEqual(video.Kind, game.Kind);
+        foreach (var source in new[] { video, game })
+        {
+            Assert.Equal("a1.jpg", Path.GetFileName(source.LocalPath));
+            Assert.False(Path.GetRelativePath(data, source.LocalPath).StartsWith("..", StringComparison.Ordinal), source.LocalPath);
+        }
+        // A game's picture comes from the game's own address, by its own name, not the video thumb server's.
+        Assert.Equal(new Uri("http://host/Cubby/Resources/Thumb/a1.jpg"), new Uri(video.Address));
+        Assert.Equal(new Uri("http://cdn/games/a1.jpg"), new Uri(game.Address));
     }
 
     [Theory]

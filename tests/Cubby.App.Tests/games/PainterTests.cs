@@ -156,30 +156,35 @@ public sealed class PainterTests : IDisposable
     }
 
     [Fact]
-    public void Init_WithoutMaterials_LogsAndDrawsNothing()
+    public void Init_WithoutMaterials_DrawsNothing_AndPaintsOnceTheyAreGiven()
     {
-        var lines = new List<string>();
-        var old = Log.SetSink(l => { lock (lines) lines.Add(l); });
-        try
+        var p = _raw.AddBehaviour(new Painter { paintType = Painter.PaintType.DrawLine, m_isLayoutUI = true, m_renderTexWidth = Size, m_renderTexHeight = Size });
+        p.Init();
+        p.Drawing(At(40, 40), posIsInRectangle: true);
+        p.Drawing(At(200, 40), posIsInRectangle: true);
+        var two = _game.Root.Add(new RawPicture("two") { SizeDelta = new Vector2(Size, Size) });
+        var overlay = two.AddBehaviour(new Painter
         {
-            var p = _raw.AddBehaviour(new Painter { m_isLayoutUI = true });
-            p.Init();
-            p.Drawing(At(10, 10), posIsInRectangle: true);
-            p.Drawing(At(100, 10), posIsInRectangle: true);
-            var overlay = _game.Root.Add(new RawPicture("two")).AddBehaviour(new Painter
-            {
-                paintType = Painter.PaintType.ScribbleOverlay, penMat = new Material(), canvasMat = new Material(),
-            });
-            overlay.Init();
-            overlay.Drawing(At(10, 10), posIsInRectangle: true);
-            overlay.Drawing(At(100, 10), posIsInRectangle: true);
-            Assert.False(p.m_inited);
-            Assert.Null(overlay.m_rt);
-            Assert.Equal(0, _renderer.Draws);
-        }
-        finally { Log.SetSink(old); }
-        Assert.Contains("Pen And CanvasMat is Null.", lines);
-        Assert.Contains("canvasMat2 is Null.", lines);
+            paintType = Painter.PaintType.ScribbleOverlay, penMat = new Material(), canvasMat = new Material(), m_isLayoutUI = true,
+        });
+        overlay.Init();
+        overlay.Drawing(At(10, 10), posIsInRectangle: true);
+        overlay.Drawing(At(100, 10), posIsInRectangle: true);
+        Assert.False(p.m_inited);
+        Assert.Null(p.m_rt);
+        Assert.Null(overlay.m_rt);
+        Assert.Null(two.Texture);
+        Assert.Equal(0, _renderer.Draws);
+
+        // The materials arriving later (a template filled in after the first frame) still make a canvas.
+        p.penMat = new Material("pen");
+        p.canvasMat = new Material("canvas");
+        p.penColor = new Vector4(1, 0, 0, 1);
+        p.Init();
+        p.Drawing(At(40, 40), posIsInRectangle: true);
+        p.Drawing(At(200, 40), posIsInRectangle: true);
+        Assert.Same(p.m_rt, _raw.Texture);
+        Assert.Equal(new Color(255, 0, 0), Pixel(p, 120, 40));
     }
 
     [Fact]

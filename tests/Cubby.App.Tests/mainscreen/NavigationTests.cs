@@ -170,10 +170,21 @@ public class NavigationTests
         Assert.Equal(1, f.ColumnEntries);
     }
 
+    /// <summary>Where a node lies on the design canvas (Y down).</summary>
+    private static Cubby.Platform.Graphics.RectF OnScreen(Cubby.Platform.Scene.Node node)
+    {
+        var a = node.LocalToDesign(new System.Numerics.Vector2(node.Rect.Left, node.Rect.Top));
+        var b = node.LocalToDesign(new System.Numerics.Vector2(node.Rect.Right, node.Rect.Bottom));
+        return new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private static bool Inside(Cubby.Platform.Graphics.RectF inner, Cubby.Platform.Graphics.RectF outer) =>
+        inner.Top >= outer.Top - 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
     [Theory]
     [InlineData(3, false)]
     [InlineData(20, true)]
-    public void Column_FillsTheViewportWhenItFits_ElseScrollsItsNeededHeight(int extra, bool scrolls)
+    public void Column_ShowsEveryEntryWhole_ScrollingOnlyWhenTheyDoNotFit(int extra, bool scrolls)
     {
         var f = new MainScreenFixture();
         using var _ = f;
@@ -182,10 +193,23 @@ public class NavigationTests
         f.Start();
         f.Until(() => f.ColumnEntries == extra, "column");
         var column = (Cubby.Platform.Elements.ScrollView)f.Scene.sub_category_obj;
-        float h = f.Entry(0).Height;
+        var view = OnScreen(column.Viewport);
+        var entries = Enumerable.Range(0, extra).Select(k => OnScreen(f.Entry(k))).ToList();
         Assert.Equal(scrolls, column.ScrollEnabled);
-        Assert.Equal(scrolls ? h * extra + 2 * (extra - 1) : column.Viewport.Height, column.Content.Height, 2);
-        Assert.Equal(-(h + 2) * (extra - 1), f.Entry(extra - 1).AnchoredPosition.Y, 2);
+        for (var k = 1; k < extra; k++) Assert.True(entries[k].Top >= entries[k - 1].Bottom - 0.5f, $"entry{k} overlaps the one above it");
+        Assert.True(Inside(entries[0], view));
+        Assert.Equal(!scrolls, Inside(entries[^1], view));
+
+        column.VerticalNormalizedPosition = 0;
+        f.Driver.Step();
+        var last = OnScreen(f.Entry(extra - 1));
+        // Scrolled to its end the column shows the last entry whole, with no blank space under it;
+        // a column that fits does not move.
+        Assert.True(Inside(last, view), $"the last entry {last} is cut off by the viewport {view}");
+        if (scrolls) Assert.True(view.Bottom - last.Bottom < last.Height / 2, $"blank space under the last entry: {view.Bottom - last.Bottom}");
+        else Assert.Equal(entries[^1], last);
+        f.Tap(MainScreenFixture.Column + "entry" + (extra - 1));
+        f.Until(() => f.Entry(extra - 1).isSelected, "the last entry chosen");
     }
 
     [Fact]

@@ -207,12 +207,23 @@ public sealed class CastControllerTests
     public async Task Attach_WhenOn_AllowsATapWithoutSearching()
     {
         var discovery = new InjectedDiscovery();
-        await using var cast = new CastController(Options(discovery));
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        await using var cast = new CastController(Options(discovery, time: time));
         var r = new Reports();
         r.Attach(cast);
-        await Task.Delay(200);
         Assert.Equal(["NOT_CONNECTED"], r.StatesNow());
-        Assert.Equal(0, discovery.Searches);
+
+        // The tap's search, then the report that comes after it on the clock. The controller's work runs
+        // in order, so a search started by Attach would show as a second search before that report.
+        cast.Search();
+        Assert.True(await Until(() => r.Last == "NO_DEVICES_AVAILABLE"));
+        Assert.True(await Until(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(150));                // the timer is set just after the report
+            return r.Last == "NOT_CONNECTED";
+        }));
+        Assert.Equal(["NOT_CONNECTED", "CONNECTING", "NO_DEVICES_AVAILABLE", "NOT_CONNECTED"], r.StatesNow());
+        Assert.Equal(1, discovery.Searches);
     }
 
     [Fact]
@@ -309,17 +320,20 @@ public sealed class CastControllerTests
     public async Task FinishedVideo_IsReportedOnceAsPastItsEnd()
     {
         await using var tv = await StandInReceiver.StartAsync();
-        await using var cast = new CastController(Options(new InjectedDiscovery(tv.Device)));
+        // The position reports tick on this clock: each Advance runs the ticks it passes, there and then.
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var every = TimeSpan.FromMilliseconds(50);
+        await using var cast = new CastController(Options(new InjectedDiscovery(tv.Device), time: time));
         var r = new Reports();
         r.Attach(cast);
         cast.Search();
         Assert.True(await Until(() => r.Last == "CONNECTED"));
         cast.Play("http://videos.example/v", "보리 1화", false, "1");
         Assert.True(await Until(() => tv.LoadedUrl != null));
-        Assert.True(await Until(() => r.Times.Count > 2));
+        Assert.True(await Until(() => { time.Advance(every); return r.Times.Count > 2; }));
         tv.FinishVideo();
-        Assert.True(await Until(() => r.Times.Contains(CastController.FinishedPosition)));
-        await Task.Delay(300);
+        Assert.True(await Until(() => { time.Advance(every); return r.Times.Contains(CastController.FinishedPosition); }));
+        for (var i = 0; i < 6; i++) time.Advance(every);
         lock (r) Assert.Single(r.Times, t => t == CastController.FinishedPosition);
     }
 }

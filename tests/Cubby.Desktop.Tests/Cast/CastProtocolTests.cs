@@ -170,15 +170,22 @@ public sealed class CastProtocolTests
     public async Task Device_GoingAway_IsReportedLostOnce(Fault fault, string reason)
     {
         await using var tv = await StandInReceiver.StartAsync();
-        var options = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(100), HeartbeatTimeout = TimeSpan.FromMilliseconds(450) };
-        await using var session = await CastSession.OpenAsync(tv.Device, options);
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var options = new CastSessionOptions { HeartbeatInterval = TimeSpan.FromMilliseconds(100), HeartbeatTimeout = TimeSpan.FromMilliseconds(450), Time = time };
+        var session = await CastSession.OpenAsync(tv.Device, options);
         var lost = new List<string>();
         session.Lost += r =>
         {
             lock (lost) lost.Add(r);
         };
-        await Task.Delay(600);
-        Assert.Empty(lost); // a device that answers its heartbeat stays
+        // Six beats, more than the timeout: each answered before the next, so a device that answers stays.
+        for (var beat = 1; beat <= 6; beat++)
+        {
+            var heard = session.LastHeard;
+            time.Advance(options.HeartbeatInterval);
+            Assert.True(await Until(() => session.LastHeard != heard || session.IsLost), "no answer to heartbeat " + beat);
+        }
+        Assert.Empty(lost);
 
         switch (fault)
         {
@@ -187,6 +194,7 @@ public sealed class CastProtocolTests
                 break;
             case Fault.StallHeartbeat:
                 tv.AnswersHeartbeat = false;
+                time.Advance(options.HeartbeatTimeout + 2 * options.HeartbeatInterval);
                 break;
             case Fault.PlayerStopped:
                 await using (var other = await CastSession.OpenAsync(tv.Device))
@@ -194,7 +202,7 @@ public sealed class CastProtocolTests
                 break;
         }
         Assert.True(await Until(() => session.IsLost), "the session did not notice");
-        await Task.Delay(300);
+        await session.DisposeAsync();                                  // its reader and heartbeat have ended
         var only = Assert.Single(lost);
         Assert.Matches(reason, only);
     }

@@ -11,15 +11,16 @@ public sealed class DiscoveryPacketTests
     private static readonly IPAddress Sender = IPAddress.Parse("192.168.0.31");
 
     [Fact]
-    public void Query_AsksOnceForTheServicePointers()
+    public void Query_ReadByAnotherDnsImplementation_AsksOnceForTheCastServicePointers()
     {
-        byte[] expected =
-        [
-            0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0,
-            11, .. "_googlecast"u8, 4, .. "_tcp"u8, 5, .. "local"u8, 0,
-            0, 12, 0, 1,
-        ];
-        Assert.Equal(expected, MdnsPackets.Query());
+        var query = ARSoft.Tools.Net.Dns.DnsMessage.Parse(MdnsPackets.Query());
+
+        Assert.True(query.IsQuery);
+        Assert.Equal(ARSoft.Tools.Net.Dns.OperationCode.Query, query.OperationCode);
+        Assert.Empty(query.AnswerRecords);
+        var question = Assert.Single(query.Questions);
+        Assert.Equal(ARSoft.Tools.Net.DomainName.Parse("_googlecast._tcp.local"), question.Name);
+        Assert.Equal((ARSoft.Tools.Net.Dns.RecordType.Ptr, ARSoft.Tools.Net.Dns.RecordClass.INet), (question.RecordType, question.RecordClass));
     }
 
     [Fact]

@@ -19,10 +19,12 @@ public sealed class SpeechCaptureTests : IDisposable
         public void Result(string s) => Lines.Enqueue("text:" + s);
     }
 
-    private static async Task<CaptureOutcome> RecordWhilePlayingAsync(PulseCapture capture, SpeechTestKit.TestSink sink, string wav, string into, Action heard)
+    private static async Task<CaptureOutcome> RecordWhilePlayingAsync(SpeechTestKit.TestSink sink, string wav, string into, Action heard)
     {
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var capture = new PulseCapture(sink.Monitor) { Listening = () => listening.TrySetResult() };
         var recording = capture.RecordAsync(into, heard, CancellationToken.None);
-        await Task.Delay(400);                                            // the recorder is listening first
+        await Task.WhenAny(listening.Task, recording);                   // the recorder is listening first
         await sink.PlayAsync(wav);
         return await recording;
     }
@@ -37,7 +39,7 @@ public sealed class SpeechCaptureTests : IDisposable
         var heard = 0;
         var into = Path.Combine(_dir, "heard.wav");
 
-        var outcome = await RecordWhilePlayingAsync(new PulseCapture(sink.Monitor), sink, spoken, into, () => heard++);
+        var outcome = await RecordWhilePlayingAsync(sink, spoken, into, () => heard++);
 
         Assert.Equal(CaptureOutcome.Speech, outcome);
         Assert.Equal(1, heard);
@@ -57,11 +59,12 @@ public sealed class SpeechCaptureTests : IDisposable
         var spoken = await SpeechTestKit.SpeakAsync(_dir, "보리");
         var recognizer = new StandInRecognizer(" 보리. ");
         var work = Path.Combine(_dir, "work");
-        using var speech = new DesktopSpeech(new PulseCapture(sink.Monitor), recognizer, work);
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var speech = new DesktopSpeech(new PulseCapture(sink.Monitor) { Listening = () => listening.TrySetResult() }, recognizer, work);
         var answers = new Answers();
 
         speech.Start("ko", answers.Status, answers.Result);
-        await Task.Delay(600);
+        await Task.WhenAny(listening.Task, speech.Last!);
         await sink.PlayAsync(spoken);
         await speech.Last!.WaitAsync(TimeSpan.FromSeconds(20));
 

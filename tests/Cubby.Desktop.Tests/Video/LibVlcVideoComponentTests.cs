@@ -97,9 +97,7 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         };
         var c = Create();
         var rec = new VideoRecorder(c);
-        var watch = Stopwatch.StartNew();
-        c.Load(source);
-        Assert.True(watch.ElapsedMilliseconds < 200, "Load blocked the caller");
+        Assert.True(ReturnsWhileCommandsAreHeld(c, () => c.Load(source)), "Load blocked the caller");
         Assert.True(_main.RunUntil(() => rec.Saw("error")), "no error event");
         // Which of the two depends on how far libvlc gets before it gives up.
         Assert.Contains(rec.ErrorCode, new[] { VideoErrorCode.OpenFailed, VideoErrorCode.NoVideo });
@@ -286,9 +284,7 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.Empty(rec.Events);
         Assert.Equal(VideoState.NotReady, c.State);
 
-        var watch = Stopwatch.StartNew();
-        c.Load(TestClips.FileSource(clips.Short));
-        Assert.True(watch.ElapsedMilliseconds < 200, "Load blocked the caller");
+        Assert.True(ReturnsWhileCommandsAreHeld(c, () => c.Load(TestClips.FileSource(clips.Short))), "Load blocked the caller");
         Assert.True(_main.RunUntil(() => rec.Saw("ready"), 15), "the next source never opened");
         Assert.DoesNotContain("error", rec.Events);
     }
@@ -302,12 +298,32 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.True(_main.RunUntil(() => rec.Saw("ready")));
         c.Play();
         Assert.True(_main.RunUntil(() => rec.Saw("first")));
-        var watch = Stopwatch.StartNew();
-        c.Dispose();
-        Assert.True(watch.ElapsedMilliseconds < 200, "Dispose blocked the caller");
+        Assert.True(ReturnsWhileCommandsAreHeld(c, c.Dispose), "Dispose blocked the caller");
         Assert.True(((LibVlcVideoComponent)c).WaitReleased(TimeSpan.FromSeconds(10)));
         _main.RunFor(0.3);
         Assert.DoesNotContain("end", rec.Events);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> while the component's command thread is busy, as in a slow libvlc call:
+    /// true when it returned before the thread was let go, so it did not wait for that thread. (The hold
+    /// gives up after a while only so that a call that does wait fails instead of hanging the run.)
+    /// </summary>
+    private static bool ReturnsWhileCommandsAreHeld(IVideoComponent c, Action call)
+    {
+        var holding = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var gaveUp = false;
+        ((LibVlcVideoComponent)c).PostCommand(() =>
+        {
+            holding.Set();
+            if (!release.Wait(TimeSpan.FromSeconds(30))) Volatile.Write(ref gaveUp, true);
+        });
+        holding.Wait();
+        call();
+        var returnedWhileHeld = !Volatile.Read(ref gaveUp);
+        release.Set();
+        return returnedWhileHeld;
     }
 
     /// <summary>Serves one file for any path (or 404 for everything when there is none), or never answers.</summary>

@@ -395,7 +395,8 @@ internal sealed class StandInReceiver : IAsyncDisposable
         {
             try
             {
-                client.Client.LingerState = new LingerOption(true, 0);
+                // Null once the connection has closed by itself.
+                if (client.Client is { } socket) socket.LingerState = new LingerOption(true, 0);
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
             client.Dispose();
