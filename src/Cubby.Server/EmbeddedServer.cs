@@ -39,16 +39,17 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
             ReportsPerMinute = options.ReportsPerMinute,
-            FileSendStallSeconds = options.FileSendStallSeconds,
             Social = SocialFrom(options),
         };
+        options.Adjust?.Invoke(settings);
         var tightened = DataFolder.Prepare(settings.DataDirectory);
         var database = StorageSetup.Open(settings);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        // By address rather than Listen(), so that the endpoint defaults the server sets apply to it.
+        builder.WebHost.UseUrls($"http://{IPAddress.Loopback}:{options.Port}");
         var app = ServerApp.Build(builder, settings, database);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         try

@@ -7,7 +7,6 @@ using Cubby.Server.Categories;
 using Cubby.Server.Config;
 using Cubby.Server.Games;
 using Cubby.Server.Hosting;
-using Cubby.Server.Hosting.Transport;
 using Cubby.Server.Media;
 using Cubby.Server.MoreApps;
 using Cubby.Server.PasswordReset;
@@ -16,7 +15,6 @@ using Cubby.Server.Storage;
 using Cubby.Server.Videos;
 using Cubby.Server.WatchLogs;
 using Cubby.Server.WebPages;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Cubby.Server;
@@ -43,9 +41,12 @@ public static class ServerApp
         builder.Services.AddPasswordReset();
         builder.Services.AddWireFormat();
         builder.Services.AddRequestLimits(settings);
-        builder.Services.AddSingleton<IConnectionListenerFactory, FileSendingTransportFactory>();
+        builder.AddKestrelLimits(settings);
 
         var app = builder.Build();
+        KestrelSetup.ReportLimit(app.Logger, app.Services.GetRequiredService<KestrelSetup.ConnectionLimit>());
+        // First, so that the refusal log and every per-address limit see the real client.
+        app.UseTrustedProxies(settings);
         app.UseErrorReplies();
         app.UseRouting();
         app.UseCaseSensitivePaths();
@@ -126,11 +127,6 @@ public static class ServerApp
 
     private static IServiceCollection AddRequestLimits(this IServiceCollection services, ServerSettings settings)
     {
-        services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(kestrel =>
-        {
-            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
-            kestrel.AddServerHeader = false;
-        });
         services.Configure<FormOptions>(form =>
         {
             // Multipart and other charsets go the framework's way; the same limits as the server's own reader.
