@@ -50,7 +50,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
         // By address rather than Listen(), so that the endpoint defaults the server sets apply to it.
         builder.WebHost.UseUrls($"http://{IPAddress.Loopback}:{options.Port}");
-        var app = ServerApp.Build(builder, settings, database);
+        var app = ServerApp.Build(builder, settings, database, options.Clock);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         try
         {

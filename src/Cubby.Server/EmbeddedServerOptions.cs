@@ -37,6 +37,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>Changes to the settings built from these options (limits, offload, proxies), for tests and benchmarks.</summary>
     internal Action<Hosting.ServerSettings>? Adjust { get; init; }
 
+    /// <summary>The server's clock (limits' windows, log summaries); null is the system's.</summary>
+    internal TimeProvider? Clock { get; init; }
+
     /// <summary>Extra log output and its level, for tests that read what the server logs.</summary>
     internal ILoggerProvider? LogSink { get; init; }
 

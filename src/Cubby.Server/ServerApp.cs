@@ -22,7 +22,7 @@ namespace Cubby.Server;
 /// <summary>The content server: what it is made of, and the addresses it answers.</summary>
 public static class ServerApp
 {
-    public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database)
+    public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database, TimeProvider? clock = null)
     {
         // Request lines carry query strings (a reset link's key among them): the framework's own
         // request logging stays off, and the server logs what it does without secrets.
@@ -33,7 +33,7 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddStores();

@@ -17,6 +17,8 @@ public static class KestrelSetup
 
     public static WebApplicationBuilder AddKestrelLimits(this WebApplicationBuilder builder, ServerSettings settings)
     {
+        // A connection closed for a fault ends with a FIN, not a reset, so that the 400 written before it is read.
+        AppContext.SetSwitch("Microsoft.AspNetCore.Server.Kestrel.FinOnError", true);
         var limit = Fit(settings.MaxConcurrentConnections);
         builder.Services.AddSingleton(limit);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -79,14 +81,18 @@ public static class KestrelSetup
     /// A quarter of the descriptors stays free for the files and database connections the held
     /// connections need, so accepting never meets the descriptor limit.
     /// </summary>
-    public static ConnectionLimit Fit(int configured)
+    public static ConnectionLimit Fit(int configured) => Fit(configured, DescriptorLimit());
+
+    internal static ConnectionLimit Fit(int configured, long descriptors)
     {
-        var descriptors = DescriptorLimit();
         var room = descriptors is > 0 and < int.MaxValue ? (int)Math.Max(64, descriptors * 3 / 4) : int.MaxValue;
         return new ConnectionLimit(configured, Math.Max(1, Math.Min(configured, room)), descriptors);
     }
 
-    /// <summary>Waits for a new connection's first bytes, without taking them; silent past the limit, it is closed.</summary>
+    /// <summary>
+    /// Waits for a new connection's first bytes, without taking them; silent past the limit, it is
+    /// closed. A connection that spoke goes on with its half-close understood.
+    /// </summary>
     private static async Task FirstBytesAsync(ConnectionContext connection, ConnectionDelegate next, TimeSpan limit)
     {
         var input = connection.Transport.Input;
@@ -104,7 +110,8 @@ public static class KestrelSetup
                 return;
             }
         }
-        await next(connection);
+        await using var halfClosed = new HalfClosedConnection(connection);
+        await next(halfClosed);
     }
 
     private static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
