@@ -114,12 +114,14 @@ foreach (var c in comparisons.Where(c => Selected(c.Name)))
         Console.WriteLine($"{"",-32} {"ours",12} {"nginx",12} {"ratio",6}   {"p99 ours",10} {"p99 nginx",10} {"ratio",6}   errors   goal");
     }
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
-    await Wrk.RunAsync(c.Ours, connections, threads, warmUp, c.Script, work);
+    // A whole 64 MiB video on each of 64 connections takes about a second on loopback, near wrk's usual 2 s.
+    var timeout = c.Bytes ? 10 : 2;
+    await Wrk.RunAsync(c.Ours, connections, threads, warmUp, c.Script, work, timeout);
     var pairs = new List<(WrkResult Server, WrkResult Reference)>();
     for (var round = 0; round < rounds; round++)
     {
-        pairs.Add((await Wrk.RunAsync(c.Ours, connections, threads, duration, c.Script, work),
-            await Wrk.RunAsync(c.Reference, connections, threads, duration, c.ReferenceScript, work)));
+        pairs.Add((await Wrk.RunAsync(c.Ours, connections, threads, duration, c.Script, work, timeout),
+            await Wrk.RunAsync(c.Reference, connections, threads, duration, c.ReferenceScript, work, timeout)));
     }
     double Rate(WrkResult r) => c.Bytes ? r.BytesPerSecond : r.RequestsPerSecond;
     var (server, reference) = pairs.OrderBy(p => Rate(p.Server) / Rate(p.Reference)).ElementAt(pairs.Count / 2);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Cubby.Server.Catalogue;
 using Cubby.Server.Hosting;
 using Microsoft.AspNetCore.StaticFiles;
@@ -7,38 +8,70 @@ namespace Cubby.Server.Media;
 public static class MediaApi
 {
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+    private static readonly IResult NotFound = TypedResults.Text("no such file", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
 
     public static IEndpointRouteBuilder MapMedia(this IEndpointRouteBuilder app)
     {
+        // Plain request delegates with the services taken once: no parameter binding and no
+        // request scope on the path of every thumbnail and video range.
+        var files = new MediaFiles(app.ServiceProvider.GetRequiredService<ServerSettings>(), app.ServiceProvider.GetRequiredService<CatalogueCache>());
         foreach (var folder in MediaFolder.ByFileName)
         {
             app.MapMethods(folder.Address + "{name}", ["GET", "HEAD"],
-                async (string name, ServerSettings settings, CatalogueCache cache) =>
-                    Serve(settings, Find(settings, await cache.LiveMediaAsync(), folder, name), name, null));
+                (RequestDelegate)(context => files.ServeAsync(context, folder, context.Request.RouteValues["name"] as string, null)));
         }
         // Range requests let the player seek while it streams.
         app.MapMethods(MediaFolder.Video.Address + "{videoKey}", ["GET", "HEAD"],
-            async (string videoKey, ServerSettings settings, CatalogueCache cache) =>
-            {
-                var name = videoKey + ".mp4";
-                return Serve(settings, Find(settings, await cache.LiveMediaAsync(), MediaFolder.Video, name), name, "video/mp4");
-            });
+            (RequestDelegate)(context => files.ServeAsync(context, MediaFolder.Video, context.Request.RouteValues["videoKey"] + ".mp4", "video/mp4")));
         return app;
     }
 
-    private static FileInfo? Find(ServerSettings settings, string? liveMedia, MediaFolder folder, string name)
+    /// <summary>
+    /// The answer for each file found, kept while the same media version is live: a version folder
+    /// never changes once it has its name, so what was found in it stays true.
+    /// </summary>
+    private sealed class MediaFiles(ServerSettings settings, CatalogueCache cache)
     {
-        var path = FileNames.Resolve(Path.Combine(MediaVersions.RootOf(settings.MediaDirectory, liveMedia), folder.Name), name);
-        return path is not null && new FileInfo(path) is { Exists: true } file ? file : null;
-    }
+        private const int MaxEntries = 200_000;
+        private ConcurrentDictionary<(MediaFolder Folder, string Name), IResult> _found = new();
+        private string? _version;
 
-    private static IResult Serve(ServerSettings settings, FileInfo? file, string name, string? contentType)
-    {
-        if (file is null) return TypedResults.Text("no such file", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
-        contentType ??= ContentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
-        if (!string.IsNullOrEmpty(settings.MediaOffload))
-            return new OffloadedFile(OffloadedFile.PathFor(settings.MediaOffload, settings.MediaDirectory, file.FullName), contentType);
-        return TypedResults.PhysicalFile(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
+        public async Task ServeAsync(HttpContext context, MediaFolder folder, string? name, string? contentType)
+        {
+            var live = await cache.LiveMediaAsync();
+            if (!ReferenceEquals(live, Volatile.Read(ref _version)))
+            {
+                Volatile.Write(ref _found, new ConcurrentDictionary<(MediaFolder, string), IResult>());
+                Volatile.Write(ref _version, live);
+            }
+            var found = Volatile.Read(ref _found);
+            if (name is null || !found.TryGetValue((folder, name), out var answer))
+            {
+                var file = Find(live, folder, name);
+                if (file is null)
+                {
+                    await NotFound.ExecuteAsync(context);
+                    return;
+                }
+                answer = Answer(file, name!, contentType);
+                if (found.Count < MaxEntries) found.TryAdd((folder, name!), answer);
+            }
+            await answer.ExecuteAsync(context);
+        }
+
+        private FileInfo? Find(string? liveMedia, MediaFolder folder, string? name)
+        {
+            var path = FileNames.Resolve(Path.Combine(MediaVersions.RootOf(settings.MediaDirectory, liveMedia), folder.Name), name);
+            return path is not null && new FileInfo(path) is { Exists: true } file ? file : null;
+        }
+
+        private IResult Answer(FileInfo file, string name, string? contentType)
+        {
+            contentType ??= ContentTypes.TryGetContentType(name, out var type) ? type : "application/octet-stream";
+            if (!string.IsNullOrEmpty(settings.MediaOffload))
+                return new OffloadedFile(OffloadedFile.PathFor(settings.MediaOffload, settings.MediaDirectory, file.FullName), contentType);
+            return TypedResults.PhysicalFile(file.FullName, contentType, lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
+        }
     }
 }
 
