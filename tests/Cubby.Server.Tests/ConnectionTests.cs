@@ -74,7 +74,7 @@ public sealed class ConnectionTests
 
     [Theory]
     [MemberData(nameof(FramingCases))]
-    public async Task BrokenFraming_IsA400_WithAtMostOneShortLineAndNoTrace(string name)
+    public async Task BrokenFraming_IsA400_WithOneShortLineAndNoTrace(string name)
     {
         await using var own = await OwnServer.StartAsync();
         var bytes = Framing.Single(f => f.Name == name).Bytes;
@@ -96,7 +96,8 @@ public sealed class ConnectionTests
             Assert.True(answer.Status == 400, $"{name}: {answer.Head}");
         }
         var lines = own.Log.Lines.Where(l => l.Level >= LogLevel.Warning).ToList();
-        Assert.True(lines.Count <= 1, string.Join("\n", lines.Select(l => l.Text)));
+        // One line for a refused request; a client gone halfway may leave none.
+        Assert.True(CutShort.Contains(name) ? lines.Count <= 1 : lines.Count == 1, string.Join("\n", lines.Select(l => l.Text)));
         Assert.All(lines, l =>
         {
             Assert.Null(l.Exception);
