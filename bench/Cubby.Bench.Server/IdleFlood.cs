@@ -22,22 +22,24 @@ public static class IdleFlood
     /// <paramref name="hold"/>, spread over helper processes of this program: one process may not
     /// open more descriptors than its limit, and raising that limit needs a privilege a container may lack.
     /// </summary>
-    public static async Task<FloodResult> RunAsync(string name, Process target, Uri address, string readPath, int count, TimeSpan hold)
+    /// <param name="processes">The processes that serve (a server, or nginx's master and workers), looked up when measured.</param>
+    public static async Task<FloodResult> RunAsync(string name, Func<IReadOnlyList<int>> processes, Uri address, string readPath, int count, TimeSpan hold)
     {
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
         (await http.GetAsync(readPath)).EnsureSuccessStatusCode();
-        var rssBefore = RssMb(target.Id);
+        var serving = processes().Count;
+        var rssBefore = RssMb(processes());
         var peak = rssBefore;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
             while (!sampling.IsCancellationRequested)
             {
-                if (!target.HasExited) peak = Math.Max(peak, RssMb(target.Id));
+                peak = Math.Max(peak, RssMb(processes()));
                 try { await Task.Delay(100, sampling.Token); } catch (OperationCanceledException) { }
             }
         });
-        var cpuBefore = CpuSeconds(target.Id);
+        var cpuBefore = CpuSeconds(processes());
         var clock = Stopwatch.StartNew();
 
         var workers = (count + PerWorker - 1) / PerWorker;
@@ -62,7 +64,7 @@ public static class IdleFlood
         }
         var rest = hold - clock.Elapsed;
         if (rest > TimeSpan.Zero) await Task.Delay(rest);
-        var cores = target.HasExited ? double.NaN : (CpuSeconds(target.Id) - cpuBefore) / clock.Elapsed.TotalSeconds;
+        var cores = (CpuSeconds(processes()) - cpuBefore) / clock.Elapsed.TotalSeconds;
         var openAtEnd = 0;
         foreach (var helper in helpers)
         {
@@ -96,7 +98,7 @@ public static class IdleFlood
         var readMs = read.Elapsed.TotalMilliseconds;
         await sampling.CancelAsync();
         await sampler;
-        return new FloodResult(name, !target.HasExited, cores, rssBefore, peak, connected, failed, openAtEnd, readMs, readOk);
+        return new FloodResult(name, processes().Count >= serving, cores, rssBefore, peak, connected, failed, openAtEnd, readMs, readOk);
     }
 
     public const string WorkerFlag = "--flood-worker";
@@ -168,19 +170,48 @@ public static class IdleFlood
         }
     }
 
-    public static long RssMb(int pid)
+    /// <summary>Resident memory of the processes together, in MB; one that is gone counts nothing.</summary>
+    public static long RssMb(IReadOnlyList<int> pids) => pids.Sum(pid =>
     {
-        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-        return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-    }
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }) / 1024;
 
-    /// <summary>User and system time of the process and its threads, in seconds.</summary>
-    public static double CpuSeconds(int pid)
+    /// <summary>User and system time of the processes and their threads, in seconds.</summary>
+    public static double CpuSeconds(IReadOnlyList<int> pids) => pids.Sum(pid =>
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name; in ticks of 1/100 s.
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name; in ticks of 1/100 s.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    });
+
+    /// <summary>A process and its children (nginx's master and workers).</summary>
+    public static IReadOnlyList<int> WithChildren(int pid)
+    {
+        try
+        {
+            var children = File.ReadAllText($"/proc/{pid}/task/{pid}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return [pid, .. children.Select(c => int.Parse(c, CultureInfo.InvariantCulture))];
+        }
+        catch (IOException)
+        {
+            return [];
+        }
     }
 
     private const int IpBindAddressNoPort = 24;

@@ -142,11 +142,18 @@ if (Selected(FloodName))
 {
     Console.WriteLine();
     var flood = await FloodAsync();
+    // The same flood against nginx serving the same reply, for scale; the goals are the server's.
+    var reference = await IdleFlood.RunAsync("nginx", () => IdleFlood.WithChildren(nginx.ProcessId), nginx.Static, "get_category.json", floodCount, floodHold);
     var grown = flood.RssPeakMb - flood.RssBeforeMb;
     var met = flood.StayedUp && flood.Cores <= 0.5 && grown <= 300 && flood.ReadOk && flood.ReadAfterMs <= 1000;
-    Console.WriteLine($"{floodCount:N0} {FloodName} held {floodHold.TotalSeconds:N0} s against the server alone ({flood.Connected:N0} connected, {flood.Failed:N0} failed, {flood.OpenAtEnd:N0} still open at the end): "
-        + $"{(flood.StayedUp ? "stayed up" : "DIED")}, {flood.Cores:N2} cores, {flood.RssBeforeMb} -> {flood.RssPeakMb} MB (+{grown}), a catalogue read after {flood.ReadAfterMs:N0} ms{(flood.ReadOk ? "" : " FAILED")}   "
-        + $"goal: up, <= 0.5 cores, <= +300 MB, read within 1 s: {(met ? "met" : "NOT met")}");
+    Console.WriteLine($"{floodCount:N0} {FloodName} from {(floodCount + 11_999) / 12_000} loopback addresses held {floodHold.TotalSeconds:N0} s, {"",-14} {"ours",12} {"nginx",12}");
+    string Row(string what, string ours, string theirs) => $"  {what,-52} {ours,12} {theirs,12}";
+    Console.WriteLine(Row("still serving", flood.StayedUp ? "yes" : "DIED", reference.StayedUp ? "yes" : "DIED"));
+    Console.WriteLine(Row("cores meanwhile", $"{flood.Cores:N2}", $"{reference.Cores:N2}"));
+    Console.WriteLine(Row("resident memory before -> peak (MB)", $"{flood.RssBeforeMb} -> {flood.RssPeakMb}", $"{reference.RssBeforeMb} -> {reference.RssPeakMb}"));
+    Console.WriteLine(Row("connected / still open at the end", $"{flood.Connected:N0} / {flood.OpenAtEnd:N0}", $"{reference.Connected:N0} / {reference.OpenAtEnd:N0}"));
+    Console.WriteLine(Row("a catalogue read once they are gone (ms)", flood.ReadOk ? $"{flood.ReadAfterMs:N0}" : "FAILED", reference.ReadOk ? $"{reference.ReadAfterMs:N0}" : "FAILED"));
+    Console.WriteLine($"  goal: ours up, <= 0.5 cores, <= +300 MB, a read within 1 s: {(met ? "met" : "NOT met")}");
     goalsMet &= met;
 }
 
@@ -214,7 +221,7 @@ async Task<FloodResult> FloodAsync()
     }
     try
     {
-        return await IdleFlood.RunAsync("server", process, address, "/Cubby/data/php/get_category.php", floodCount, floodHold);
+        return await IdleFlood.RunAsync("server", () => process.HasExited ? [] : [process.Id], address, "/Cubby/data/php/get_category.php", floodCount, floodHold);
     }
     finally
     {

@@ -27,6 +27,9 @@ public sealed class ProxyNginx : IDisposable
 
     public Uri Front { get; }
 
+    /// <summary>nginx's master process; its workers are its children.</summary>
+    public int ProcessId => _process.Id;
+
     public Uri Static { get; }
 
     public Uri StaticProxy { get; }

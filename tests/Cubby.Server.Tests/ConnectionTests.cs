@@ -94,6 +94,8 @@ public sealed class ConnectionTests
         {
             var answer = await reader.ReadAsync(isHead: false);
             Assert.True(answer.Status == 400, $"{name}: {answer.Head}");
+            // Kestrel logs a request it refused itself on its way to closing the connection: the end says it has.
+            await reader.DrainAsync();
         }
         var lines = own.Log.Lines.Where(l => l.Level >= LogLevel.Warning).ToList();
         // One line for a refused request; a client gone halfway may leave none.

@@ -46,6 +46,12 @@ public static class RawHttp
 
         public async Task<bool> AtEndAsync() => _buffered.Length == 0 && !await FillAsync();
 
+        /// <summary>Reads whatever comes until the other side ends the connection.</summary>
+        public async Task DrainAsync()
+        {
+            while (await FillAsync()) _buffered.SetLength(0);
+        }
+
         private async Task<bool> FillAsync()
         {
             var read = await stream.ReadAsync(_chunk).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
