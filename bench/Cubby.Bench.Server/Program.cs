@@ -146,8 +146,9 @@ if (Selected(FloodName))
     var reference = await IdleFlood.RunAsync("nginx", () => IdleFlood.WithChildren(nginx.ProcessId), nginx.Static, "get_category.json", floodCount, floodHold);
     var grown = flood.RssPeakMb - flood.RssBeforeMb;
     var met = flood.StayedUp && flood.Cores <= 0.5 && grown <= 300 && flood.ReadOk && flood.ReadAfterMs <= 1000;
-    Console.WriteLine($"{floodCount:N0} {FloodName} from {(floodCount + 11_999) / 12_000} loopback addresses held {floodHold.TotalSeconds:N0} s, {"",-14} {"ours",12} {"nginx",12}");
-    string Row(string what, string ours, string theirs) => $"  {what,-52} {ours,12} {theirs,12}";
+    string Row(string what, string ours, string theirs) => $"  {what,-44} {ours,18} {theirs,18}";
+    Console.WriteLine($"{floodCount:N0} {FloodName} from {(floodCount + 11_999) / 12_000} loopback addresses, held {floodHold.TotalSeconds:N0} s");
+    Console.WriteLine(Row("", "ours", "nginx"));
     Console.WriteLine(Row("still serving", flood.StayedUp ? "yes" : "DIED", reference.StayedUp ? "yes" : "DIED"));
     Console.WriteLine(Row("cores meanwhile", $"{flood.Cores:N2}", $"{reference.Cores:N2}"));
     Console.WriteLine(Row("resident memory before -> peak (MB)", $"{flood.RssBeforeMb} -> {flood.RssPeakMb}", $"{reference.RssBeforeMb} -> {reference.RssPeakMb}"));
