@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Cubby.Bench;
 using Cubby.Bench.Server;
@@ -8,8 +9,10 @@ using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 
 // Usage: dotnet Cubby.Bench.Server.dll [--seconds N] [--connections N] [--threads N] [--rounds N] [--postgres CONN] [--only PREFIX]
+//        [--flood N] [--hold S]
 // The content server and nginx serve the same bytes in one run, loaded by wrk on loopback; each
-// line gives the server's figure, nginx's and their ratio.
+// line gives the server's figure, nginx's, their ratio and the goal; "goals met" covers every line.
+if (args is [IdleFlood.WorkerFlag, ..]) return await IdleFlood.WorkerAsync(args);
 var postgres = Option("--postgres");
 var seconds = int.Parse(Option("--seconds") ?? "5", CultureInfo.InvariantCulture);
 var connections = int.Parse(Option("--connections") ?? "64", CultureInfo.InvariantCulture);
@@ -17,10 +20,10 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
-// Runs only the comparisons whose name starts with this (case-insensitive); "SHOW_VIDEO" names the write comparison.
+// Runs only the lines whose name starts with this (case-insensitive): "GET_VIDEO", "video via", "idle", "SHOW_VIDEO".
 var only = Option("--only");
-const string WriteName = "SHOW_VIDEO";
-bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
+var floodCount = int.Parse(Option("--flood") ?? "50000", CultureInfo.InvariantCulture);
+var floodHold = TimeSpan.FromSeconds(int.Parse(Option("--hold") ?? "30", CultureInfo.InvariantCulture));
 var duration = TimeSpan.FromSeconds(seconds);
 const int BigVideoBytes = 64 * 1024 * 1024;
 
@@ -57,14 +60,19 @@ var replies = new Dictionary<string, byte[]>
     ["get_main_recommend.json"] = await http.GetByteArrayAsync("/Cubby/data/php/get_main_recommend.php"),
     ["video.mp4"] = videoBytes,
 };
-if (!(await http.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().SequenceEqual(videoBytes))
-    throw new InvalidOperationException("the server does not serve the bench's video");
+var staticRoot = Path.Combine(work, "static");
+Directory.CreateDirectory(staticRoot);
+foreach (var (name, content) in replies) File.WriteAllBytes(Path.Combine(staticRoot, name), content);
 
-using var nginx = await Nginx.StartAsync(replies) ?? throw new InvalidOperationException("nginx did not start");
+using var nginx = await ProxyNginx.StartAsync(Nginx.Binary()!, main.BaseAddress, main.Settings.MediaDirectory, staticRoot);
+using (var front = new HttpClient { BaseAddress = nginx.Front })
+{
+    if (!(await front.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().SequenceEqual(videoBytes))
+        throw new InvalidOperationException("nginx in front of the server does not serve the bench's video");
+}
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx {nginx.Address}");
+Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx in front {nginx.Front}, nginx with the files {nginx.Static}");
 Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
-Console.WriteLine();
 
 var rangeScript = $$"""
     local size = {{BigVideoBytes}}
@@ -75,29 +83,45 @@ var rangeScript = $$"""
       return wrk.format(nil, nil, { ["Range"] = "bytes=" .. start .. "-" .. (start + 65535) })
     end
     """;
-var comparisons = new (string Name, string Path, string? Script, string Static, string? StaticScript, bool Bytes)[]
+var catalogueReads = new (string Name, string Path, string? Script, string Static)[]
 {
-    ("GET_VIDEO", videoQuery, null, "get_video.json", null, false),
-    ("GET_RECOMMEND (POST)", "/Cubby/data/php/get_recommend.php", Post(RecommendBody), "get_recommend.json", null, false),
-    ("GET_CATEGORY", "/Cubby/data/php/get_category.php", null, "get_category.json", null, false),
-    ("GET_MAIN_RECOMMEND", "/Cubby/data/php/get_main_recommend.php", null, "get_main_recommend.json", null, false),
-    ("video download (64 MiB)", "/video/default/" + videoKey, null, "video.mp4", null, true),
-    ("video range read (64 KiB)", "/video/default/" + videoKey, rangeScript, "video.mp4", rangeScript, true),
+    ("GET_VIDEO", videoQuery, null, "get_video.json"),
+    ("GET_RECOMMEND (POST)", "/Cubby/data/php/get_recommend.php", Post(RecommendBody), "get_recommend.json"),
+    ("GET_CATEGORY", "/Cubby/data/php/get_category.php", null, "get_category.json"),
+    ("GET_MAIN_RECOMMEND", "/Cubby/data/php/get_main_recommend.php", null, "get_main_recommend.json"),
 };
+// Each line: what is measured, against what, and the goal it must meet.
+var comparisons = new List<Comparison>();
+comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name, new Uri(main.BaseAddress, c.Path), c.Script, new Uri(nginx.Static, c.Static), null, false, 1.0, 1.5)));
+comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name + " via nginx", new Uri(nginx.Front, c.Path), c.Script, new Uri(nginx.StaticProxy, c.Static), null, false, 0.9, 1.5)));
+comparisons.Add(new Comparison($"video via nginx ({BigVideoBytes >> 20} MiB)", new Uri(nginx.Front, "/video/default/" + videoKey), null, new Uri(nginx.Static, "video.mp4"), null, true, 0.95, null));
+comparisons.Add(new Comparison("64 KiB ranges via nginx", new Uri(nginx.Front, "/video/default/" + videoKey), rangeScript, new Uri(nginx.Static, "video.mp4"), rangeScript, true, 0.9, null));
+
+bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
 var goalsMet = true;
-if (comparisons.Any(c => Selected(c.Name)))
-    Console.WriteLine($"{"",-26} {"server",12} {"nginx",12} {"ratio",6}   {"p99 server",10} {"p99 nginx",10} {"ratio",6}   errors   server GC");
 var warmUp = TimeSpan.FromSeconds(2);
+string? section = null;
 foreach (var c in comparisons.Where(c => Selected(c.Name)))
 {
+    var heading = c.Bytes ? "video through nginx with MediaOffload, beside nginx sending the file itself"
+        : c.Name.EndsWith(" via nginx", StringComparison.Ordinal) ? "catalogue reads through nginx, beside nginx proxying to a static upstream"
+        : "catalogue reads straight to the server, beside nginx serving the same bytes";
+    if (heading != section)
+    {
+        section = heading;
+        Console.WriteLine();
+        Console.WriteLine(heading);
+        Console.WriteLine($"{"",-32} {"ours",12} {"nginx",12} {"ratio",6}   {"p99 ours",10} {"p99 nginx",10} {"ratio",6}   errors   goal");
+    }
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
-    await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, warmUp, c.Script, work);
-    var (gen0, paused, allocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+    // A whole 64 MiB video on each of 64 connections takes about a second on loopback, near wrk's usual 2 s.
+    var timeout = c.Bytes ? 10 : 2;
+    await Wrk.RunAsync(c.Ours, connections, threads, warmUp, c.Script, work, timeout);
     var pairs = new List<(WrkResult Server, WrkResult Reference)>();
     for (var round = 0; round < rounds; round++)
     {
-        pairs.Add((await Wrk.RunAsync(new Uri(main.BaseAddress, c.Path), connections, threads, duration, c.Script, work),
-            await Wrk.RunAsync(new Uri(nginx.Address, c.Static), connections, threads, duration, c.StaticScript, work)));
+        pairs.Add((await Wrk.RunAsync(c.Ours, connections, threads, duration, c.Script, work, timeout),
+            await Wrk.RunAsync(c.Reference, connections, threads, duration, c.ReferenceScript, work, timeout)));
     }
     double Rate(WrkResult r) => c.Bytes ? r.BytesPerSecond : r.RequestsPerSecond;
     var (server, reference) = pairs.OrderBy(p => Rate(p.Server) / Rate(p.Reference)).ElementAt(pairs.Count / 2);
@@ -106,19 +130,40 @@ foreach (var c in comparisons.Where(c => Selected(c.Name)))
     var ratio = ours / theirs;
     // The tail's ratio is the median of each turn's own: one turn's burst of other work decides neither.
     var tail = pairs.Select(p => p.Server.P99Ms / p.Reference.P99Ms).Order().ElementAt(pairs.Count / 2);
-    // The server's collections while it was loaded: their pauses land in its tail.
-    var perRequest = (GC.GetTotalAllocatedBytes() - allocated) / (double)pairs.Sum(p => p.Server.Requests);
-    var collections = $"{GC.CollectionCount(0) - gen0} GCs, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds / rounds:N0} ms paused per run, {perRequest:N0} B per request";
-    Console.WriteLine($"{c.Name,-26} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {server.Errors + server.Timeouts + server.Non2xx,6}   {collections}");
-    // Goals: catalogue reads at 0.8x nginx with a p99 at most 1.5x its; a download and range reads at 0.8x.
-    goalsMet &= ratio >= 0.8 && (c.Bytes || tail <= 1.5) && server.Errors + server.Timeouts + server.Non2xx == 0;
+    var errors = server.Errors + server.Timeouts + server.Non2xx;
+    var met = ratio >= c.MinRatio && (c.MaxTail is not { } most || tail <= most) && errors == 0;
+    var goal = $">= {c.MinRatio:0.##}x" + (c.MaxTail is { } t ? $", p99 <= {t:0.#}x" : "") + ", no errors";
+    Console.WriteLine($"{c.Name,-32} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {errors,6}   {goal}: {(met ? "met" : "NOT met")}");
+    goalsMet &= met;
 }
 
+const string FloodName = "idle connections";
+if (Selected(FloodName))
+{
+    Console.WriteLine();
+    var flood = await FloodAsync();
+    // The same flood against nginx serving the same reply, for scale; the goals are the server's.
+    var reference = await IdleFlood.RunAsync("nginx", () => IdleFlood.WithChildren(nginx.ProcessId), nginx.Static, "get_category.json", floodCount, floodHold);
+    var grown = flood.RssPeakMb - flood.RssBeforeMb;
+    var met = flood.StayedUp && flood.Cores <= 0.5 && grown <= 300 && flood.ReadOk && flood.ReadAfterMs <= 1000;
+    string Row(string what, string ours, string theirs) => $"  {what,-44} {ours,18} {theirs,18}";
+    Console.WriteLine($"{floodCount:N0} {FloodName} from {(floodCount + 11_999) / 12_000} loopback addresses, held {floodHold.TotalSeconds:N0} s");
+    Console.WriteLine(Row("", "ours", "nginx"));
+    Console.WriteLine(Row("still serving", flood.StayedUp ? "yes" : "DIED", reference.StayedUp ? "yes" : "DIED"));
+    Console.WriteLine(Row("cores meanwhile", $"{flood.Cores:N2}", $"{reference.Cores:N2}"));
+    Console.WriteLine(Row("resident memory before -> peak (MB)", $"{flood.RssBeforeMb} -> {flood.RssPeakMb}", $"{reference.RssBeforeMb} -> {reference.RssPeakMb}"));
+    Console.WriteLine(Row("connected / still open at the end", $"{flood.Connected:N0} / {flood.OpenAtEnd:N0}", $"{reference.Connected:N0} / {reference.OpenAtEnd:N0}"));
+    Console.WriteLine(Row("a catalogue read once they are gone (ms)", flood.ReadOk ? $"{flood.ReadAfterMs:N0}" : "FAILED", reference.ReadOk ? $"{reference.ReadAfterMs:N0}" : "FAILED"));
+    Console.WriteLine($"  goal: ours up, <= 0.5 cores, <= +300 MB, a read within 1 s: {(met ? "met" : "NOT met")}");
+    goalsMet &= met;
+}
+
+const string WritesName = "SHOW_VIDEO";
 Console.WriteLine();
 // Reports on each engine, the first (SQLite) the reference: PostgreSQL at 0.8x its rate or more.
 // The engines take turns, and each line shows its median turn.
 var writeRuns = new Dictionary<string, List<(WrkResult Writes, long Rows)>>();
-var writeServers = Selected(WriteName) ? servers : [];
+var writeServers = Selected(WritesName) ? servers : [];
 foreach (var (name, server) in writeServers)
 {
     writeRuns[name] = [];
@@ -145,10 +190,11 @@ foreach (var (name, _) in writeServers)
     var ratio = writes.RequestsPerSecond / sqliteRate.Value;
     // Every turn counts for what must never happen: a timeout, an error, an answered report not written.
     var clean = writeRuns[name].All(r => r.Writes.Timeouts == 0 && r.Writes.Errors + r.Writes.Non2xx == 0 && r.Rows >= r.Writes.Requests && r.Writes.Requests > 0);
-    Console.WriteLine($"{WriteName} on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  {ratio,5:N2}x SQLite  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}");
-    goalsMet &= name == "SQLite"
-        ? writes.P99Ms <= 50 && clean
-        : ratio >= 0.8 && writes.P99Ms <= 20 && clean;
+    var isSqlite = name == "SQLite";
+    var met = isSqlite ? writes.P99Ms <= 50 && clean : ratio >= 0.8 && writes.P99Ms <= 20 && clean;
+    var goal = isSqlite ? "p99 <= 50 ms" : ">= 0.8x SQLite, p99 <= 20 ms";
+    Console.WriteLine($"{WritesName} on {name,-10} {writes.RequestsPerSecond,8:N0} r/s  {ratio,5:N2}x SQLite  p50 {writes.P50Ms,6:N2} ms  p99 {writes.P99Ms,6:N2} ms  timeouts {writes.Timeouts}  errors {writes.Errors + writes.Non2xx}  answered {writes.Requests}, rows written {rows}   goal: {goal}, no timeouts or errors in any turn, every answer written: {(met ? "met" : "NOT met")}");
+    goalsMet &= met;
 }
 Console.WriteLine();
 Console.WriteLine(goalsMet ? "goals met" : "goals NOT met");
@@ -156,6 +202,59 @@ Console.WriteLine(goalsMet ? "goals met" : "goals NOT met");
 foreach (var (_, server) in servers) await server.DisposeAsync();
 try { Directory.Delete(work, true); } catch (IOException) { }
 return 0;
+
+// The server as an operator runs it, a process of its own with the descriptor limit it was given.
+async Task<FloodResult> FloodAsync()
+{
+    var port = FreePort();
+    var data = Path.Combine(work, "data-flood");
+    Directory.CreateDirectory(data);
+    var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Cubby.Server.dll"), "--data", data, "--urls", $"http://127.0.0.1:{port}", "--catalogue", catalogue])
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+    };
+    using var process = Process.Start(start)!;
+    var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+    process.OutputDataReceived += (_, e) => { if (e.Data is { } line) log.Enqueue(line); };
+    process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) log.Enqueue(line); };
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    var address = new Uri($"http://127.0.0.1:{port}/");
+    using (var probe = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(2) })
+    {
+        for (var i = 0; ; i++)
+        {
+            try
+            {
+                (await probe.GetAsync("/Cubby/data/php/get_category.php")).EnsureSuccessStatusCode();
+                break;
+            }
+            catch (HttpRequestException) when (i < 100)
+            {
+                await Task.Delay(200);
+            }
+        }
+    }
+    try
+    {
+        return await IdleFlood.RunAsync("server", () => process.HasExited ? [] : [process.Id], address, "/Cubby/data/php/get_category.php", floodCount, floodHold);
+    }
+    finally
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+        var lines = log.ToArray();
+        Console.WriteLine($"  the server logged {lines.Length} lines; the last: {string.Join(" | ", lines.TakeLast(3))}");
+    }
+}
+
+static int FreePort()
+{
+    using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+}
 
 async Task<EmbeddedServer> StartAsync(string storage, string? connection, string data) =>
     await EmbeddedServer.StartAsync(new EmbeddedServerOptions
@@ -166,6 +265,8 @@ async Task<EmbeddedServer> StartAsync(string storage, string? connection, string
         ConnectionString = connection,
         LoginAttemptsPerMinute = int.MaxValue / 4,
         ReportsPerMinute = int.MaxValue / 4,
+        // As behind nginx in a deployment: nginx sends the media, and names the client.
+        Adjust = s => (s.MediaOffload, s.TrustedProxies) = (ProxyNginx.MediaLocation, ["127.0.0.1"]),
     });
 
 static async Task<long> CountViewsAsync(IDatabase database)
@@ -211,3 +312,6 @@ string? Option(string name)
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
+
+/// <summary>One line of the bench: ours against the reference, and the goal it must meet.</summary>
+internal sealed record Comparison(string Name, Uri Ours, string? Script, Uri Reference, string? ReferenceScript, bool Bytes, double MinRatio, double? MaxTail);

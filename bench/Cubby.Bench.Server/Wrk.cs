@@ -13,10 +13,11 @@ public static partial class Wrk
     public static string? Binary() => new[] { "/usr/bin/wrk", "/usr/local/bin/wrk" }.FirstOrDefault(File.Exists);
 
     /// <param name="script">A wrk Lua script (method, body, headers, a request function), or null for plain GETs.</param>
-    public static async Task<WrkResult> RunAsync(Uri address, int connections, int threads, TimeSpan duration, string? script, string work)
+    /// <param name="timeoutSeconds">How long one answer may take before wrk counts a timeout.</param>
+    public static async Task<WrkResult> RunAsync(Uri address, int connections, int threads, TimeSpan duration, string? script, string work, int timeoutSeconds = 2)
     {
         var args = new List<string> { "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
-            "-d", $"{(int)duration.TotalSeconds}s", "--timeout", "2s", "--latency" };
+            "-d", $"{(int)duration.TotalSeconds}s", "--timeout", $"{timeoutSeconds}s", "--latency" };
         if (script is not null)
         {
             var path = Path.Combine(work, $"wrk-{Guid.NewGuid():N}.lua");

@@ -39,10 +39,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConnectionString = isConnectionString ? options.Storage : options.ConnectionString,
             LoginAttemptsPerMinute = options.LoginAttemptsPerMinute,
             ReportsPerMinute = options.ReportsPerMinute,
-            FileSendStallSeconds = options.FileSendStallSeconds,
             Social = SocialFrom(options),
         };
         if (options.MediaDirectory is { Length: > 0 } media) settings.MediaDirectory = media;
+        options.Adjust?.Invoke(settings);
         var tightened = DataFolder.Prepare(settings.DataDirectory);
         var mediaTightened = settings.HasOwnMediaDirectory ? DataFolder.Prepare(settings.MediaDirectory) : 0;
         var database = StorageSetup.Open(settings);
@@ -50,8 +50,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
-        var app = ServerApp.Build(builder, settings, database);
+        // By address rather than Listen(), so that the endpoint defaults the server sets apply to it.
+        builder.WebHost.UseUrls($"http://{IPAddress.Loopback}:{options.Port}");
+        var app = ServerApp.Build(builder, settings, database, options.Clock);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         ServerApp.ReportTightened(app.Logger, settings.MediaDirectory, mediaTightened);
         try

@@ -37,8 +37,11 @@ public sealed class EmbeddedServerOptions
     /// <summary>Watch and play reports per client address and minute.</summary>
     public int ReportsPerMinute { get; init; } = 120;
 
-    /// <summary>Seconds a megabyte of a video file may take to leave before the client is taken for gone.</summary>
-    public int FileSendStallSeconds { get; init; } = 60;
+    /// <summary>Changes to the settings built from these options (limits, offload, proxies), for tests and benchmarks.</summary>
+    internal Action<Hosting.ServerSettings>? Adjust { get; init; }
+
+    /// <summary>The server's clock (limits' windows, log summaries); null is the system's.</summary>
+    internal TimeProvider? Clock { get; init; }
 
     /// <summary>Extra log output and its level, for tests that read what the server logs.</summary>
     internal ILoggerProvider? LogSink { get; init; }

@@ -7,7 +7,6 @@ using Cubby.Server.Categories;
 using Cubby.Server.Config;
 using Cubby.Server.Games;
 using Cubby.Server.Hosting;
-using Cubby.Server.Hosting.Transport;
 using Cubby.Server.Media;
 using Cubby.Server.MoreApps;
 using Cubby.Server.PasswordReset;
@@ -16,7 +15,6 @@ using Cubby.Server.Storage;
 using Cubby.Server.Videos;
 using Cubby.Server.WatchLogs;
 using Cubby.Server.WebPages;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Cubby.Server;
@@ -24,7 +22,7 @@ namespace Cubby.Server;
 /// <summary>The content server: what it is made of, and the addresses it answers.</summary>
 public static class ServerApp
 {
-    public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database)
+    public static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IDatabase database, TimeProvider? clock = null)
     {
         // Request lines carry query strings (a reset link's key among them): the framework's own
         // request logging stays off, and the server logs what it does without secrets.
@@ -35,7 +33,7 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<PublicAddress>();
         builder.Services.AddStores();
@@ -43,9 +41,12 @@ public static class ServerApp
         builder.Services.AddPasswordReset();
         builder.Services.AddWireFormat();
         builder.Services.AddRequestLimits(settings);
-        builder.Services.AddSingleton<IConnectionListenerFactory, FileSendingTransportFactory>();
+        builder.AddKestrelLimits(settings);
 
         var app = builder.Build();
+        KestrelSetup.ReportLimit(app.Logger, app.Services.GetRequiredService<KestrelSetup.ConnectionLimit>());
+        // First, so that the refusal log and every per-address limit see the real client.
+        app.UseTrustedProxies(settings);
         app.UseErrorReplies();
         app.UseRouting();
         app.UseCaseSensitivePaths();
@@ -145,11 +146,6 @@ public static class ServerApp
 
     private static IServiceCollection AddRequestLimits(this IServiceCollection services, ServerSettings settings)
     {
-        services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(kestrel =>
-        {
-            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
-            kestrel.AddServerHeader = false;
-        });
         services.Configure<FormOptions>(form =>
         {
             // Multipart and other charsets go the framework's way; the same limits as the server's own reader.

@@ -95,19 +95,10 @@ public sealed partial class DeploymentTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         }
 
+        // With nginx's address among the trusted proxies, each family is its own address.
         using var other = await PostLoginAsync(second, "parent@example.com", "a good password");
-        if (typeof(ServerSettings).GetProperty("TrustedProxies") is not null)
-        {
-            // With nginx's address among the trusted proxies, each family is its own address.
-            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
-            Assert.StartsWith("{", await other.Content.ReadAsStringAsync());
-        }
-        else
-        {
-            // PER-CLIENT LIMIT NOT YET: without TrustedProxies every client is nginx's address and
-            // shares the first client's budget. Remove this branch once the setting exists.
-            Assert.Equal(HttpStatusCode.TooManyRequests, other.StatusCode);
-        }
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        Assert.StartsWith("{", await other.Content.ReadAsStringAsync());
     }
 
     private async Task EitherInstanceServesTheSourceBytesAsync(byte[] video)

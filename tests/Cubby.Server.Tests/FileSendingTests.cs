@@ -1,14 +1,13 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using Cubby.Server.Media;
 using Cubby.Server.Tests.Fixtures;
+using static Cubby.Server.Tests.Fixtures.RawHttp;
 
 namespace Cubby.Server.Tests;
 
 /// <summary>
-/// Video files leave by sendfile on connections that stay open: every answer on a connection must
-/// come whole and in order around them, with nothing of the framework's own empty answer between.
+/// Files, whole and in ranges, on connections that stay open: every answer on a connection must
+/// come whole and in order, and a client that stops reading must not hold the server.
 /// </summary>
 public sealed class FileSendingTests(SqliteServer server) : IClassFixture<SqliteServer>
 {
@@ -59,30 +58,6 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
         Assert.True(await reader.AtEndAsync(), "the server closed the connection after the last file");
     }
 
-    [Theory]
-    [InlineData("bytes=0-0", 0L, 1L)]
-    [InlineData("bytes=10-19", 10L, 10L)]
-    [InlineData("bytes=90-", 90L, 10L)]
-    [InlineData("bytes=90-500", 90L, 10L)]
-    [InlineData("bytes=-5", 95L, 5L)]
-    [InlineData("bytes=-500", 0L, 100L)]
-    [InlineData("BYTES=1-2", 1L, 2L)]
-    [InlineData("bytes=100-", null, null)]
-    [InlineData("bytes=20-10", null, null)]
-    [InlineData("bytes=-0", null, null)]
-    [InlineData("bytes=1-2,4-5", null, null)]
-    [InlineData("bytes=+1-2", null, null)]
-    [InlineData("bytes=a-", null, null)]
-    [InlineData("items=0-1", null, null)]
-    [InlineData("bytes=5", null, null)]
-    public void TryRange_TakesOneSatisfiableRange_AndLeavesTheRestToTheFramework(string header, long? offset, long? count)
-    {
-        var taken = VideoFileSend.TryRange(header, 100, out var start, out var length);
-
-        Assert.Equal(offset is not null, taken);
-        if (taken) Assert.Equal((offset!.Value, count!.Value), (start, length));
-    }
-
     [Fact]
     public async Task ManyClients_GetEveryByte_WhileOthersGiveUpHalfway()
     {
@@ -113,28 +88,19 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
     }
 
     [Fact]
-    public async Task AClientThatStopsReading_DoesNotHoldTheServersStop()
+    public async Task AClientThatStopsReading_IsLetGoBelowTheMinimumRate()
     {
         using var root = new BigVideo();
-        var stopping = Stopwatch.StartNew();
-        // Open until after the server stopped: its going away would end the send by itself.
+        await using var stalled = await root.StartAsync();
+        using var connections = new ActiveConnections(stalled);
         using var client = new TcpClient { ReceiveBufferSize = 4096 };
-        await using (var stalled = await root.StartAsync(stallSeconds: 60))
-        {
-            await StallAsync(client, stalled.BaseAddress);
-            stopping.Restart();
-        }
-        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {stopping.Elapsed}");
-    }
+        await client.ConnectAsync(stalled.BaseAddress.Host, stalled.BaseAddress.Port);
+        var stream = client.GetStream();
+        await WriteAsync(stream, RequestText("GET /video/default/train1"));
+        await stream.ReadExactlyAsync(new byte[4096]);
 
-    [Fact]
-    public async Task AClientThatStopsReading_IsLetGoAfterTheStallLimit()
-    {
-        using var root = new BigVideo();
-        await using var stalled = await root.StartAsync(stallSeconds: 2);
-        using var client = new TcpClient { ReceiveBufferSize = 4096 };
-        var stream = await StallAsync(client, stalled.BaseAddress);
-        await Task.Delay(TimeSpan.FromSeconds(5));
+        // The server's own count of open connections says when it gave up on this one.
+        await connections.WaitForNoneAsync();
 
         // What was under way when the server gave up still arrives, then the end; never the whole file.
         long rest = 0;
@@ -142,7 +108,7 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
         try
         {
             int read;
-            while ((read = await stream.ReadAsync(chunk).AsTask().WaitAsync(TimeSpan.FromSeconds(20))) > 0) rest += read;
+            while ((read = await stream.ReadAsync(chunk)) > 0) rest += read;
         }
         catch (IOException)
         {
@@ -153,24 +119,13 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
         Assert.Equal(BigVideo.Bytes, (await http.GetByteArrayAsync("/video/default/train1")).Length);
     }
 
-    /// <summary>Asks for the big video and stops reading after its first few bytes.</summary>
-    private static async Task<NetworkStream> StallAsync(TcpClient client, Uri address)
-    {
-        await client.ConnectAsync(address.Host, address.Port);
-        var stream = client.GetStream();
-        await WriteAsync(stream, RequestText("GET /video/default/train1"));
-        await stream.ReadExactlyAsync(new byte[4096]);
-        await Task.Delay(200);
-        return stream;
-    }
-
     /// <summary>A server of its own whose videos are big enough to fill every socket buffer on the way.</summary>
     private sealed class BigVideo : IDisposable
     {
         public const int Bytes = 48 << 20;
         private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-server-tests", Guid.NewGuid().ToString("N"));
 
-        public async Task<EmbeddedServer> StartAsync(int stallSeconds)
+        public async Task<EmbeddedServer> StartAsync()
         {
             var big = new byte[Bytes];
             var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"), videoContent: _ => big);
@@ -178,7 +133,7 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
             {
                 DataDirectory = Path.Combine(_root, "data"),
                 CatalogueDirectory = catalogue,
-                FileSendStallSeconds = stallSeconds,
+                Adjust = s => (s.MinResponseBytesPerSecond, s.MinDataRateGraceSeconds) = (1 << 20, 2),
             });
         }
 
@@ -193,62 +148,5 @@ public sealed class FileSendingTests(SqliteServer server) : IClassFixture<Sqlite
         var client = new TcpClient();
         await client.ConnectAsync(server.Server.BaseAddress.Host, server.Server.BaseAddress.Port);
         return client;
-    }
-
-    private static string RequestText(string lines)
-    {
-        var newline = lines.IndexOf("\r\n", StringComparison.Ordinal);
-        var (line, headers) = newline < 0 ? (lines, "") : (lines[..newline], lines[newline..]);
-        return $"{line} HTTP/1.1\r\nHost: test{headers}\r\n\r\n";
-    }
-
-    private static Task WriteAsync(NetworkStream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
-
-    private sealed record Answer(int Status, string Head, byte[] Body);
-
-    /// <summary>Reads HTTP/1.1 answers one after another off a stream, by their Content-Length.</summary>
-    private sealed class AnswerReader(Stream stream)
-    {
-        private readonly MemoryStream _buffered = new();
-        private readonly byte[] _chunk = new byte[64 * 1024];
-
-        public async Task<Answer> ReadAsync(bool isHead)
-        {
-            int end;
-            while ((end = IndexOfEndOfHead()) < 0)
-            {
-                if (!await FillAsync()) throw new EndOfStreamException("the connection ended inside a head");
-            }
-            var head = Encoding.ASCII.GetString(_buffered.GetBuffer(), 0, end);
-            Take(end + 4);
-            var status = int.Parse(head.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-            var lengthLine = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-            var length = isHead || lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            while (_buffered.Length < length)
-            {
-                if (!await FillAsync()) throw new EndOfStreamException($"the connection ended inside a body ({_buffered.Length} of {length})");
-            }
-            var body = _buffered.GetBuffer()[..length];
-            Take(length);
-            return new Answer(status, head, body);
-        }
-
-        public async Task<bool> AtEndAsync() => _buffered.Length == 0 && !await FillAsync();
-
-        private async Task<bool> FillAsync()
-        {
-            var read = await stream.ReadAsync(_chunk).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
-            _buffered.Write(_chunk, 0, read);
-            return read > 0;
-        }
-
-        private int IndexOfEndOfHead() => _buffered.GetBuffer().AsSpan(0, (int)_buffered.Length).IndexOf("\r\n\r\n"u8);
-
-        private void Take(int count)
-        {
-            var rest = _buffered.GetBuffer()[count..(int)_buffered.Length];
-            _buffered.SetLength(0);
-            _buffered.Write(rest);
-        }
     }
 }

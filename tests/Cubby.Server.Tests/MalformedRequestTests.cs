@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -90,7 +89,7 @@ public sealed class MalformedRequestTests(SqliteServer server) : IClassFixture<S
     [Fact]
     public async Task BadRequestsInALoop_LeaveOneShortLogLinePerAddress()
     {
-        var capture = new Capture();
+        var capture = new LogCapture();
         var data = Path.Combine(Path.GetTempPath(), "cubby-log-tests", Guid.NewGuid().ToString("N"));
         await using var logged = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
@@ -140,28 +139,5 @@ public sealed class MalformedRequestTests(SqliteServer server) : IClassFixture<S
         // Just over the 32 KiB the server reads, so little is left unread when it closes.
         request.Headers.Add("X-Filler", new string('x', 33_000));
         return request;
-    }
-
-    private sealed record LogLine(string Category, string Text, Exception? Exception);
-
-    private sealed class Capture : ILoggerProvider
-    {
-        public ConcurrentQueue<LogLine> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(Capture owner, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue(new LogLine(category, formatter(state, exception), exception));
-        }
     }
 }

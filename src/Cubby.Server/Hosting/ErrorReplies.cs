@@ -27,7 +27,7 @@ public static class ErrorReplies
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            LogRefusal(context, e.StatusCode, e.Message);
+            // Kestrel logs these itself; its line reaches the log through KestrelLogDigest.
             await WriteAsync(context, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body too large" : "bad request");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)

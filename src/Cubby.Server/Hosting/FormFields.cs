@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Pipelines;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 
@@ -77,7 +78,16 @@ public sealed class FormFields
         while (true)
         {
             // The server's body size limit holds here: past it the read fails with a 413.
-            var read = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            ReadResult read;
+            try
+            {
+                read = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            }
+            catch (IOException e) when (e is not BadHttpRequestException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                // Kestrel reports some broken chunked framing (a chunk size past 2^63) as a plain IOException.
+                throw new BadFieldException("malformed request body");
+            }
             if (read.IsCompleted)
             {
                 body = Encoding.UTF8.GetString(read.Buffer);

@@ -38,11 +38,43 @@ public sealed class ServerSettings
     public int ReportsPerMinute { get; set; } = 120;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Connections held at once; one more is accepted and closed at once. Lowered to fit the descriptor limit.</summary>
+    public int MaxConcurrentConnections { get; set; } = 15_000;
+
+    /// <summary>A new connection that has sent nothing within this many seconds is closed.</summary>
+    public int FirstRequestSeconds { get; set; } = 10;
+
+    /// <summary>An idle connection between requests is closed after this many seconds.</summary>
+    public int KeepAliveSeconds { get; set; } = 75;
+
+    /// <summary>A request's headers must have arrived within this many seconds of its first byte.</summary>
+    public int RequestHeadersSeconds { get; set; } = 15;
+
     /// <summary>
-    /// A video file leaves a megabyte at a time, each within this many seconds (about 17 KB/s at
-    /// least); a client slower than that is taken for gone and its connection closed.
+    /// Slowest request body taken, in bytes a second on average since its start, after a grace of
+    /// <see cref="MinDataRateGraceSeconds"/>; a slower client is closed.
     /// </summary>
-    public int FileSendStallSeconds { get; set; } = 60;
+    public double MinRequestBytesPerSecond { get; set; } = 240;
+
+    /// <summary>
+    /// Slowest answer taken, on average since its start: a client that stopped reading a video is
+    /// closed once the average falls below this, which takes longer the more it had already received.
+    /// </summary>
+    public double MinResponseBytesPerSecond { get; set; } = 16 * 1024;
+
+    public int MinDataRateGraceSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// The internal location of the proxy in front that serves the media folder ("/_media/");
+    /// media answers then name the file in X-Accel-Redirect and the proxy sends the bytes. Empty: the server sends them.
+    /// </summary>
+    public string MediaOffload { get; set; } = "";
+
+    /// <summary>
+    /// Addresses or networks ("10.0.0.5", "10.0.0.0/24") of proxies whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed; every per-address limit then counts the client they name.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     public MailSettings Mail { get; set; } = new();
     public SocialSettings Social { get; set; } = new();
