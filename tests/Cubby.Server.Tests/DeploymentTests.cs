@@ -119,8 +119,18 @@ public sealed partial class DeploymentTests : IAsyncLifetime
         var thumb = await File.ReadAllBytesAsync(Path.Combine(Catalogue, "files", "thumb", "t101.png"));
         foreach (var port in _ports)
         {
+            // Asked directly, each instance names the same shared file for nginx to send.
             using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
-            Assert.Equal(thumb, await direct.GetByteArrayAsync("/Cubby/Resources/Thumb/t101.png"));
+            using var answer = await direct.GetAsync("/Cubby/Resources/Thumb/t101.png");
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            var location = Assert.Single(answer.Headers.GetValues("X-Accel-Redirect"));
+            Assert.StartsWith("/_media/", location, StringComparison.Ordinal);
+            var shared = Path.Combine(Media, Uri.UnescapeDataString(location["/_media/".Length..]));
+            Assert.Equal(thumb, await File.ReadAllBytesAsync(shared));
+        }
+        using (var front = new HttpClient { BaseAddress = Nginx })
+        {
+            Assert.Equal(thumb, await front.GetByteArrayAsync("/Cubby/Resources/Thumb/t101.png"));
         }
         var upstreams = (await File.ReadAllLinesAsync(NginxLog)).Where(l => l.Contains("/video/default/train1", StringComparison.Ordinal))
             .Select(l => l.Split(' ')[0]).ToHashSet();
