@@ -1,5 +1,6 @@
 using Cubby.App;
 using Cubby.ContentKit;
+using Cubby.ContentKit.Sample;
 using Cubby.Server;
 
 namespace Cubby.Desktop;
@@ -13,9 +14,19 @@ internal static class EmbeddedContent
         var dir = catalogue;
         if (dir == null)
         {
-            dir = FindSampleCatalogue() ?? Path.Combine(settings.EffectiveDataFolder, "sample-catalogue");
-            // A no-op when the sample is current; builds it on a first run outside the repository.
-            if (await SampleCatalogue.EnsureAsync(dir, cancellationToken: ct)) HostLog.Info($"built the sample catalogue in {dir}");
+            dir = FindSampleCatalogue();
+            var shipped = dir == null ? InstalledSampleCatalogue() : null;
+            // An installed app reads the catalogue its package ships, which nobody may write to.
+            if (shipped != null && await SampleCatalogue.IsCurrentAsync(shipped, SampleProfile.Full, ct))
+            {
+                dir = shipped;
+            }
+            else
+            {
+                dir ??= Path.Combine(settings.EffectiveDataFolder, "sample-catalogue");
+                // A no-op when the sample is current; builds it on a first run outside the repository.
+                if (await SampleCatalogue.EnsureAsync(dir, cancellationToken: ct)) HostLog.Info($"built the sample catalogue in {dir}");
+            }
         }
         else if (!Directory.Exists(dir))
         {
@@ -44,5 +55,12 @@ internal static class EmbeddedContent
             }
         }
         return null;
+    }
+
+    /// <summary>share/cubby/sample beside the program's lib/cubby folder (the Debian package's layout).</summary>
+    internal static string? InstalledSampleCatalogue()
+    {
+        var dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "share", "cubby", "sample"));
+        return Directory.Exists(dir) ? dir : null;
     }
 }

@@ -76,6 +76,22 @@ public sealed class OperatorTests : IDisposable
     }
 
     [Fact]
+    public void LoadSettings_ServiceFile_IsReadFirstAndMustExist()
+    {
+        Directory.CreateDirectory(Data);
+        var etc = Path.Combine(_root, "etc-server.json");
+        File.WriteAllText(etc, """{ "Cubby": { "SessionDays": 7, "ReportsPerMinute": 30 } }""");
+        File.WriteAllText(Path.Combine(Data, "cubby.json"), """{ "Cubby": { "ReportsPerMinute": 60 } }""");
+
+        var settings = ServerRunner.LoadSettings(Data, etc);
+
+        Assert.Equal(7, settings.SessionDays);
+        // The data folder's own file is read after the service's.
+        Assert.Equal(60, settings.ReportsPerMinute);
+        Assert.Throws<FileNotFoundException>(() => ServerRunner.LoadSettings(Data, Path.Combine(_root, "missing.json")));
+    }
+
+    [Fact]
     public async Task Serve_HttpsOnLoopback_MakesAndKeepsASelfSignedCertificate()
     {
         var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));

@@ -10,6 +10,7 @@ namespace Cubby.Server.Operators;
 public static class ServerCommands
 {
     private static readonly Option<string> Data = new("--data") { Description = "data folder (database, media, outbox)", DefaultValueFactory = _ => "data", Recursive = true };
+    private static readonly Option<string?> Settings = new("--settings") { Description = "settings file read before DIR/cubby.json (the installed service's /etc/cubby/server.json)", Recursive = true };
     private static readonly Option<string?> Postgres = new("--postgres") { Description = "PostgreSQL connection string (default: SQLite in the data folder)", Recursive = true };
     private static readonly Option<string?> Media = new("--media") { Description = "media folder, shared by instances on one PostgreSQL (default: media in the data folder)", Recursive = true };
 
@@ -17,6 +18,7 @@ public static class ServerCommands
     {
         var root = new RootCommand("Cubby content server");
         root.Options.Add(Data);
+        root.Options.Add(Settings);
         root.Options.Add(Postgres);
         root.Options.Add(Media);
         AddServe(root);
@@ -149,7 +151,7 @@ public static class ServerCommands
 
     private static ServerSettings LoadSettings(ParseResult result)
     {
-        var settings = ServerRunner.LoadSettings(result.GetValue(Data)!);
+        var settings = ServerRunner.LoadSettings(result.GetValue(Data)!, result.GetValue(Settings));
         if (result.GetValue(Postgres) is { Length: > 0 } connection)
         {
             settings.Storage = "postgres";

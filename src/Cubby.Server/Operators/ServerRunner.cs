@@ -7,13 +7,17 @@ namespace Cubby.Server.Operators;
 public static class ServerRunner
 {
     /// <summary>
-    /// Settings from "cubby.json" in the data folder and CUBBY__* environment variables
-    /// (section "Cubby"), with the data folder given on the command line.
+    /// Settings from <paramref name="settingsFile"/> (the service's file in /etc), then "cubby.json"
+    /// in the data folder, then CUBBY__* environment variables (section "Cubby"), each over the one
+    /// before, with the data folder given on the command line.
     /// </summary>
-    public static ServerSettings LoadSettings(string dataDirectory)
+    public static ServerSettings LoadSettings(string dataDirectory, string? settingsFile = null)
     {
         var full = Path.GetFullPath(dataDirectory);
-        var configuration = new ConfigurationBuilder()
+        var builder = new ConfigurationBuilder();
+        // A named file must be there: a service that silently ran without its settings would serve the wrong store.
+        if (settingsFile is { Length: > 0 }) builder.AddJsonFile(Path.GetFullPath(settingsFile), optional: false);
+        var configuration = builder
             .AddJsonFile(Path.Combine(full, "cubby.json"), optional: true)
             .AddEnvironmentVariables("CUBBY__")
             .Build();
