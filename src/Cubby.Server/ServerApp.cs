@@ -77,7 +77,7 @@ public static class ServerApp
     public static async Task PrepareStoreAsync(IDatabase database, ServerSettings settings, ILogger logger, CancellationToken cancellationToken = default)
     {
         await Migrator.MigrateAsync(database, cancellationToken);
-        var importer = new CatalogueImporter(database, settings.MediaDirectory);
+        var importer = new CatalogueImporter(database, settings.MediaDirectory, warning => logger.LogWarning("{Warning}", warning));
         if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
             logger.LogInformation("removed {Count} media folders no catalogue names", removed);
         var (folder, onlyIfEmpty) = !string.IsNullOrWhiteSpace(settings.CatalogueDirectory)
