@@ -48,7 +48,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        // Kestrel owns the descriptor it is given and closes it: it gets a copy of the caller's.
+        var handed = options.ListenSocket is { } socket ? Dup(socket) : -1;
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            if (handed >= 0) kestrel.ListenHandle((ulong)handed);
+            else kestrel.Listen(IPAddress.Loopback, options.Port);
+        });
         var app = ServerApp.Build(builder, settings, database);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         try
@@ -64,9 +70,21 @@ public sealed class EmbeddedServer : IAsyncDisposable
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenSocket?.LocalEndPoint is IPEndPoint bound
+            ? $"http://127.0.0.1:{bound.Port}"
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, database, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)), settings);
     }
+
+    private static int Dup(System.Net.Sockets.Socket socket)
+    {
+        var copy = dup((int)socket.Handle);
+        if (copy < 0) throw new IOException($"could not copy the listening socket (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        return copy;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int dup(int fd);
 
     private static SocialSettings SocialFrom(EmbeddedServerOptions options)
     {

@@ -119,6 +119,13 @@ public sealed class CubbyApp : IDisposable
         return app;
     }
 
+    /// <summary>
+    /// What the first frame needs that takes a while (the app font and its glyphs for the logo), done on
+    /// the calling thread: a host runs it beside opening its window.
+    /// </summary>
+    public static void PrepareFirstFrame() =>
+        Platform.Drawing.Fonts.WarmUp(Platform.Drawing.Fonts.AppFont, MainScreen.LogoLayout.Texts);
+
     /// <summary>Every screen and template of the app.</summary>
     public static void RegisterScreens(Game game)
     {

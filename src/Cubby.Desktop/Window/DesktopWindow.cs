@@ -124,7 +124,9 @@ internal sealed class DesktopWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("window asked for");
         Raylib.InitWindow(width, height, Title);
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the app's back key, not a way to close the window.
@@ -264,6 +266,7 @@ internal sealed class DesktopWindow : IDisposable
                 var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 // Presents, waits out the frame rate and polls the window (the callbacks fill the queue).
                 Raylib.EndDrawing();
+                StartTrace.FirstFrame();
                 polled = true;
                 Renderer.CollectReleased();
                 var end = Stopwatch.GetTimestamp();
