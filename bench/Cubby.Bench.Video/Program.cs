@@ -107,6 +107,9 @@ if (args is ["episodes", var episodeFile, var episodeCount])
     return 0;
 }
 
+if (args is ["screentap", var tapSmall, var tapLarge, var tapCount])
+    return ScreenTap.Run([("360p", tapSmall), ("1080p", tapLarge)], int.Parse(tapCount, inv));
+
 if (args is ["play", var playFile, var playSeconds])
 {
     using var run = new PlayerRun("http://127.0.0.1:9");
@@ -161,6 +164,11 @@ bool pausedOnly = args is ["paused"];
 bool verbose = args.Contains("--verbose");
 int turns = args.SkipWhile(a => a != "--turns").Skip(1).Select(a => int.Parse(a, inv)).FirstOrDefault(3);
 
+var self = Environment.ProcessPath!;
+var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
+bool root = Environment.UserName == "root";
+double inApp = double.NaN;
+
 // 1. Tap to first frame.
 if (!pausedOnly)
 {
@@ -187,19 +195,40 @@ if (!pausedOnly)
             if (round > 0 && shown) times[name].Add(ms); // the first round warms libvlc up
         }
     }
-    Console.WriteLine("tap to first frame on screen (ms, 5 runs each after one warm-up; cold: libvlc unloaded before the tap):");
+    Console.WriteLine("tap to first frame inside the app (ms, 5 runs each after one warm-up; cold: libvlc unloaded before the tap):");
     foreach (var (name, list) in times)
     {
         list.Sort();
         Console.WriteLine(string.Format(inv, "  {0,-7} median {1,6:F0}  min {2,6:F0}  max {3,6:F0}", name, list[list.Count / 2], list[0], list[^1]));
     }
+    inApp = times["file"][times["file"].Count / 2];
+}
+
+// 1b. The same from outside: the real app's window, an X click on a tile, the picture on the X screen.
+if (!pausedOnly)
+{
+    var small = await BenchClips.GetAsync(640, 360);
+    var large = await BenchClips.GetAsync(1920, 1080);
+    var run = Timed(self, $"{selfArgs}screentap \"{small}\" \"{large}\" 5");
+    Console.WriteLine($"tap to first frame from an X click on a tile of the real app to the picture on the X screen (ms, 5 taps after one warm-up; in-app figure above: file median {inApp:F0}):");
+    foreach (var line in run.output.Split('\n').Where(l => l.StartsWith('@')))
+    {
+        var parts = line[1..].Trim().Split(' ');
+        var values = parts.Skip(1).Select(v => double.Parse(v, inv)).Order().ToList();
+        if (values.Count == 0)
+        {
+            Console.WriteLine($"  {parts[0],-6} no picture seen");
+            continue;
+        }
+        var median = values[values.Count / 2];
+        var goal = parts[0] == "1080p" ? string.Format(inv, "  goal <= 100 ms: {0}", median <= 100 ? "met" : "not met") : "";
+        Console.WriteLine(string.Format(inv, "  {0,-6} median {1,6:F0}  min {2,6:F0}  max {3,6:F0}  ({4:F2}x the in-app figure){5}",
+            parts[0], median, values[0], values[^1], median / inApp, goal));
+    }
 }
 
 // 2. Twenty seconds of each clip in a window of the same size: the app against cvlc and mpv.
 // VLC will not run as root; it runs as an unprivileged user then (the clips and the display are open to all).
-var self = Environment.ProcessPath!;
-var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
-bool root = Environment.UserName == "root";
 var clip = await BenchClips.GetAsync(640, 360);
 (double cpu, double rssMb, double wall, string output) Cvlc(string arguments)
 {
