@@ -256,6 +256,8 @@ if (!pausedOnly)
             vlc.Add(Cvlc(CvlcArgs(file)));
             if (hasMpv) mpv.Add(Timed("mpv", MpvArgs(file)));
         }
+        // Once per clip: libvlc converting to RGBA on the CPU instead (the path before the planes went to the GPU).
+        var rgba = Timed("env", $"BENCH_RGBA=1 {self} {selfArgs}window \"{file}\" {ClipSeconds}");
         double Median(List<(double cpu, double rssMb, double wall, string output)> runs) => runs.Select(r => r.cpu).Order().ElementAt(runs.Count / 2);
         string Cpus(List<(double cpu, double rssMb, double wall, string output)> runs) => string.Join("/", runs.Select(r => r.cpu.ToString("F2", inv)));
         double appCpu = Median(app), vlcCpu = Median(vlc), mpvCpu = hasMpv ? Median(mpv) : double.NaN;
@@ -267,6 +269,8 @@ if (!pausedOnly)
             "  {0,4}p 30 fps: app {1,6:F2} s ({2}, {3:F0} MB, {4}), cvlc {5,6:F2} s ({6}), mpv {7,6:F2} s ({8}); app/cvlc {9:F2}, app/mpv {10:F2}",
             h, appCpu, Cpus(app), app.Select(r => r.rssMb).Max(), app[^1].output.Trim(), vlcCpu, Cpus(vlc), mpvCpu, Cpus(mpv),
             appCpu / vlcCpu, appCpu / mpvCpu));
+        Console.WriteLine(string.Format(inv, "         the app with RGBA frames from libvlc (one run): {0:F2} s ({1}); app/mpv {2:F2}",
+            rgba.cpu, rgba.output.Trim(), rgba.cpu / mpvCpu));
     }
 }
 {
