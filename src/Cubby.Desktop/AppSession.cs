@@ -25,11 +25,12 @@ internal static class AppSession
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
         StartTrace.Mark("main");
-        // The font of the first frame loads while the window opens and the server starts.
+        // What the first frame draws (the logo's pictures and font) loads while the window opens and the server starts.
+        var icon = Task.Run(WindowIcon.Paint);
         _ = Task.Run(() =>
         {
             CubbyApp.PrepareFirstFrame();
-            StartTrace.Mark("fonts ready");
+            StartTrace.Mark("logo's pictures and font ready");
         });
         NativeHeap.Configure();
         AppSettings settings;
@@ -50,7 +51,7 @@ internal static class AppSession
 
         // Before the built-in server puts its files into it.
         DataFolder.Create(settings.EffectiveDataFolder);
-        if (settings.Server.Length > 0) return (0, RunWindow(options, settings, interrupt, wrap));
+        if (settings.Server.Length > 0) return (0, RunWindow(options, settings, interrupt, wrap, icon));
 
         // The built-in server starts beside the window, not before it: its socket listens from here on,
         // so the app has its address at once and a request sent before the server is up waits in the
@@ -80,7 +81,7 @@ internal static class AppSession
         });
         try
         {
-            var report = RunWindow(options, settings, stop.Token, wrap);
+            var report = RunWindow(options, settings, stop.Token, wrap, icon);
             return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
         }
         finally
@@ -98,10 +99,12 @@ internal static class AppSession
         }
     }
 
-    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap)
+    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
+        Task<byte[]> icon)
     {
         using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
-        window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
+        // Painted on another thread while the window opened.
+        window.SetIcon(WindowIcon.Size, icon.GetAwaiter().GetResult());
         StartTrace.Mark("window ready");
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();

@@ -120,11 +120,10 @@ public sealed class CubbyApp : IDisposable
     }
 
     /// <summary>
-    /// What the first frame needs that takes a while (the app font and its glyphs for the logo), done on
-    /// the calling thread: a host runs it beside opening its window.
+    /// What the first frame needs that takes a while (the logo's pictures, the app font and its glyphs),
+    /// done on the calling thread: a host runs it beside opening its window.
     /// </summary>
-    public static void PrepareFirstFrame() =>
-        Platform.Drawing.Fonts.WarmUp(Platform.Drawing.Fonts.AppFont, MainScreen.LogoLayout.Texts);
+    public static void PrepareFirstFrame() => MainScreen.LogoLayout.WarmUp();
 
     /// <summary>Every screen and template of the app.</summary>
     public static void RegisterScreens(Game game)

@@ -1,3 +1,4 @@
+using Cubby.Platform.Drawing;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
@@ -23,6 +24,18 @@ public static class LogoLayout
         LayoutKit.Label(logo, "Name", Texts[0].Text, Texts[0].Size, Look.Paper).Centered(0, -80, 600, 120);
         LayoutKit.Label(logo, "Line", Texts[1].Text, Texts[1].Size, Look.Paper).Centered(0, -170, 700, 40);
         return logo;
+    }
+
+    /// <summary>
+    /// Parses the logo's pictures once and loads the app font with the logo's glyphs, on the calling
+    /// thread: the first parse loads the SVG reader and the first text the font, a tenth of a second
+    /// that would otherwise hold up the first frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Sprite.FromSvg(LayoutKit.Paint(CategoryIcons.Mallo, bright: true), "Mallo");
+        Sprite.FromSvg(LayoutKit.Paint(CategoryIcons.Rumbo, bright: false), "Rumbo");
+        Fonts.WarmUp(Fonts.AppFont, Texts);
     }
 
     /// <summary>The logo's texts and sizes: what the first frame draws with the app font.</summary>

@@ -242,7 +242,9 @@ internal sealed class DesktopWindow : IDisposable
 
             var frameStart = Stopwatch.GetTimestamp();
             lastUpdate = lastRefill = t;
+            if (frames == 0) StartTrace.Mark("first update");
             app.Update();
+            if (frames == 0) StartTrace.Mark("first update done");
             updates++;
             nextDue = t + app.NextUpdateDelay;
             var elapsed = t - started;
@@ -261,6 +263,7 @@ internal sealed class DesktopWindow : IDisposable
                 Renderer.BeginFrame(fit);
                 app.Draw(Renderer);
                 Renderer.EndFrame();
+                if (frames == 0) StartTrace.Mark("first frame composed");
                 frames++;
                 if (shoot) Screenshot(limits.ScreenshotPath!);
                 var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
