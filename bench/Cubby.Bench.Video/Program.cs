@@ -8,19 +8,21 @@ using Cubby.Platform.Drawing;
 using Cubby.Server;
 
 // Modes:
-//   (none)                      everything below, figures on stdout
+//   (none) [--turns N] [--verbose]   everything below, figures on stdout
 //   paused                      only the paused pair of 2.
 //   play FILE SECONDS           the app's player on FILE for SECONDS without a window (a measured child)
-//   window FILE SECONDS MSAA    the same in a window on the display, MSAA "msaa" or "plain" (a measured child)
-//   window FILE SECONDS MSAA paused   in the window, paused with the controls shown for SECONDS
-//   episodes FILE N MSAA        N episodes one after the other in a window ("headless": without one),
+//   window FILE SECONDS         the same in the app's default window on the display (a measured child)
+//   window FILE SECONDS paused  in the window, paused with the controls shown for SECONDS
+//   episodes FILE N             N episodes one after the other in a window ("headless": without one),
 //                               resident memory after each
+//   screentap FILE360 FILE1080 N   the real app; N X clicks on a tile per clip, to the picture on the X screen
 //   shots DIR                   screenshots of the player with and without its controls
-// 1. Tap to first frame on screen: a downloaded file against a stream from the loopback video host.
-// 2. 20 s of playback of one generated clip, each in a window on the same display: the app's player (with
-//    and without MSAA, and on one software-renderer thread), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc; then 20 s paused,
-//    the app against cvlc started paused. cvlc and mpv are
-//    reference players only (./cubby bench installs them), never something the app uses.
+// 1. Tap to first frame inside the app: a downloaded file against a stream from the loopback video host;
+//    then from outside, an X click on a tile of the real app to the clip's picture on the X screen.
+// 2. 20 s of a 360p, a 1080p and a 2160p clip (30 fps, the content kit's test clips), each in a 1280x720
+//    window on the same display: the app's player, cvlc and mpv, N turns; CPU seconds, medians, and the
+//    ratios (the line ends app/mpv R). Then 20 s paused, the app against cvlc started paused. cvlc and
+//    mpv are reference players only (./cubby bench installs them), never something the app uses.
 // 3. Resident memory while 20 episodes play one after the other in the app's player.
 var inv = CultureInfo.InvariantCulture;
 // The app's default window; the reference players are given the same.
