@@ -79,13 +79,14 @@ internal static class AppSession
                 return null;
             }
         });
+        RunReport report;
         try
         {
-            var report = RunWindow(options, settings, stop.Token, wrap, icon);
-            return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
+            report = RunWindow(options, settings, stop.Token, wrap, icon);
         }
         finally
         {
+            // A window closed before the server was up waits for its start to end (or fail) first.
             EmbeddedServer? server = null;
             try
             {
@@ -93,10 +94,11 @@ internal static class AppSession
             }
             catch (OperationCanceledException)
             {
-                // Closed before the server was up.
+                // Interrupted before the server was up.
             }
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
     }
 
     private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
