@@ -37,6 +37,7 @@ internal static class AppSession
         try
         {
             settings = AppSettingsLoader.Load(args);
+            StartTrace.Mark("settings read");
         }
         catch (SettingsException ex)
         {
@@ -60,6 +61,7 @@ internal static class AppSession
         listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listen.Listen(512);
         settings.Server = $"http://127.0.0.1:{((IPEndPoint)listen.LocalEndPoint!).Port}";
+        StartTrace.Mark("server socket listening");
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(interrupt);
         var failed = 0;
         var starting = Task.Run(async () =>
@@ -105,8 +107,6 @@ internal static class AppSession
         Task<byte[]> icon)
     {
         using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
-        // Painted on another thread while the window opened.
-        window.SetIcon(WindowIcon.Size, icon.GetAwaiter().GetResult());
         StartTrace.Mark("window ready");
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();
@@ -131,6 +131,14 @@ internal static class AppSession
 
         StartTrace.Mark("audio and video backends");
         var game = new Game(clock, window.Renderer, audio);
+        // The icon is painted on another thread while the window opens, and set between frames once it is
+        // ready: the first frame does not wait for it.
+        _ = icon.ContinueWith(painted =>
+        {
+            if (!painted.IsCompletedSuccessfully) return;
+            game.MainThread.Enqueue(() => window.SetIcon(WindowIcon.Size, painted.Result));
+            game.RequestFrame();
+        }, TaskScheduler.Default);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
         video.FrameArrived = game.RequestFrame;
         // A screen change already takes a frame or two: the moment to give back what the last screen
