@@ -149,6 +149,7 @@ internal static class AppSession
             NativeHeap.Collect();
         };
         using var casting = Cast.CastController.FromSettings(settings);
+        StartTrace.Mark("game, speech and casting");
         using var app = CubbyApp.Start(new CubbyAppOptions
         {
             game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech, casting = casting,
