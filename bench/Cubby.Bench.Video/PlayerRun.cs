@@ -13,7 +13,11 @@ namespace Cubby.Bench.Video;
 internal sealed class PlayerRun : IDisposable
 {
     private readonly AppEnvironment _env;
-    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], line => Console.Error.WriteLine(line));
+    // BENCH_RGBA=1: libvlc converts to RGBA on the CPU, as before the planes went to the GPU (a comparison).
+    private readonly LibVlcVideoBackend _backend = new(["--aout=dummy"], line => Console.Error.WriteLine(line))
+    {
+        PlanarFrames = Environment.GetEnvironmentVariable("BENCH_RGBA") != "1",
+    };
 
     public PlayerRun(string serverBase, IRenderer? renderer = null)
     {

@@ -8,25 +8,30 @@ using Cubby.Platform.Drawing;
 using Cubby.Server;
 
 // Modes:
-//   (none)                      everything below, figures on stdout
+//   (none) [--turns N] [--verbose]   everything below, figures on stdout
 //   paused                      only the paused pair of 2.
 //   play FILE SECONDS           the app's player on FILE for SECONDS without a window (a measured child)
-//   window FILE SECONDS MSAA    the same in a window on the display, MSAA "msaa" or "plain" (a measured child)
-//   window FILE SECONDS MSAA paused   in the window, paused with the controls shown for SECONDS
-//   episodes FILE N MSAA        N episodes one after the other in a window ("headless": without one),
+//   window FILE SECONDS         the same in the app's default window on the display (a measured child)
+//   window FILE SECONDS paused  in the window, paused with the controls shown for SECONDS
+//   episodes FILE N             N episodes one after the other in a window ("headless": without one),
 //                               resident memory after each
+//   screentap FILE360 FILE1080 N   the real app; N X clicks on a tile per clip, to the picture on the X screen
 //   shots DIR                   screenshots of the player with and without its controls
-// 1. Tap to first frame on screen: a downloaded file against a stream from the loopback video host.
-// 2. 20 s of playback of one generated clip, each in a window on the same display: the app's player (with
-//    and without MSAA, and on one software-renderer thread), cvlc and mpv; CPU seconds, peak memory and the ratio to cvlc; then 20 s paused,
-//    the app against cvlc started paused. cvlc and mpv are
-//    reference players only (./cubby bench installs them), never something the app uses.
+// 1. Tap to first frame inside the app: a downloaded file against a stream from the loopback video host;
+//    then from outside, an X click on a tile of the real app to the clip's picture on the X screen.
+// 2. 20 s of a 360p, a 1080p and a 2160p clip (30 fps, the content kit's test clips), each in a 1280x720
+//    window on the same display: the app's player, cvlc and mpv, N turns; CPU seconds, medians, and the
+//    ratios (the line ends app/mpv R). Then 20 s paused, the app against cvlc started paused. cvlc and
+//    mpv are reference players only (./cubby bench installs them), never something the app uses.
 // 3. Resident memory while 20 episodes play one after the other in the app's player.
 var inv = CultureInfo.InvariantCulture;
+// The app's default window; the reference players are given the same.
+const int AppWidth = 1280, AppHeight = 720;
+const int ClipSeconds = BenchClips.Seconds;
 
-if (args is ["window", var windowFile, var windowSeconds, var windowMsaa])
+if (args is ["window", var windowFile, var windowSeconds])
 {
-    using var run = new WindowRun(windowMsaa == "msaa");
+    using var run = new WindowRun();
     var info = new VideoInfo { id = "bench", title = "bench", video_key = "bench", episode = 1, category_first = 1 };
     run.Player.Download(info, windowFile);
     run.Player.Open(info);
@@ -36,10 +41,10 @@ if (args is ["window", var windowFile, var windowSeconds, var windowMsaa])
     return 0;
 }
 
-if (args is ["window", var pausedFile, var pausedSeconds, var pausedMsaa, "paused"])
+if (args is ["window", var pausedFile, var pausedSeconds, "paused"])
 {
     // Two seconds of picture, then paused with the controls shown, as a child leaves it.
-    using var run = new WindowRun(pausedMsaa == "msaa");
+    using var run = new WindowRun();
     var info = new VideoInfo { id = "bench", title = "bench", video_key = "bench", episode = 1, category_first = 1 };
     run.Player.Download(info, pausedFile);
     run.Player.Open(info);
@@ -77,9 +82,9 @@ if (args is ["episodes", var headlessFile, var headlessCount, "headless"])
     return 0;
 }
 
-if (args is ["episodes", var episodeFile, var episodeCount, var episodeMsaa])
+if (args is ["episodes", var episodeFile, var episodeCount])
 {
-    using var run = new WindowRun(episodeMsaa == "msaa");
+    using var run = new WindowRun();
     int count = int.Parse(episodeCount, inv);
     var infos = Enumerable.Range(1, count)
         .Select(i => new VideoInfo { id = (500 + i).ToString(inv), title = "bench", video_key = "bench" + i, episode = i, category_first = 1 })
@@ -103,6 +108,9 @@ if (args is ["episodes", var episodeFile, var episodeCount, var episodeMsaa])
     Console.WriteLine(run.Leftovers());
     return 0;
 }
+
+if (args is ["screentap", var tapSmall, var tapLarge, var tapCount])
+    return ScreenTap.Run([("360p", tapSmall), ("1080p", tapLarge)], int.Parse(tapCount, inv));
 
 if (args is ["play", var playFile, var playSeconds])
 {
@@ -155,7 +163,13 @@ if (args is ["shots", var dir])
 
 // "paused": only the paused pair of section 2.
 bool pausedOnly = args is ["paused"];
-const int GoalTurns = 5;
+bool verbose = args.Contains("--verbose");
+int turns = args.SkipWhile(a => a != "--turns").Skip(1).Select(a => int.Parse(a, inv)).FirstOrDefault(3);
+
+var self = Environment.ProcessPath!;
+var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
+bool root = Environment.UserName == "root";
+double inApp = double.NaN;
 
 // 1. Tap to first frame.
 if (!pausedOnly)
@@ -183,74 +197,99 @@ if (!pausedOnly)
             if (round > 0 && shown) times[name].Add(ms); // the first round warms libvlc up
         }
     }
-    Console.WriteLine("tap to first frame on screen (ms, 5 runs each after one warm-up; cold: libvlc unloaded before the tap):");
+    Console.WriteLine("tap to first frame inside the app (ms, 5 runs each after one warm-up; cold: libvlc unloaded before the tap):");
     foreach (var (name, list) in times)
     {
         list.Sort();
         Console.WriteLine(string.Format(inv, "  {0,-7} median {1,6:F0}  min {2,6:F0}  max {3,6:F0}", name, list[list.Count / 2], list[0], list[^1]));
     }
+    inApp = times["file"][times["file"].Count / 2];
 }
 
-// 2. Twenty seconds of playback in a window: the app against cvlc and mpv.
-var clip = Path.Combine(work, "clip20.mp4");
-Run("ffmpeg", $"-loglevel error -y -f lavfi -i testsrc2=size=640x360:rate=25:duration=20 -f lavfi -i sine=frequency=440:duration=20 -c:v libx264 -pix_fmt yuv420p -c:a aac -shortest -movflags +faststart \"{clip}\"");
-// VLC will not run as root; it runs as an unprivileged user then (the clip and the display are open to all).
-var self = Environment.ProcessPath!;
-var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? $"\"{typeof(PlayerRun).Assembly.Location}\" " : "";
-bool root = Environment.UserName == "root";
+// 1b. The same from outside: the real app's window, an X click on a tile, the picture on the X screen.
+if (!pausedOnly)
 {
-    Console.WriteLine("20 s of a 640x360 25 fps clip with sound (no sound device), each in a window on the same display:");
-    var runs = new List<(string name, (double cpu, double rssMb, double wall, string output) result)>();
-    string cvlc = $"--play-and-exit --aout=dummy --no-video-title-show --quiet \"{clip}\"";
-    if (!pausedOnly)
+    var small = await BenchClips.GetAsync(640, 360);
+    var large = await BenchClips.GetAsync(1920, 1080);
+    var run = Timed(self, $"{selfArgs}screentap \"{small}\" \"{large}\" 5");
+    Console.WriteLine($"tap to first frame from an X click on a tile of the real app to the picture on the X screen (ms, 5 taps after one warm-up; in-app figure above: file median {inApp:F0}):");
+    foreach (var line in run.output.Split('\n').Where(l => l.StartsWith('@')))
     {
-    runs.Add(("cvlc 640x360", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc)));
-    runs.Add(("cvlc 1280x720", Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + "--zoom=2 " + cvlc)));
-    if (File.Exists("/usr/bin/mpv"))
+        var parts = line[1..].Trim().Split(' ');
+        var values = parts.Skip(1).Select(v => double.Parse(v, inv)).Order().ToList();
+        if (values.Count == 0)
+        {
+            Console.WriteLine($"  {parts[0],-6} no picture seen");
+            continue;
+        }
+        var median = values[values.Count / 2];
+        var goal = parts[0] == "1080p" ? string.Format(inv, "  goal <= 100 ms: {0}", median <= 100 ? "met" : "not met") : "";
+        Console.WriteLine(string.Format(inv, "  {0,-6} median {1,6:F0}  min {2,6:F0}  max {3,6:F0}  ({4:F2}x the in-app figure){5}",
+            parts[0], median, values[0], values[^1], median / inApp, goal));
+    }
+}
+
+// 2. Twenty seconds of each clip in a window of the same size: the app against cvlc and mpv.
+// VLC will not run as root; it runs as an unprivileged user then (the clips and the display are open to all).
+var clip = await BenchClips.GetAsync(640, 360);
+(double cpu, double rssMb, double wall, string output) Cvlc(string arguments)
+{
+    using var resize = Task.Run(() => ResizeWindow("VLC media player", AppWidth, AppHeight));
+    return Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + arguments);
+}
+// cvlc's window takes the picture's size whatever --width, --height or --zoom say: it is resized to the
+// app's window as soon as it shows (what a user dragging it would do), and the picture follows.
+string CvlcArgs(string file) => $"--play-and-exit --aout=dummy --no-video-title-show --quiet \"{file}\"";
+string MpvArgs(string file) => $"--no-config --ao=null --really-quiet --geometry={AppWidth}x{AppHeight}+0+0 \"{file}\"";
+bool hasMpv = File.Exists("/usr/bin/mpv");
+if (!pausedOnly)
+{
+    Console.WriteLine($"20 s of playback, {turns} turns each (medians), every player in a {AppWidth}x{AppHeight} window on the same display (no sound device):");
+    foreach (var (w, h) in new[] { (640, 360), (1920, 1080), (3840, 2160) })
     {
-        runs.Add(("mpv 640x360", Timed("mpv", $"--no-config --ao=null --really-quiet \"{clip}\"")));
-        runs.Add(("mpv 1280x720", Timed("mpv", $"--no-config --ao=null --really-quiet --geometry=1280x720 \"{clip}\"")));
+        var file = await BenchClips.GetAsync(w, h);
+        var app = new List<(double cpu, double rssMb, double wall, string output)>();
+        var vlc = new List<(double cpu, double rssMb, double wall, string output)>();
+        var mpv = new List<(double cpu, double rssMb, double wall, string output)>();
+        for (var turn = 0; turn < turns; turn++)
+        {
+            // One after the other in each turn, so that a busy moment of the machine falls on all three.
+            app.Add(Timed(self, $"{selfArgs}window \"{file}\" {ClipSeconds}"));
+            vlc.Add(Cvlc(CvlcArgs(file)));
+            if (hasMpv) mpv.Add(Timed("mpv", MpvArgs(file)));
+        }
+        // Once per clip: libvlc converting to RGBA on the CPU instead (the path before the planes went to the GPU).
+        var rgba = Timed("env", $"BENCH_RGBA=1 {self} {selfArgs}window \"{file}\" {ClipSeconds}");
+        double Median(List<(double cpu, double rssMb, double wall, string output)> runs) => runs.Select(r => r.cpu).Order().ElementAt(runs.Count / 2);
+        string Cpus(List<(double cpu, double rssMb, double wall, string output)> runs) => string.Join("/", runs.Select(r => r.cpu.ToString("F2", inv)));
+        double appCpu = Median(app), vlcCpu = Median(vlc), mpvCpu = hasMpv ? Median(mpv) : double.NaN;
+        if (verbose)
+            foreach (var (name, runs) in new[] { ("app", app), ("cvlc", vlc), ("mpv", mpv) })
+                foreach (var r in runs)
+                    Console.WriteLine(string.Format(inv, "    {0,-5} cpu {1,6:F2} s  peak rss {2,6:F1} MB  wall {3,5:F1} s  {4}", name, r.cpu, r.rssMb, r.wall, r.output.Trim()));
+        Console.WriteLine(string.Format(inv,
+            "  {0,4}p 30 fps: app {1,6:F2} s ({2}, {3:F0} MB, {4}), cvlc {5,6:F2} s ({6}), mpv {7,6:F2} s ({8}); app/cvlc {9:F2}, app/mpv {10:F2}",
+            h, appCpu, Cpus(app), app.Select(r => r.rssMb).Max(), app[^1].output.Trim(), vlcCpu, Cpus(vlc), mpvCpu, Cpus(mpv),
+            appCpu / vlcCpu, appCpu / mpvCpu));
+        Console.WriteLine(string.Format(inv, "         the app with RGBA frames from libvlc (one run): {0:F2} s ({1}); app/mpv {2:F2}",
+            rgba.cpu, rgba.output.Trim(), rgba.cpu / mpvCpu));
     }
-    runs.Add(("app 1280x720 msaa", Timed(self, $"{selfArgs}window \"{clip}\" 20 msaa")));
-    runs.Add(("app 1280x720 plain", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain")));
-    // The software renderer on one rasterizer thread (--render-threads 1): cheaper video, slower scrolling.
-    runs.Add(("app plain 1 thread", Timed("env", $"LP_NUM_THREADS=1 {self} {selfArgs}window \"{clip}\" 20 plain")));
-    runs.Add(("app headless", Timed(self, $"{selfArgs}play \"{clip}\" 20")));
-    }
+}
+{
     // Two seconds of picture, then 20 s paused: cvlc told to pause through its command interface, the app
     // with its controls shown (it reports the paused part's own CPU seconds).
     string rc = $"(sleep 2; echo pause; sleep 20; echo quit) | cvlc -I rc --rc-fake-tty --aout=dummy --no-video-title-show '{clip}' >/dev/null";
-    runs.Add(("cvlc paused", Timed(root ? "runuser" : "sh", (root ? "-u nobody -- sh " : "") + $"-c \"{rc}\"")));
-    runs.Add(("app paused", Timed(self, $"{selfArgs}window \"{clip}\" 20 plain paused")));
-    double reference = runs[0].result.cpu;
-    foreach (var (name, r) in runs)
-    {
-        Console.WriteLine(string.Format(inv, "  {0,-19} cpu {1,6:F2} s  {2,5:F2}x cvlc  peak rss {3,6:F1} MB  wall {4,5:F1} s  {5}",
-            name, r.cpu, r.cpu / reference, r.rssMb, r.wall, r.output.Trim()));
-    }
-    if (!pausedOnly)
-    {
-        // cvlc's own figure swings by half from one run to the next on a shared machine: the goal is read on
-        // the medians of turns taken one after the other.
-        var cvlcTurns = new List<double> { reference };
-        var appTurns = new List<double> { runs.First(r => r.name == "app 1280x720 plain").result.cpu };
-        for (var turn = 1; turn < GoalTurns; turn++)
-        {
-            cvlcTurns.Add(Timed(root ? "runuser" : "cvlc", (root ? "-u nobody -- cvlc " : "") + cvlc).cpu);
-            appTurns.Add(Timed(self, $"{selfArgs}window \"{clip}\" 20 plain").cpu);
-        }
-        double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
-        var ratio = Median(appTurns) / Median(cvlcTurns);
-        Console.WriteLine(string.Format(inv, "  goal: the app (plain, at its window) at most 1.5x cvlc at the clip's size, medians of {0} turns (cvlc {1}; app {2}): {3:F2}x, {4}",
-            GoalTurns, string.Join(", ", cvlcTurns.Select(v => v.ToString("F2", inv))), string.Join(", ", appTurns.Select(v => v.ToString("F2", inv))),
-            ratio, ratio <= 1.5 ? "met" : "not met"));
-    }
+    using var resize = Task.Run(() => ResizeWindow("VLC media player", AppWidth, AppHeight));
+    var cvlcPaused = Timed(root ? "runuser" : "sh", (root ? "-u nobody -- sh " : "") + $"-c \"{rc}\"");
+    var appPaused = Timed(self, $"{selfArgs}window \"{clip}\" 20 paused");
+    Console.WriteLine(string.Format(inv, "2 s of the 360p clip, then 20 s paused: cvlc {0:F2} CPU s in all; app {1}",
+        cvlcPaused.cpu, appPaused.output.Trim()));
 }
 
 // 3. Memory over 20 episodes, one after the other.
 if (!pausedOnly)
 {
-    var r = Timed(self, $"{selfArgs}episodes \"{clip}\" 20 plain");
+    var r = Timed(self, $"{selfArgs}episodes \"{clip}\" 20");
     var lines = r.output.Trim().Split('\n');
     var rss = lines[0].Trim().Split(' ').Select(v => double.Parse(v, inv)).ToArray();
     Console.WriteLine("resident memory while 20 episodes play one after the other (MB):");
@@ -268,12 +307,23 @@ finally
 }
 return 0;
 
-static void Run(string file, string arguments)
+// Waits up to 10 s for a window of that name, then gives it the size.
+static void ResizeWindow(string name, int width, int height)
 {
-    using var p = Process.Start(new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true })!;
-    var err = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {err}");
+    var deadline = DateTime.UtcNow.AddSeconds(10);
+    while (DateTime.UtcNow < deadline)
+    {
+        using var search = Process.Start(new ProcessStartInfo("xdotool", $"search --name \"{name}\"") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var id = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        search.WaitForExit();
+        if (id != null)
+        {
+            using var size = Process.Start(new ProcessStartInfo("xdotool", $"windowsize {id} {width} {height}") { UseShellExecute = false, RedirectStandardError = true })!;
+            size.WaitForExit();
+            return;
+        }
+        Thread.Sleep(50);
+    }
 }
 
 // GNU time reports user and system seconds and the peak resident set of the child.

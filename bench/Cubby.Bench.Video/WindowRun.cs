@@ -15,9 +15,10 @@ internal sealed class WindowRun : IDisposable
     private readonly DesktopWindow _window;
     private readonly PlayerRun _run;
 
-    public WindowRun(bool msaa)
+    /// <summary>The app's default window: 1280x720 without multisampling.</summary>
+    public WindowRun()
     {
-        _window = new DesktopWindow(1280, 720, msaa: msaa);
+        _window = new DesktopWindow(1280, 720);
         _run = new PlayerRun("http://127.0.0.1:9", _window.Renderer);
         _run.Backend.FrameArrived = _run.Game.RequestFrame;
     }

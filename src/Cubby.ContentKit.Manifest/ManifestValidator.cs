@@ -156,6 +156,24 @@ public static class ManifestValidator
         return problems;
     }
 
+    /// <summary>
+    /// One line for every video file whose header is not that of a playable video (a text file named
+    /// .mp4, a codec the player cannot decode). A warning, not a broken rule: the rest of the catalogue
+    /// works, and the player shows its error card for that video. Missing files are the rules' business.
+    /// </summary>
+    public static IReadOnlyList<string> VideoWarnings(CatalogueManifest manifest, string catalogueDirectory)
+    {
+        var warnings = new List<string>();
+        foreach (var v in manifest.Videos.DistinctBy(v => v.VideoKey))
+        {
+            if (string.IsNullOrWhiteSpace(v.VideoKey) || !CatalogueFolders.IsPlainFileName(v.FileName)) continue;
+            var path = CatalogueFolders.PathOf(catalogueDirectory, CatalogueFolders.Video, v.FileName);
+            if (File.Exists(path) && VideoFileCheck.Problem(path) is { } problem)
+                warnings.Add($"video {v.Id}: {CatalogueFolders.Files}/{CatalogueFolders.Video}/{v.FileName} {problem}");
+        }
+        return warnings;
+    }
+
     /// <summary>Throws <see cref="CatalogueFormatException"/> listing every broken rule.</summary>
     public static void EnsureValid(CatalogueManifest manifest, string? catalogueDirectory = null)
     {

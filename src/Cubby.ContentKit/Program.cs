@@ -56,6 +56,10 @@ try
     Console.WriteLine(built
         ? $"sample catalogue ({profile.ToString().ToLowerInvariant()}) built in {output} in {watch.Elapsed.TotalSeconds:0.0} s"
         : $"sample catalogue in {output} is up to date");
+    // A clip swapped into the folder by hand may be no playable video; the app would show its error card.
+    var manifest = await Cubby.ContentKit.Manifest.ManifestFile.ReadAsync(output);
+    foreach (var warning in Cubby.ContentKit.Manifest.ManifestValidator.VideoWarnings(manifest, output))
+        Console.Error.WriteLine($"content kit: warning: {warning}");
     return 0;
 }
 catch (Exception e) when (e is InvalidOperationException or IOException or Cubby.ContentKit.Manifest.CatalogueFormatException)

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Cubby.App;
 using Cubby.Desktop.Audio;
 using Cubby.Desktop.Video;
@@ -22,11 +24,20 @@ internal static class AppSession
     public static (int ExitCode, RunReport? Report) Run(DesktopOptions options, string[] args, CancellationToken interrupt = default,
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
+        StartTrace.Mark("main");
+        // What the first frame draws (the logo's pictures and font) loads while the window opens and the server starts.
+        var icon = Task.Run(WindowIcon.Paint);
+        _ = Task.Run(() =>
+        {
+            CubbyApp.PrepareFirstFrame();
+            StartTrace.Mark("logo's pictures and font ready");
+        });
         NativeHeap.Configure();
         AppSettings settings;
         try
         {
             settings = AppSettingsLoader.Load(args);
+            StartTrace.Mark("settings read");
         }
         catch (SettingsException ex)
         {
@@ -42,37 +53,62 @@ internal static class AppSession
         // Before the built-in server puts its files into it.
         DataFolder.Create(settings.EffectiveDataFolder);
         using var deadline = ShutdownDeadline.ForProcess();
-        EmbeddedServer? server = null;
+        if (settings.Server.Length > 0) return (0, RunWindow(options, settings, interrupt, wrap, icon, deadline));
+
+        // The built-in server starts beside the window, not before it: its socket listens from here on,
+        // so the app has its address at once and a request sent before the server is up waits in the
+        // backlog. A server that fails to start closes the window.
+        using var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listen.Listen(512);
+        settings.Server = $"http://127.0.0.1:{((IPEndPoint)listen.LocalEndPoint!).Port}";
+        StartTrace.Mark("server socket listening");
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(interrupt);
+        var failed = 0;
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var started = await EmbeddedContent.StartAsync(settings, options.Catalogue, listen, stop.Token);
+                StartTrace.Mark("content server up");
+                HostLog.Info($"content server at {settings.Server}");
+                return started;
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                Console.Error.WriteLine($"cubby: the built-in content server could not start: {ex.Message}");
+                Volatile.Write(ref failed, 1);
+                stop.Cancel();
+                return null;
+            }
+        });
+        RunReport report;
         try
         {
-            if (settings.Server.Length == 0)
-            {
-                try
-                {
-                    // Blocking is fine here: nothing else runs yet, and the window must open on this thread.
-                    server = EmbeddedContent.StartAsync(settings, options.Catalogue, interrupt).GetAwaiter().GetResult();
-                }
-                catch (Exception ex) when (ex is not OperationCanceledException)
-                {
-                    Console.Error.WriteLine($"cubby: the built-in content server could not start: {ex.Message}");
-                    return (1, null);
-                }
-                settings.Server = server.BaseAddress.ToString().TrimEnd('/');
-                HostLog.Info($"content server at {settings.Server}");
-            }
-            return (0, RunWindow(options, settings, interrupt, wrap, deadline));
+            report = RunWindow(options, settings, stop.Token, wrap, icon, deadline);
         }
         finally
         {
+            // A window closed before the server was up waits for its start to end (or fail) first.
+            EmbeddedServer? server = null;
+            try
+            {
+                server = starting.GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // Interrupted before the server was up.
+            }
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
     }
 
     private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
-        ShutdownDeadline deadline)
+        Task<byte[]> icon, ShutdownDeadline deadline)
     {
         using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
-        window.SetIcon(WindowIcon.Size, WindowIcon.Paint());
+        StartTrace.Mark("window ready");
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();
         if (device == null) HostLog.Info("no audio output; playing silently");
@@ -94,7 +130,16 @@ internal static class AppSession
             else if (++ticks % 4 == 0) NativeHeap.Trim();
         }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
 
+        StartTrace.Mark("audio and video backends");
         var game = new Game(clock, window.Renderer, audio);
+        // The icon is painted on another thread while the window opens, and set between frames once it is
+        // ready: the first frame does not wait for it.
+        _ = icon.ContinueWith(painted =>
+        {
+            if (!painted.IsCompletedSuccessfully) return;
+            game.MainThread.Enqueue(() => window.SetIcon(WindowIcon.Size, painted.Result));
+            game.RequestFrame();
+        }, TaskScheduler.Default);
         using var speech = Speech.DesktopSpeech.FromSettings(settings);
         video.FrameArrived = game.RequestFrame;
         // A screen change already takes a frame or two: the moment to give back what the last screen
@@ -105,11 +150,13 @@ internal static class AppSession
             NativeHeap.Collect();
         };
         using var casting = Cast.CastController.FromSettings(settings);
+        StartTrace.Mark("game, speech and casting");
         using var app = CubbyApp.Start(new CubbyAppOptions
         {
             game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech, casting = casting,
             redirects = new Host.LoopbackRedirectListeners(),
         });
+        StartTrace.Mark("app composed");
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
         var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
         deadline.Arm();

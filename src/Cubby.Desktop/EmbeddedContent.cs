@@ -9,7 +9,8 @@ namespace Cubby.Desktop;
 internal static class EmbeddedContent
 {
     /// <summary>Starts the server on a free loopback port with the given catalogue, else the sample one.</summary>
-    public static async Task<EmbeddedServer> StartAsync(AppSettings settings, string? catalogue, CancellationToken ct = default)
+    /// <param name="listen">A listening loopback socket for the server to take over; null takes a free port.</param>
+    public static async Task<EmbeddedServer> StartAsync(AppSettings settings, string? catalogue, System.Net.Sockets.Socket? listen = null, CancellationToken ct = default)
     {
         var dir = catalogue;
         if (dir == null)
@@ -37,6 +38,7 @@ internal static class EmbeddedContent
             DataDirectory = Path.Combine(settings.EffectiveDataFolder, "content-server"),
             CatalogueDirectory = dir,
             Port = 0,
+            ListenSocket = listen,
             // The server checks a social login against the same profile addresses the app signs in with.
             NaverProfileUrl = settings.NaverProfileUrl,
             GoogleProfileUrl = settings.GoogleProfileUrl,

@@ -50,8 +50,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataDirectory });
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (options.LogSink is { } sink) builder.Logging.AddProvider(sink);
-        // By address rather than Listen(), so that the endpoint defaults the server sets apply to it.
-        builder.WebHost.UseUrls($"http://{IPAddress.Loopback}:{options.Port}");
+        // Kestrel owns the descriptor it is given and closes it: it gets a copy of the caller's.
+        var handed = options.ListenSocket is { } socket ? Dup(socket) : -1;
+        // After every other Kestrel setting (a post-configure), so that the server's endpoint defaults
+        // apply to this endpoint too; an address instead (UseUrls) binds late for the same reason.
+        if (handed >= 0) builder.Services.PostConfigure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(kestrel => kestrel.ListenHandle((ulong)handed));
+        else builder.WebHost.UseUrls($"http://{IPAddress.Loopback}:{options.Port}");
         var app = ServerApp.Build(builder, settings, database, options.Clock);
         ServerApp.ReportTightened(app.Logger, settings.DataDirectory, tightened);
         ServerApp.ReportTightened(app.Logger, settings.MediaDirectory, mediaTightened);
@@ -68,9 +72,21 @@ public sealed class EmbeddedServer : IAsyncDisposable
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = options.ListenSocket?.LocalEndPoint is IPEndPoint bound
+            ? $"http://127.0.0.1:{bound.Port}"
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, database, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)), settings);
     }
+
+    private static int Dup(System.Net.Sockets.Socket socket)
+    {
+        var copy = dup((int)socket.Handle);
+        if (copy < 0) throw new IOException($"could not copy the listening socket (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        return copy;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int dup(int fd);
 
     private static SocialSettings SocialFrom(EmbeddedServerOptions options)
     {

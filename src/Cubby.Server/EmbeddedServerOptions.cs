@@ -15,6 +15,13 @@ public sealed class EmbeddedServerOptions
     /// <summary>Loopback port; 0 takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// A loopback socket already bound and listening, which the server takes over instead of
+    /// <see cref="Port"/>: the caller knows the address at once, and clients that connect before the
+    /// server has started wait in its backlog. The caller keeps and disposes its own socket.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>"sqlite" (default) or "postgres"; a PostgreSQL connection string here also selects postgres.</summary>
     public string Storage { get; init; } = "sqlite";
 

@@ -82,7 +82,7 @@ public static class ServerApp
         // the others find it done.
         await using var held = await database.LockCatalogueAsync(cancellationToken);
         await Migrator.MigrateAsync(database, cancellationToken);
-        var importer = new CatalogueImporter(database, settings.MediaDirectory);
+        var importer = new CatalogueImporter(database, settings.MediaDirectory, warning => logger.LogWarning("{Warning}", warning));
         if (await importer.CleanMediaAsync(cancellationToken) is > 0 and var removed)
             logger.LogInformation("removed {Count} media folders no catalogue names", removed);
         if (await importer.DescribeLiveMediaAsync(cancellationToken) is > 0 and var described)

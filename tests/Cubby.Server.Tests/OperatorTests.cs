@@ -44,6 +44,19 @@ public sealed class OperatorTests : IDisposable
     }
 
     [Fact]
+    public async Task Import_FileThatIsNoVideo_ImportsAndWarnsOfIt()
+    {
+        // The fixture's video files are byte patterns, not videos.
+        var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));
+
+        var (code, output) = await RunAsync("", "import", catalogue, "--data", Data);
+
+        Assert.Equal(0, code);
+        Assert.Contains("catalogue: video 101: files/video/train1.mp4 is not a video container", output);
+        Assert.Contains("catalogue imported", output);
+    }
+
+    [Fact]
     public async Task Commands_ImportCreateAccountAndSetState_AreWhatTheServerThenAnswers()
     {
         var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));

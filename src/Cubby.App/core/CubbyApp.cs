@@ -136,6 +136,12 @@ public sealed class CubbyApp : IDisposable
         return !request.isError;
     }
 
+    /// <summary>
+    /// What the first frame needs that takes a while (the logo's pictures, the app font and its glyphs),
+    /// done on the calling thread: a host runs it beside opening its window.
+    /// </summary>
+    public static void PrepareFirstFrame() => MainScreen.LogoLayout.WarmUp();
+
     /// <summary>Every screen and template of the app.</summary>
     public static void RegisterScreens(Game game)
     {

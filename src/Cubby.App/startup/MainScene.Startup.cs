@@ -27,6 +27,9 @@ public partial class MainScene
         Cubby.Platform.Log.Info(util.isFirstStart ? "MainScene: first start" : "MainScene: entered again");
         MainLinks.keepScreenOn();
         _voiceClipId = -1;
+        // The start screen showed the logo already: it stays up while the permission answer comes back
+        // (its timers start in Awake2 all the same).
+        if (util.isFirstStart) logo.Node.SetActive(true);
         if (isStart)
         {
             isStart = false;

@@ -4,7 +4,11 @@ using Cubby.Platform.Scene;
 
 namespace Cubby.App;
 
-/// <summary>The start screen: the app's calm background, handing over to the main screen at once.</summary>
+/// <summary>
+/// The start screen: the app's calm background, handing over to the main screen at once. On the first
+/// start it already shows the logo the main screen then keeps up, so that the window's first frame is
+/// the app's own picture and the hand-over does not flicker.
+/// </summary>
 public sealed class StartScene : Behaviour
 {
     public const string MAIN_SCENE = "MainScene";
@@ -13,6 +17,8 @@ public sealed class StartScene : Behaviour
     internal static void build(Node root)
     {
         root.Add(new Shape("Bg") { Color = Theme.Background }.Stretch());
+        // Fitted to the window as the main screen's logo layer is.
+        if (Util.getInstance().isFirstStart) MainScreen.LogoLayout.Picture(root.Add(MyPanel.Create("logoPanel")), "logo");
         root.AddBehaviour(new StartScene());
     }
 

@@ -52,6 +52,30 @@ public static class Ffmpeg
         File.Delete(wav);
     }
 
+    /// <summary>
+    /// A test clip of any size: ffmpeg's moving test pattern with a counter and a tone, as H.264 + AAC MP4
+    /// (yuv420p, a key frame every two seconds), for measuring playback at sizes the sample never uses.
+    /// A magenta square (a colour no screen of the app uses) sits in the middle of every frame, so that
+    /// a reader of the display can tell the picture has arrived.
+    /// </summary>
+    public static Task EncodeTestClipAsync(string outputPath, int width, int height, int fps, int seconds, int threads, CancellationToken ct)
+    {
+        // Above SD the picture is BT.709, converted so and tagged so, as players assume for an HD picture.
+        var hd = height > 576;
+        var pattern = $"testsrc2=size={width}x{height}:rate={fps}:duration={seconds},drawbox=x=iw*7/16:y=ih*7/16:w=iw/8:h=ih/8:color=0xFF00FF:t=fill"
+            + (hd ? ",scale=out_color_matrix=bt709:out_range=tv" : "");
+        string[] colour = hd ? ["-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709"] : [];
+        return RunAsync(
+        [
+            "-hide_banner", "-loglevel", "error", "-y",
+            "-f", "lavfi", "-i", pattern,
+            "-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds}",
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "24", "-pix_fmt", "yuv420p", .. colour, "-g", (fps * 2).ToString(),
+            "-threads", threads.ToString(), "-c:a", "aac", "-b:a", "96k", "-shortest", "-movflags", "+faststart",
+            outputPath,
+        ], null, ct);
+    }
+
     /// <summary>Encodes a WAV file as MP3.</summary>
     public static Task EncodeMp3Async(string wavPath, string mp3Path, CancellationToken ct) =>
         RunAsync(["-hide_banner", "-loglevel", "error", "-y", "-i", wavPath, "-c:a", "libmp3lame", "-q:a", "6", "-ac", "1", mp3Path], null, ct);

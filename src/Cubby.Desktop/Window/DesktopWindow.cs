@@ -128,7 +128,9 @@ internal sealed class DesktopWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        StartTrace.Mark("window asked for");
         Raylib.InitWindow(width, height, Title);
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is DISPLAY set?)");
         Raylib.SetWindowMinSize(640, 360);
         // Escape is the app's back key, not a way to close the window.
@@ -255,7 +257,9 @@ internal sealed class DesktopWindow : IDisposable
 
             var frameStart = Stopwatch.GetTimestamp();
             lastRefill = t;
+            if (frames == 0) StartTrace.Mark("first update");
             app.Update();
+            if (frames == 0) StartTrace.Mark("first update done");
             updates++;
             wake.Updated(t, app.NextUpdateDelay);
             var elapsed = t - started;
@@ -273,11 +277,13 @@ internal sealed class DesktopWindow : IDisposable
                 Renderer.BeginFrame(fit);
                 app.Draw(Renderer);
                 Renderer.EndFrame();
+                if (frames == 0) StartTrace.Mark("first frame composed");
                 frames++;
                 if (shoot) Screenshot(limits.ScreenshotPath!);
                 var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 // Presents, waits out the frame rate and polls the window (the callbacks fill the queue).
                 Raylib.EndDrawing();
+                StartTrace.FirstFrame();
                 polled = true;
                 Renderer.CollectReleased();
                 var end = Stopwatch.GetTimestamp();

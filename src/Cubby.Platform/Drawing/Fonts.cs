@@ -26,6 +26,24 @@ public static class Fonts
         }
     }
 
+    /// <summary>
+    /// Loads a typeface and draws the texts once at their sizes, off the main thread: the font file,
+    /// Skia's native code and the glyphs are ready by the time the first frame draws them.
+    /// </summary>
+    public static void WarmUp(string path, IEnumerable<(string Text, float Size)> texts)
+    {
+        var typeface = Get(path);
+        using var bitmap = new SKBitmap(64, 64);
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var (text, size) in texts)
+        {
+            using var font = new SKFont(typeface, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            font.MeasureText(text);
+            canvas.DrawText(text, 0, size, SKTextAlign.Left, font, paint);
+        }
+    }
+
     /// <summary>The typeface at a resource path; the default typeface when the file is missing.</summary>
     public static SKTypeface Get(string path)
     {

@@ -13,7 +13,8 @@ namespace Cubby.Server.Catalogue;
 /// and the replaced media go only after the commit. A kill at any moment leaves the old catalogue
 /// with its own files, or the new one with its own.
 /// </summary>
-public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
+/// <param name="warn">Where warnings go that do not stop the import (standard error without one).</param>
+public sealed class CatalogueImporter(IDatabase database, string mediaDirectory, Action<string>? warn = null)
 {
     public const string VersionKey = "catalogue.version";
 
@@ -95,6 +96,9 @@ public sealed class CatalogueImporter(IDatabase database, string mediaDirectory)
         var problems = ManifestReader.Problems(m, catalogueDirectory);
         if (problems.Count > 0)
             throw new CatalogueException($"catalogue refused ({problems.Count} problems): {string.Join("; ", problems.Take(5))}");
+        // A file that is no playable video is taken all the same (the player shows its error card), but said.
+        foreach (var warning in ManifestValidator.VideoWarnings(m, catalogueDirectory))
+            (warn ?? Console.Error.WriteLine)("catalogue: " + warning);
 
         var settingsStore = new SettingsStore(database);
         var live = await settingsStore.GetAsync(MediaVersions.LiveKey, cancellationToken);

@@ -14,6 +14,18 @@ public class AppHarnessTests
     }
 
     [Fact]
+    public async Task FirstStart_LogoIsUpFromTheFirstFrame_ThroughTheHandOverToTheMainScreen()
+    {
+        await using var h = await AppHarness.StartAsync();
+        for (var frame = 1; frame <= 10; frame++)
+        {
+            h.Step();
+            Assert.True(h.Game.Screen?.FindDeep("logo") is { ActiveInHierarchy: true }, $"frame {frame} of {h.Game.ScreenName} without the logo");
+        }
+        Assert.Equal(StartScene.MAIN_SCENE, h.Game.ScreenName);
+    }
+
+    [Fact]
     public async Task Util_IsOnePersistentObject_AcrossScreens()
     {
         await using var h = await AppHarness.StartAsync();
