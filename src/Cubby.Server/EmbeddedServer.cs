@@ -26,7 +26,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     internal ServerSettings Settings { get; }
 
-    internal IServiceProvider Services => _app.Services;
+    /// <summary>The server's services, for a host that reaches its stores directly (benchmarks read the database).</summary>
+    public IServiceProvider Services => _app.Services;
 
     public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {

@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Cubby.Desktop.Window;
 
 /// <summary>How long a run lasts and what it leaves behind (scripted runs, screenshots, benchmarks).</summary>
-internal sealed record RunLimits
+public sealed record RunLimits
 {
     /// <summary>Stop after this many frames; such a run updates and draws every frame, as a script expects.</summary>
     public int? Frames { get; init; }
@@ -40,7 +40,7 @@ internal sealed record RunLimits
 /// Frame timing gathered during a run, after the warm-up. Work is input, update and draw submission;
 /// a frame is everything up to the next frame, presenting (and the GPU catching up) included.
 /// </summary>
-internal sealed record RunReport(int Frames, int MeasuredFrames, double MeasuredSeconds, Stats Work, Stats Frame)
+public sealed record RunReport(int Frames, int MeasuredFrames, double MeasuredSeconds, Stats Work, Stats Frame)
 {
     /// <summary>Updates run, drawn or not (<see cref="Frames"/> counts the drawn ones).</summary>
     public int Updates { get; init; }
@@ -54,7 +54,7 @@ internal sealed record RunReport(int Frames, int MeasuredFrames, double Measured
         $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}; {MeasuredUpdates} updates";
 }
 
-internal readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
+public readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
 {
     public static Stats Of(List<double> ms)
     {
@@ -74,7 +74,7 @@ internal readonly record struct Stats(double MeanMs, double MedianMs, double P95
 /// they cannot be reached it falls back to sampling raylib's states once a frame. Owns the renderer, so
 /// every texture is unloaded before the GL context goes.
 /// </summary>
-internal sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Cubby";
 
