@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using Cubby.Desktop.Cast;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 
 namespace Cubby.Bench.Cast;
 

@@ -4,7 +4,7 @@ using Cubby.App.MainScreen;
 using Cubby.ContentKit;
 using Cubby.Desktop.Cast;
 using Cubby.Desktop.Cast.Discovery;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 using Cubby.Platform;
 using Cubby.Platform.Testing;
 using Cubby.Server;

@@ -1,4 +1,4 @@
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 
 namespace Cubby.Bench.Cast;
 

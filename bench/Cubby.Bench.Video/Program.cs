@@ -78,7 +78,7 @@ if (args is ["episodes", var headlessFile, var headlessCount, "headless"])
     run.RunUntil(() => false, 1);
     rss.Add(Memory.ResidentMb());
     Console.WriteLine(string.Join(' ', rss.Select(r => r.ToString("F1", inv))));
-    Console.WriteLine($"players={run.Backend.LiveComponents} buffers={run.Backend.Buffers.Allocated}");
+    Console.WriteLine($"players={run.Backend.LiveComponents} buffers={run.Backend.AllocatedBuffers}");
     return 0;
 }
 

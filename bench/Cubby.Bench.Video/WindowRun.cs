@@ -32,7 +32,7 @@ internal sealed class WindowRun : IDisposable
     /// <summary>What is still alive: players, GPU textures, threads, managed heap.</summary>
     public string Leftovers() =>
         $"players={_run.Backend.LiveComponents} textures={_window.Renderer.LiveResources} " +
-        $"buffers={_run.Backend.Buffers.Allocated} threads={System.Diagnostics.Process.GetCurrentProcess().Threads.Count} " +
+        $"buffers={_run.Backend.AllocatedBuffers} threads={System.Diagnostics.Process.GetCurrentProcess().Threads.Count} " +
         $"managed={GC.GetTotalMemory(false) / 1048576.0:F1}MB";
 
     public void Dispose()

@@ -14,7 +14,7 @@ namespace Cubby.Desktop;
 /// One run of the app: the settings, the built-in content server unless another is set, the window with
 /// its renderer and audio, the video backend, and the app itself. Everything is torn down in reverse.
 /// </summary>
-internal static class AppSession
+public static class AppSession
 {
     /// <summary>
     /// Runs until the window closes or a limit is reached. The report is null when the run could not

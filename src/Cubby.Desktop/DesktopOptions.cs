@@ -5,7 +5,7 @@ using Cubby.Desktop.Window;
 namespace Cubby.Desktop;
 
 /// <summary>The program's command-line switches.</summary>
-internal sealed record DesktopOptions
+public sealed record DesktopOptions
 {
     public const string Usage = """
         usage: cubby [options]

@@ -24,9 +24,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Scheme, host and port of the server ("http://127.0.0.1:41234/").</summary>
     public Uri BaseAddress { get; }
 
-    internal ServerSettings Settings { get; }
+    public ServerSettings Settings { get; }
 
-    internal IServiceProvider Services => _app.Services;
+    /// <summary>The server's services, for a host that reaches its stores directly (benchmarks read the database).</summary>
+    public IServiceProvider Services => _app.Services;
 
     public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {

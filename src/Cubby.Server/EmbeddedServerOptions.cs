@@ -45,7 +45,7 @@ public sealed class EmbeddedServerOptions
     public int ReportsPerMinute { get; init; } = 120;
 
     /// <summary>Changes to the settings built from these options (limits, offload, proxies), for tests and benchmarks.</summary>
-    internal Action<Hosting.ServerSettings>? Adjust { get; init; }
+    public Action<Hosting.ServerSettings>? Adjust { get; init; }
 
     /// <summary>The server's clock (limits' windows, log summaries); null is the system's.</summary>
     internal TimeProvider? Clock { get; init; }

@@ -9,7 +9,7 @@ namespace Cubby.Desktop.Audio;
 /// Sound through raylib's audio device. Short clips are decoded once and shared by their voices; long
 /// ones (music) are kept encoded and every voice streams its own decoder, refilled in <see cref="Update"/>.
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Clips longer than this (seconds) are streamed instead of decoded whole.</summary>
     public const double StreamAbove = 12;

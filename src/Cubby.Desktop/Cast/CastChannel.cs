@@ -7,7 +7,7 @@ namespace Cubby.Desktop.Cast;
 /// Cast messages over a stream, each behind its length as four big-endian bytes. Writes from several
 /// threads go out one whole message at a time; one reader at a time.
 /// </summary>
-internal sealed class CastChannel(Stream stream) : IAsyncDisposable
+public sealed class CastChannel(Stream stream) : IAsyncDisposable
 {
     /// <summary>No message of this protocol comes near this; a longer one means the stream is not what it seems.</summary>
     public const int MaxMessageBytes = 64 * 1024;

@@ -6,7 +6,7 @@ namespace Cubby.Desktop.Cast;
 /// One message of the cast protocol: who sends it, to whom, in which namespace, and its JSON text.
 /// The wire form is the protocol's small protobuf record; its few fields are written by hand.
 /// </summary>
-internal sealed record CastMessage(string SourceId, string DestinationId, string Namespace, string Payload)
+public sealed record CastMessage(string SourceId, string DestinationId, string Namespace, string Payload)
 {
     // Field numbers of the record on the wire.
     private const int ProtocolVersionField = 1, SourceField = 2, DestinationField = 3, NamespaceField = 4,
@@ -105,7 +105,7 @@ internal sealed record CastMessage(string SourceId, string DestinationId, string
 }
 
 /// <summary>The namespaces and fixed ids the app speaks.</summary>
-internal static class CastNamespaces
+public static class CastNamespaces
 {
     public const string Connection = "urn:x-cast:com.google.cast.tp.connection";
     public const string Heartbeat = "urn:x-cast:com.google.cast.tp.heartbeat";

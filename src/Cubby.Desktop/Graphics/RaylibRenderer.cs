@@ -16,7 +16,7 @@ namespace Cubby.Desktop.Graphics;
 /// (no intermediate 1280 x 720 picture), so text and icons rasterized at <see cref="PixelsPerUnit"/> land
 /// pixel for pixel. Every GPU resource is created, and unloaded, here on the main thread.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
+public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
 {
     private const int Quads = 0x0007;
 

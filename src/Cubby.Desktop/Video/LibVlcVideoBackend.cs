@@ -79,8 +79,11 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     /// <summary>Picture buffers shared by every component of this backend.</summary>
     internal FrameBufferPool Buffers { get; } = new();
 
+    /// <summary>Picture buffers the pool holds, in use or free (memory reports).</summary>
+    public int AllocatedBuffers => Buffers.Allocated;
+
     /// <summary>Components created and not yet released (leak checks and tests).</summary>
-    internal int LiveComponents
+    public int LiveComponents
     {
         get
         {

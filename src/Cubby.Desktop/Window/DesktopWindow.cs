@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cubby.Desktop.Graphics;
@@ -9,63 +8,6 @@ using Raylib_cs;
 
 namespace Cubby.Desktop.Window;
 
-/// <summary>How long a run lasts and what it leaves behind (scripted runs, screenshots, benchmarks).</summary>
-internal sealed record RunLimits
-{
-    /// <summary>Stop after this many frames; such a run updates and draws every frame, as a script expects.</summary>
-    public int? Frames { get; init; }
-
-    /// <summary>Write the window to this PNG at the end of the run, then stop.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    /// <summary>Seconds to run before the screenshot.</summary>
-    public double ScreenshotAfter { get; init; } = 3;
-
-    /// <summary>Frame rate cap; 0 runs as fast as the machine allows and draws every frame (benchmarks).</summary>
-    public int? TargetFps { get; init; }
-
-    /// <summary>Stop after this many seconds.</summary>
-    public double? Seconds { get; init; }
-
-    /// <summary>Seconds at the start that the timing report leaves out (loading, first rasterization).</summary>
-    public double WarmUpSeconds { get; init; }
-
-    /// <summary>Update and draw every frame whether or not anything changed.</summary>
-    public bool EveryFrame { get; init; }
-
-    internal bool Continuous => EveryFrame || TargetFps == 0 || Frames != null;
-}
-
-/// <summary>
-/// Frame timing gathered during a run, after the warm-up. Work is input, update and draw submission;
-/// a frame is everything up to the next frame, presenting (and the GPU catching up) included.
-/// </summary>
-internal sealed record RunReport(int Frames, int MeasuredFrames, double MeasuredSeconds, Stats Work, Stats Frame)
-{
-    /// <summary>Updates run, drawn or not (<see cref="Frames"/> counts the drawn ones).</summary>
-    public int Updates { get; init; }
-
-    /// <summary>Updates after the warm-up (<see cref="MeasuredFrames"/> counts the drawn ones).</summary>
-    public int MeasuredUpdates { get; init; }
-
-    public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
-
-    public override string ToString() =>
-        $"{MeasuredFrames} frames in {MeasuredSeconds:0.00} s: {FramesPerSecond:0.0} fps; frame {Frame}; work {Work}; {MeasuredUpdates} updates";
-}
-
-internal readonly record struct Stats(double MeanMs, double MedianMs, double P95Ms, double MaxMs)
-{
-    public static Stats Of(List<double> ms)
-    {
-        if (ms.Count == 0) return default;
-        var sorted = ms.Order().ToArray();
-        return new Stats(sorted.Average(), sorted[sorted.Length / 2], sorted[(int)((sorted.Length - 1) * 0.95)], sorted[^1]);
-    }
-
-    public override string ToString() => $"mean {MeanMs:0.00} ms, median {MedianMs:0.00} ms, p95 {P95Ms:0.00} ms, max {MaxMs:0.00} ms";
-}
-
 /// <summary>
 /// The raylib window and its frame loop. The loop sleeps until something is due: an event of the window
 /// (input, a resize, a request to paint again), a wake from another thread, or the time the app named
@@ -74,7 +16,7 @@ internal readonly record struct Stats(double MeanMs, double MedianMs, double P95
 /// they cannot be reached it falls back to sampling raylib's states once a frame. Owns the renderer, so
 /// every texture is unloaded before the GL context goes.
 /// </summary>
-internal sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Cubby";
 
@@ -107,6 +49,9 @@ internal sealed class DesktopWindow : IDisposable
     private bool _focused;
     private bool _closing;
     private bool _redraw = true;
+    private bool _polled;
+    private WindowFit _fit;
+    private double _lastRefill = double.NegativeInfinity;
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly GlfwEvents? _events;
     private readonly XimPreedit? _preedit;
@@ -139,8 +84,13 @@ internal sealed class DesktopWindow : IDisposable
         Renderer = new RaylibRenderer();
         _screenSaver = ScreenSaverInhibitor.Start();
         _order = new CompositionOrder();
-        if (!queueEvents) return;
+        if (!queueEvents)
+        {
+            EventsSampledBecause = "asked to sample";
+            return;
+        }
         _events = GlfwEvents.TryInstall(out var why);
+        if (_events == null) EventsSampledBecause = why;
         if (_events == null && !_fallbackLogged)
         {
             _fallbackLogged = true;
@@ -166,6 +116,9 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Whether input arrives as a queue of events (false: sampled once a frame).</summary>
     public bool QueuesEvents => _events != null;
 
+    /// <summary>Why input is sampled instead of queued (GLFW's hook could not be installed); null while it is queued.</summary>
+    public string? EventsSampledBecause { get; }
+
     /// <summary>Whether the input method's text being composed reaches the app.</summary>
     public bool ShowsComposition => _preedit is { ShowsComposition: true };
 
@@ -187,13 +140,12 @@ internal sealed class DesktopWindow : IDisposable
     {
         var fps = limits.TargetFps ?? RefreshRate();
         Raylib.SetTargetFPS(fps);
-        var period = fps > 0 ? 1.0 / fps : 0;
-        var continuous = limits.Continuous;
+        var wake = new WakePolicy(fps > 0 ? 1.0 / fps : 0, limits.Continuous);
         app.SetWake(_events != null ? _events.Wake : null);
         app.SetCommitComposition(_preedit != null ? _preedit.Commit : null, unseen: _preedit is { ShowsComposition: false });
         try
         {
-            return Loop(app, limits, period, continuous);
+            return Loop(app, limits, wake);
         }
         finally
         {
@@ -202,110 +154,57 @@ internal sealed class DesktopWindow : IDisposable
         }
     }
 
-    private RunReport Loop(IWindowApp app, RunLimits limits, double period, bool continuous)
+    private RunReport Loop(IWindowApp app, RunLimits limits, WakePolicy wake)
     {
-        var fit = Fit;
-        Renderer.Resize(fit);
-        app.Resize(fit);
-        if (!_focused) app.FocusChanged(false);
-        _redraw = true;
-        var work = new List<double>(1024);
-        var whole = new List<double>(1024);
+        Begin(app);
         var started = Raylib.GetTime();
-        var shootAt = limits.ScreenshotPath != null ? started + limits.ScreenshotAfter : double.PositiveInfinity;
-        var stopAt = limits.Seconds is { } seconds ? started + seconds : double.PositiveInfinity;
-        var frames = 0;
-        var updates = 0;
-        var measuredUpdates = 0;
-        double? measuredFrom = null;
-        var measuredFrames = 0;
-        var previousFrame = Stopwatch.GetTimestamp();
-        var wake = new WakePolicy(period, continuous);
-        var lastRefill = double.NegativeInfinity;
-        var polled = false;
+        var deadlines = new RunDeadlines(limits, started);
+        var timings = new FrameTimings(started, limits.WarmUpSeconds);
         while (!app.Finished)
         {
-            var refillAt = Streams is { Streaming: true } ? lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
+            var refillAt = RefillDue;
             // An Enter held for the input method's commit goes by its deadline at the latest.
-            var until = Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(Math.Min(shootAt, stopAt), _order.Deadline));
-            if (!continuous) Sleep(until, polled);
-            polled = false;
-            if (Raylib.WindowShouldClose() && !_closing)
-            {
-                _closing = true;
-                app.CloseRequested();
-            }
-            var now = Fit;
-            if (now != fit)
-            {
-                fit = now;
-                Renderer.Resize(fit);
-                app.Resize(fit);
-                _redraw = true;
-            }
-            var input = Pump(app, fit);
-            var t = Raylib.GetTime();
-            var limitReached = t >= shootAt || t >= stopAt;
-            // Music plays on while nothing else is due: its buffers are topped up without a frame.
-            if (t >= refillAt)
-            {
-                Streams!.Update();
-                lastRefill = t;
-            }
+            var until = Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(deadlines.Next, _order.Deadline));
+            if (!limits.Continuous) Sleep(until);
+            var input = ReadWindow(app);
+            var now = Raylib.GetTime();
+            if (now >= refillAt) Refill(now);
             // Woken early (an event that is not input, a spurious wake): back to sleep.
-            if (!wake.ShouldUpdate(t, app.NextUpdateDelay, _redraw || input || limitReached || _closing)) continue;
-
-            var frameStart = Stopwatch.GetTimestamp();
-            lastRefill = t;
-            if (frames == 0) StartTrace.Mark("first update");
-            app.Update();
-            if (frames == 0) StartTrace.Mark("first update done");
-            updates++;
-            wake.Updated(t, app.NextUpdateDelay);
-            var elapsed = t - started;
-            if (elapsed >= limits.WarmUpSeconds)
-            {
-                measuredFrom ??= t;
-                measuredUpdates++;
-            }
-            var shoot = limits.ScreenshotPath != null && (t >= shootAt || (limits.Frames is { } n && updates >= n));
-            if (wake.ShouldDraw(app.NeedsDraw, _redraw || shoot))
-            {
-                _redraw = false;
-                Raylib.BeginDrawing();
-                ColourClear.Clear(Raylib_cs.Color.Black);
-                Renderer.BeginFrame(fit);
-                app.Draw(Renderer);
-                Renderer.EndFrame();
-                if (frames == 0) StartTrace.Mark("first frame composed");
-                frames++;
-                if (shoot) Screenshot(limits.ScreenshotPath!);
-                var workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-                // Presents, waits out the frame rate and polls the window (the callbacks fill the queue).
-                Raylib.EndDrawing();
-                StartTrace.FirstFrame();
-                polled = true;
-                Renderer.CollectReleased();
-                var end = Stopwatch.GetTimestamp();
-                if (elapsed >= limits.WarmUpSeconds)
-                {
-                    measuredFrames++;
-                    work.Add(workMs);
-                    whole.Add(Stopwatch.GetElapsedTime(previousFrame, end).TotalMilliseconds);
-                }
-                previousFrame = end;
-            }
-
-            if (shoot || (limits.Frames is { } max && updates >= max) || t >= stopAt) break;
-            if (_closing && app.Finished) break;
+            if (!wake.ShouldUpdate(now, app.NextUpdateDelay, _redraw || input || deadlines.Reached(now) || _closing)) continue;
+            Update(app, now, wake, timings);
+            var shoot = deadlines.Shoots(now, timings.Updates);
+            if (wake.ShouldDraw(app.NeedsDraw, _redraw || shoot)) Draw(app, shoot ? limits.ScreenshotPath : null, timings);
+            if (deadlines.Ends(now, timings.Updates, shoot) || (_closing && app.Finished)) break;
         }
-        var measured = measuredFrom is { } from ? Raylib.GetTime() - from : 0;
-        return new RunReport(frames, measuredFrames, measured, Stats.Of(work), Stats.Of(whole)) { Updates = updates, MeasuredUpdates = measuredUpdates };
+        return timings.Report(Raylib.GetTime());
+    }
+
+    // The app learns the window's size and focus as the run starts, and its first frame is drawn.
+    private void Begin(IWindowApp app)
+    {
+        _fit = Fit;
+        Renderer.Resize(_fit);
+        app.Resize(_fit);
+        if (!_focused) app.FocusChanged(false);
+        _redraw = true;
+        _polled = false;
+        _lastRefill = double.NegativeInfinity;
+    }
+
+    // Music plays on while nothing else is due: its buffers are topped up without a frame.
+    private double RefillDue => Streams is { Streaming: true } ? _lastRefill + Audio.RaylibAudioDevice.StreamRefillSeconds : double.PositiveInfinity;
+
+    private void Refill(double now)
+    {
+        Streams!.Update();
+        _lastRefill = now;
     }
 
     // Waits for the next event or until the given time, then lets raylib read the window (size, close, focus).
-    private void Sleep(double until, bool polled)
+    private void Sleep(double until)
     {
+        var polled = _polled;
+        _polled = false;
         if (_events != null)
         {
             var left = until - Raylib.GetTime();
@@ -318,6 +217,52 @@ internal sealed class DesktopWindow : IDisposable
         var rest = until - Raylib.GetTime();
         if (rest > 0) Raylib.WaitTime(Math.Min(rest, 1.0 / 30));
         Raylib.PollInputEvents();
+    }
+
+    // Hands the app what the window saw: a request to close, a new size, input; true when input came.
+    private bool ReadWindow(IWindowApp app)
+    {
+        if (Raylib.WindowShouldClose() && !_closing)
+        {
+            _closing = true;
+            app.CloseRequested();
+        }
+        var fit = Fit;
+        if (fit != _fit)
+        {
+            _fit = fit;
+            Renderer.Resize(fit);
+            app.Resize(fit);
+            _redraw = true;
+        }
+        return Pump(app, _fit);
+    }
+
+    private void Update(IWindowApp app, double now, WakePolicy wake, FrameTimings timings)
+    {
+        timings.UpdateStarts(now);
+        // The app's update tops the music streams up too.
+        _lastRefill = now;
+        app.Update();
+        wake.Updated(now, app.NextUpdateDelay);
+    }
+
+    private void Draw(IWindowApp app, string? screenshotPath, FrameTimings timings)
+    {
+        _redraw = false;
+        Raylib.BeginDrawing();
+        ColourClear.Clear(Raylib_cs.Color.Black);
+        Renderer.BeginFrame(_fit);
+        app.Draw(Renderer);
+        Renderer.EndFrame();
+        if (screenshotPath != null) Screenshot(screenshotPath);
+        timings.WorkDone();
+        // Presents, waits out the frame rate and polls the window (the callbacks fill the queue).
+        Raylib.EndDrawing();
+        StartTrace.FirstFrame();
+        _polled = true;
+        Renderer.CollectReleased();
+        timings.Presented();
     }
 
     /// <summary>Writes the back buffer (what this frame drew) to a PNG.</summary>

@@ -6,7 +6,7 @@ using Cubby.Platform.Input;
 namespace Cubby.Desktop.Window;
 
 /// <summary>Runs the platform's game in the window: the mouse is the first touch, Escape the back key.</summary>
-internal sealed class GameWindowApp(Game game, CancellationToken interrupt = default) : IWindowApp
+public sealed class GameWindowApp(Game game, CancellationToken interrupt = default) : IWindowApp
 {
     private bool _closed;
     private Action? _wake;

@@ -5,7 +5,7 @@ using Cubby.Platform.Input;
 namespace Cubby.Desktop.Window;
 
 /// <summary>What the window runs: input goes in, one update and one draw per frame.</summary>
-internal interface IWindowApp
+public interface IWindowApp
 {
     /// <summary>The window's size changed (also called once before the first frame).</summary>
     void Resize(WindowFit fit);

@@ -9,7 +9,7 @@ namespace Cubby.Desktop.Window;
 /// Every member is forwarded here, the wake answers too: a wrapper that forgot those would fall back to
 /// the interface's defaults and draw every display frame.
 /// </summary>
-internal abstract class WindowAppDecorator(IWindowApp inner) : IWindowApp
+public abstract class WindowAppDecorator(IWindowApp inner) : IWindowApp
 {
     protected IWindowApp Inner { get; } = inner;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using Cubby.Desktop.Cast;
 using Cubby.Desktop.Cast.Discovery;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 using static Cubby.Desktop.Tests.Cast.CastProtocolTests;
 
 namespace Cubby.Desktop.Tests.Cast;

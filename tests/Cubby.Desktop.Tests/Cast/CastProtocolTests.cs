@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Cubby.Desktop.Cast;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 
 namespace Cubby.Desktop.Tests.Cast;
 

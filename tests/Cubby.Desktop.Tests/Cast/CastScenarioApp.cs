@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Cubby.App;
 using Cubby.ContentKit;
 using Cubby.Desktop.Cast;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 using Cubby.Platform;
 using Cubby.Platform.Testing;
 using Cubby.Server;

@@ -1,7 +1,7 @@
 using System.Net;
 using Cubby.App;
 using Cubby.Desktop.Cast;
-using Cubby.Desktop.Cast.StandIn;
+using Cubby.Testing.Cast;
 using Cubby.Platform.Video;
 using S = Cubby.App.Util.CHROMECASTSTATE;
 

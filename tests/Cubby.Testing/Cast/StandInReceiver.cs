@@ -5,8 +5,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
+using Cubby.Desktop.Cast;
 
-namespace Cubby.Desktop.Cast.StandIn;
+namespace Cubby.Testing.Cast;
 
 /// <summary>
 /// A receiver on 127.0.0.1 that speaks the device side of the protocol over TLS with a certificate of its
@@ -14,7 +15,7 @@ namespace Cubby.Desktop.Cast.StandIn;
 /// and answers pause, play, seek and status. Tests and benchmarks make it fail on purpose: drop the
 /// connection, stall its heartbeat, end the video, refuse a video or its player, flood the sender and stop reading.
 /// </summary>
-internal sealed class StandInReceiver : IAsyncDisposable
+public sealed class StandInReceiver : IAsyncDisposable
 {
     public const string TransportId = "stand-in-player-1";
 
