@@ -36,6 +36,9 @@ public sealed class OwnServer : IAsyncDisposable
             LogSink = log,
             LogLevel = LogLevel.Information,
         });
+        // The tests read what the server logs about connections; the start's own lines (the import's
+        // warnings about the placeholder videos among them) are not theirs.
+        log.Lines.Clear();
         return new OwnServer(root, server, log);
     }
 
