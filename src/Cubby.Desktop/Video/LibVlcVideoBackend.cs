@@ -17,7 +17,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend
     // ("buffer deadlock prevented"), a black picture for the whole video. Decoding threads are four, not
     // one per core: each holds a context and frames of its own (4 MB more per video on fifteen cores),
     // and four decode 1080p far faster than it plays.
-    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=dav1d,avcodec,all", "--avcodec-threads=4", "--dav1d-thread-frames=4", "--dav1d-thread-tiles=2"];
+    private static readonly string[] BaseOptions = ["--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--quiet", "--codec=dav1d,avcodec,all", "--avcodec-threads=4", "--dav1d-thread-frames=4"];
     private readonly string[] _options;
     private readonly Action<string> _log;
     private readonly Func<string[], LibVLC> _create;

@@ -457,6 +457,14 @@ internal sealed class LibVlcVideoComponent : IVideoComponent
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         var decoder = Marshal.PtrToStringAnsi(chroma, 4);
+        // libvlc scales the picture to fill whatever buffer size is asked for, and what it proposes may
+        // be taller than the picture (386 lines for a 360-line video): the picture's own size is asked
+        // for, so that it arrives unscaled and nothing of it is cut.
+        if (_visibleWidth > 0 && _visibleHeight > 0)
+        {
+            width = (uint)_visibleWidth;
+            height = (uint)_visibleHeight;
+        }
         var layout = FrameLayout.For(decoder, (int)width, (int)height, _backend.PlanarFrames);
         Marshal.Copy(System.Text.Encoding.ASCII.GetBytes(layout.Chroma), 0, chroma, 4);
         // pitches and lines are arrays, one entry per plane.

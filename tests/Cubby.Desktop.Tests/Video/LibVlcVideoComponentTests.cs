@@ -202,6 +202,29 @@ public sealed class LibVlcVideoComponentTests(TestClips clips, ITestOutputHelper
         Assert.InRange(errorAt, 0, 3000);
     }
 
+    [Fact]
+    public void Frames_OfAPaddedPicture_KeepItsPlaceAndSize()
+    {
+        var c = Create();
+        var rec = new VideoRecorder(c);
+        c.Load(TestClips.FileSource(clips.Square));
+        Assert.True(_main.RunUntil(() => rec.Saw("ready")));
+        c.Play();
+        VideoFrame? frame = null;
+        Assert.True(_main.RunUntil(() => (frame = c.TakeFrame()) is not null), "no frame");
+        var rgba = new byte[frame!.Width * frame.Height * 4];
+        VideoColour.ToRgba(frame, rgba);
+        // The square's rows: magenta down the picture's middle column.
+        var rows = Enumerable.Range(0, frame.Height).Where(y =>
+        {
+            int i = (y * frame.Width + frame.Width / 2) * 4;
+            return rgba[i] > 200 && rgba[i + 1] < 60 && rgba[i + 2] > 200;
+        }).ToList();
+        Assert.Equal((640, 360), (frame.Width, frame.Height));
+        Assert.InRange(rows.First(), 156, 158);
+        Assert.InRange(rows.Last(), 200, 203);
+    }
+
     private static void AssertRed(VideoFrame frame)
     {
         var rgba = new byte[frame.Width * frame.Height * 4];

@@ -20,6 +20,8 @@ public sealed class TestClips : IDisposable
         // An H.264 file whose sample entry names a codec no decoder knows: opens, plays its sound, never draws.
         Undecodable = Make("unknown-codec.mp4", "-f lavfi -i color=c=red:size=160x120:rate=25:duration=6 -f lavfi -i sine=frequency=440:duration=6 -c:a aac -shortest");
         File.WriteAllBytes(Undecodable, Replace(File.ReadAllBytes(Undecodable), "avc1"u8, "qqqq"u8));
+        // A magenta square in the middle of a moving pattern, as the video bench's clips have it.
+        Square = Make("square.mp4", "-f lavfi -i testsrc2=size=640x360:rate=30:duration=2,drawbox=x=iw*7/16:y=ih*7/16:w=iw/8:h=ih/8:color=0xFF00FF:t=fill");
         NotVideo = Path.Combine(Directory, "notes.mp4");
         File.WriteAllText(NotVideo, "this is a text file, not a video\n");
         Noise = Path.Combine(Directory, "noise.mp4");
@@ -37,6 +39,7 @@ public sealed class TestClips : IDisposable
     public string Mpeg2 { get; }
     public string Hevc10 { get; }
     public string Undecodable { get; }
+    public string Square { get; }
     public string NotVideo { get; }
     public string Noise { get; }
 
