@@ -56,6 +56,8 @@ public partial class Util
     {
         foreach (var picture in _textureDict.Values) picture.Dispose();
         _textureDict.Clear();
+        // A host can outlive its context (tests, a reset); it must not call into a dead one.
+        listen(_myObj, false);
         base.OnDestroy();
     }
 
