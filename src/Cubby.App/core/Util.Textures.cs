@@ -52,13 +52,10 @@ public partial class Util
     }
 
     // The pictures' textures belong to this context; a new context (a reset, tests) starts empty.
-    protected override void OnDestroy()
+    private void disposeTextures()
     {
         foreach (var picture in _textureDict.Values) picture.Dispose();
         _textureDict.Clear();
-        // A host can outlive its context (tests, a reset); it must not call into a dead one.
-        listen(_myObj, false);
-        base.OnDestroy();
     }
 
     private static byte[]? readPicture(string path)

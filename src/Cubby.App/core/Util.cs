@@ -254,4 +254,12 @@ public partial class Util : Behaviour
     public void setcallbackSTTresult(Action<string>? handler) => _STTresult = handler;
 
     public void setcallbackMSG(Action<string>? handler) => _MSG = handler;
+
+    protected override void OnDestroy()
+    {
+        disposeTextures();
+        // A host can outlive its context (tests, a reset); it must not call into a dead one.
+        listen(_myObj, false);
+        base.OnDestroy();
+    }
 }

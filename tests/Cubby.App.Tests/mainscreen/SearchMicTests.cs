@@ -123,7 +123,7 @@ public class SearchMicTests
     }
 
     [Fact]
-    public async Task HostMessages_GiveItTheFullTimeAgain()
+    public async Task SpeechStatuses_GiveItTheFullTimeAgain()
     {
         var (h, host) = await AtSearchAsync();
         await using var _h = h;
