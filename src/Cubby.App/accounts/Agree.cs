@@ -50,8 +50,8 @@ public class Agree : Behaviour
 
         onClick(agree_terms_btn, () => agreeOne(agree_terms_btn, agree_terms_complete));
         onClick(agree_privacy_btn, () => agreeOne(agree_privacy_btn, agree_privacy_complete));
-        onClick(show_terms_btn, () => Util.getInstance().myObj.Call("callWebView", 2, 0, 0, userId()));
-        onClick(show_privacy_btn, () => Util.getInstance().myObj.Call("callWebView", 1, 0, 0, userId()));
+        onClick(show_terms_btn, () => Util.getInstance().myObj.callWebView(2, 0, 0, userId()));
+        onClick(show_privacy_btn, () => Util.getInstance().myObj.callWebView(1, 0, 0, userId()));
 
         bg.Scale = new System.Numerics.Vector2(0.7f);
         bg.ScaleTo(1, 0.3, Easing.OutBack);

@@ -144,5 +144,7 @@ public partial class Login
     {
         _browserCancel?.Cancel();
         _browserSignIn?.Dispose();
+        if (_heard != null) _heard.AndroidToAppLogin -= AndroidToAppLogin;
+        _heard = null;
     }
 }

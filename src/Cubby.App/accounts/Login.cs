@@ -8,9 +8,9 @@ namespace Cubby.App;
 /// <summary>
 /// The login service: every login and logout, for own-id accounts and Naver, Google and Kakao. Each
 /// login ends with one request to the server, whose reply carries the account's download list.
-/// Lives on the object "Login" for the whole run (the host answers to that name).
+/// Lives on the object "Login" for the whole run and hears the host's sign-in answers.
 /// </summary>
-public partial class Login : Behaviour, IHostMessageReceiver
+public partial class Login : Behaviour
 {
     public enum LOGIN_EVENT_TYPE
     {
@@ -77,6 +77,20 @@ public partial class Login : Behaviour, IHostMessageReceiver
 
     private IHostBridge host => util.myObj;
 
+    private ISignInHost? _heard;
+
+    protected override void Awake() => hearHost();
+
+    // The app context may be handed another host after this service was made: answers come from the one called.
+    private void hearHost()
+    {
+        var current = host;
+        if (ReferenceEquals(_heard, current)) return;
+        if (_heard != null) _heard.AndroidToAppLogin -= AndroidToAppLogin;
+        _heard = current;
+        current.AndroidToAppLogin += AndroidToAppLogin;
+    }
+
     /// <summary>Starts a login of that kind; <paramref name="isSuccess"/> hears the outcome.</summary>
     public void login(UserInfo? info, string kind, Action<LOGIN_EVENT_TYPE>? isSuccess)
     {
@@ -118,14 +132,22 @@ public partial class Login : Behaviour, IHostMessageReceiver
     {
         _isGoogleLogin = true;
         if (flag && usesBrowser(UserInfoKind.Google)) StartTask(browserLogin(UserInfoKind.Google), "browser_login");
-        else host.Call("LoginGoogleJava", flag);
+        else
+        {
+            hearHost();
+            host.LoginGoogleJava(flag);
+        }
     }
 
     public void LoginKakao(bool flag)
     {
         _isGoogleLogin = false;
         if (flag && usesBrowser(UserInfoKind.Kakao)) StartTask(browserLogin(UserInfoKind.Kakao), "browser_login");
-        else host.Call("LoginKakao", flag, false);
+        else
+        {
+            hearHost();
+            host.LoginKakao(flag, false);
+        }
     }
 
     private void loginNaver()
@@ -175,13 +197,6 @@ public partial class Login : Behaviour, IHostMessageReceiver
         FinishLogin(type);
     }
 
-    public bool onHostMessage(string method, string text)
-    {
-        if (method != nameof(AndroidToAppLogin)) return false;
-        AndroidToAppLogin(text);
-        return true;
-    }
-
     /// <summary>The host's sign-in result: "fail" or the account id.</summary>
     public void AndroidToAppLogin(string text)
     {
@@ -210,7 +225,7 @@ public partial class Login : Behaviour, IHostMessageReceiver
         {
             ("id", info.id), ("password", info.password), ("kind", info.kind),
             ("device_id", info.device_id), ("device_model", info.device_model),
-            ("isChange", isChange ? 1 : 0), ("firebasetoken", host.CallString("getfirebasetoken")),
+            ("isChange", isChange ? 1 : 0), ("firebasetoken", host.getfirebasetoken()),
         };
         // The server asks the service's profile address with it whether this id is really the caller's.
         if (info.kind != UserInfoKind.Old && _accessToken.Length > 0) fields.Add(("access_token", _accessToken));

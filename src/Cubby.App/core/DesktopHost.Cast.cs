@@ -1,6 +1,3 @@
-using System.Globalization;
-using Cubby.Platform;
-
 namespace Cubby.App;
 
 /// <summary>The host's cast operations, carried out by <see cref="casting"/>.</summary>
@@ -9,66 +6,45 @@ public sealed partial class DesktopHost
     /// <summary>How this machine casts; by default it cannot.</summary>
     public ICastService casting { get; init; } = new NoCastService();
 
-    /// <summary>Host method: the device the user picked from the chooser (-1: none).</summary>
-    public const string SelectDeviceMethod = "SelectChromeCastDevice";
-
-    /// <summary>Message to "Util": the friendly names of the devices found, one a line.</summary>
-    public const string DevicesMessage = "AppChromeCastDevices";
-
-    /// <summary>Message to "Util": the device could not play the video (its refusal as the text); casting ends next.</summary>
-    public const string FailedMessage = "AppChromeCastFailed";
-
-    /// <summary>Host query: whether casting is turned off here.</summary>
-    public const string CastOffQuery = "isChromeCastOff";
-
     private bool _castAttached;
 
-    /// <summary>Connects the cast service's answers to the app context's messages.</summary>
+    /// <summary>Connects the cast service's answers to the host's cast events.</summary>
     public void attachCasting()
     {
         if (_castAttached) return;
         _castAttached = true;
         casting.Attach(
-            state => send("AppChromeCastresult", state),
-            ms => send("AppChromeCastPlayTime", ms.ToString(CultureInfo.InvariantCulture)),
-            names => send(DevicesMessage, string.Join('\n', names.Select(n => n.Replace('\n', ' ')))),
-            reason => send(FailedMessage, reason));
+            state => postCast(() => RaiseCastState(state)),
+            ms => postCast(() => RaiseCastPlayTime(ms)),
+            names => postCast(() => RaiseCastDevices(names)),
+            reason => postCast(() => RaiseCastFailed(reason)));
     }
 
-    private void send(string method, string text)
+    // The cast service answers from its own threads; a still screen must wake for them.
+    private void postCast(Action raise)
     {
-        HostMessages.Send(game, "Util", method, text);
+        post(raise);
         game.RequestFrame();
     }
 
-    private bool callCast(string method, object?[] args)
+    public override void PlayChromeCast()
     {
-        switch (method)
-        {
-            case "PlayChromeCast":
-                attachCasting();
-                casting.Search();
-                return true;
-            case "PlayChromeCastVideo":
-                casting.Play(Arg(args, 0), Arg(args, 1), Flag(args, 2), Arg(args, 3));
-                return true;
-            case "SeekChromeCastVideo":
-                casting.Seek(args.Length > 0 && args[0] is IConvertible c ? c.ToDouble(CultureInfo.InvariantCulture) : 0);
-                return true;
-            case "PauseChromeCastVideo":
-                casting.Pause();
-                return true;
-            case "RePlayChromeCastVideo":
-                casting.Resume();
-                return true;
-            case "ChromeCastMainScene":
-                casting.MainScene();
-                return true;
-            case SelectDeviceMethod:
-                casting.Choose(args.Length > 0 && args[0] is int i ? i : -1);
-                return true;
-            default:
-                return false;
-        }
+        attachCasting();
+        casting.Search();
     }
+
+    public override void PlayChromeCastVideo(string source, string title, bool isLocal, string videoId) =>
+        casting.Play(source, title, isLocal, videoId);
+
+    public override void SeekChromeCastVideo(float milliseconds) => casting.Seek(milliseconds);
+
+    public override void PauseChromeCastVideo() => casting.Pause();
+
+    public override void RePlayChromeCastVideo() => casting.Resume();
+
+    public override void ChromeCastMainScene() => casting.MainScene();
+
+    public override void SelectChromeCastDevice(int index) => casting.Choose(index);
+
+    public override bool isChromeCastOff() => !casting.IsOn;
 }

@@ -9,14 +9,14 @@ namespace Cubby.App;
 /// a local analytics log, pages and mail opened in the browser, speech and casting through what the
 /// desktop program hands over. Sign-in is not available here and answers so. What only the operating system knows comes from <paramref name="system"/>.
 /// </summary>
-public sealed partial class DesktopHost(Game game, AppSettings settings, string dataPath, ExternalOpener opener, IHostSystem system) : IHostBridge
+public sealed partial class DesktopHost(Game game, AppSettings settings, string dataPath, ExternalOpener opener, IHostSystem system) : HostBridge
 {
     public const string DeviceIdFile = "device_id";
     public const string AnalyticsFile = "analytics.log";
 
     private readonly Lock _analyticsGate = new();
 
-    /// <summary>Listens for "StartSpeechReco"; its answers go to "Util" as "msgApp" and "sttApp".</summary>
+    /// <summary>Listens for <see cref="StartSpeechReco"/>; it answers by <see cref="ISpeechHost.msgApp"/> and <see cref="ISpeechHost.sttApp"/>.</summary>
     public ISpeechInput speech { get; init; } = new NoSpeechInput();
 
     /// <summary>The browser's start of an app's page (followed by the package id).</summary>
@@ -25,67 +25,39 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     /// <summary>Stamps the analytics lines.</summary>
     public TimeProvider time { get; init; } = TimeProvider.System;
 
-    public void Call(string method, params object?[] args)
+    public override void showPermission() =>
+        // Nothing to ask on the desktop; the answer comes in the next frame as on a phone.
+        post(RaiseEndPermission);
+
+    public override void sendAnalytics(string msg1, string msg2, string msg3) => AppendAnalytics(msg1, msg2, msg3);
+
+    public override void showLink(string packageId) => opener.Open(settings.EffectiveAppPage + Uri.EscapeDataString(packageId));
+
+    public override void sendMail(string userId) => opener.Open(MailAddress(userId));
+
+    public override void callWebView(int type, int key, int value, string userId) => opener.Open(WebViewAddress(type, key, value, userId));
+
+    public override void StartSpeechReco(string language) =>
+        speech.Start(language, status => post(() => RaiseSpeechStatus(status)), text => post(() => RaiseSpeechText(text)));
+
+    public override bool isSpeechRecoReady() => speech.IsReady;
+
+    // Google and Kakao sign in through the browser here; a host sign-in can only fail.
+    public override void LoginGoogleJava(bool flag)
     {
-        switch (method)
-        {
-            case "showPermission":
-                // Nothing to ask on the desktop; the answer comes in the next frame as on a phone.
-                HostMessages.Send(game, "Util", "endPermission", "");
-                break;
-            case "sendAnalytics":
-                AppendAnalytics(Arg(args, 0), Arg(args, 1), Arg(args, 2));
-                break;
-            case "showLink":
-                opener.Open(settings.EffectiveAppPage + Uri.EscapeDataString(Arg(args, 0)));
-                break;
-            case "sendMail":
-                opener.Open(MailAddress(Arg(args, 0)));
-                break;
-            case "callWebView":
-                opener.Open(WebViewAddress(Arg(args, 0), Arg(args, 1), Arg(args, 2), Arg(args, 3)));
-                break;
-            case "StartSpeechReco":
-                speech.Start(Arg(args, 0), status => HostMessages.Send(game, "Util", "msgApp", status),
-                    text => HostMessages.Send(game, "Util", "sttApp", text));
-                break;
-            case "LoginGoogleJava":
-            case "LoginKakao":
-                if (Flag(args, 0)) HostMessages.Send(game, "Login", "AndroidToAppLogin", "fail");
-                break;
-            default:
-                if (!callCast(method, args)) Log.Info("host: no method " + method);
-                break;
-        }
+        if (flag) post(() => RaiseSignIn("fail"));
     }
 
-    public string CallString(string method, params object?[] args) => method switch
-    {
-        "getDeviceId" => DeviceId(),
-        "getDeviceModel" => system.DeviceModel(),
-        "getfirebasetoken" => "",
-        "isInstall" => IsInstalled(Arg(args, 0)) ? "true" : "false",
-        _ => Unknown(method),
-    };
+    public override void LoginKakao(bool flag, bool option) => LoginGoogleJava(flag);
 
-    public bool CallBool(string method, params object?[] args) => method switch
-    {
-        "isInstall" => IsInstalled(Arg(args, 0)),
-        "isSpeechRecoReady" => speech.IsReady,
-        CastOffQuery => !casting.IsOn,
-        _ => Unknown(method) == "true",
-    };
+    public override string getDeviceId() => DeviceId();
 
-    private static string Unknown(string method)
-    {
-        Log.Info("host: no method " + method);
-        return "";
-    }
+    public override string getDeviceModel() => system.DeviceModel();
 
-    private static string Arg(object?[] args, int i) =>
-        i < args.Length ? ServerClient.FormValue(args[i]) : "";
+    public override bool isInstall(string packageId) => IsInstalled(packageId);
 
-    private static bool Flag(object?[] args, int i) => i < args.Length && args[i] is true;
+    /// <summary>Answers reach the app on the main thread at the start of the next frame, whichever thread gave them.</summary>
+    private void post(Action raise) => game.MainThread.Enqueue(raise);
 
     /// <summary>A random id made once and kept in the data folder; never taken from the machine.</summary>
     public string DeviceId()
@@ -134,9 +106,10 @@ public sealed partial class DesktopHost(Game game, AppSettings settings, string 
     }
 
     /// <summary>The content server's page for a web view request: notices, event pages, terms.</summary>
-    public string WebViewAddress(string type, string key, string value, string userId) =>
-        settings.Server.TrimEnd('/') + "/Cubby/web/view.php?type=" + Uri.EscapeDataString(type) + "&key=" + Uri.EscapeDataString(key) +
-        "&value=" + Uri.EscapeDataString(value) + "&id=" + Uri.EscapeDataString(userId);
+    public string WebViewAddress(int type, int key, int value, string userId) =>
+        settings.Server.TrimEnd('/') + "/Cubby/web/view.php?type=" + type.ToString(CultureInfo.InvariantCulture) +
+        "&key=" + key.ToString(CultureInfo.InvariantCulture) + "&value=" + value.ToString(CultureInfo.InvariantCulture) +
+        "&id=" + Uri.EscapeDataString(userId);
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,200}$")]
     private static partial Regex PackageIdPattern();

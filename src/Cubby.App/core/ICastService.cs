@@ -2,14 +2,13 @@ namespace Cubby.App;
 
 /// <summary>
 /// Casting to a device on the local network, for the host's cast operations. Answers go to the
-/// callbacks given to <see cref="Attach"/>, from any thread: state texts ("NO_DEVICES_AVAILABLE",
-/// "NOT_CONNECTED", "CONNECTING", "CONNECTED"), play positions in milliseconds, the friendly names
-/// when a search found several devices (the app then answers with <see cref="Choose"/>), and the
+/// callbacks given to <see cref="Attach"/>, from any thread: connection states, play positions in
+/// milliseconds, the friendly names when a search found several devices (the app then answers with <see cref="Choose"/>), and the
 /// device's refusals ("LOAD_FAILED", "LAUNCH_ERROR", "ERROR"), each followed by the end of casting.
 /// </summary>
 public interface ICastService
 {
-    void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed);
+    void Attach(Action<Util.CHROMECASTSTATE> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed);
 
     /// <summary>False when casting is turned off on this machine: a tap can never find a device.</summary>
     bool IsOn { get; }
@@ -36,13 +35,13 @@ public interface ICastService
 /// <summary>No casting: a search finds nothing.</summary>
 public sealed class NoCastService : ICastService
 {
-    private Action<string> _state = _ => { };
+    private Action<Util.CHROMECASTSTATE> _state = _ => { };
 
-    public void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed) => _state = state;
+    public void Attach(Action<Util.CHROMECASTSTATE> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed) => _state = state;
 
     public bool IsOn => false;
 
-    public void Search() => _state("NO_DEVICES_AVAILABLE");
+    public void Search() => _state(Util.CHROMECASTSTATE.NO_DEVICES_AVAILABLE);
 
     public void Choose(int index) { }
 

@@ -10,7 +10,7 @@ public partial class Util
     public event Action<string>? onCastFailed;
 
     /// <summary>Whether casting is turned off on this machine (no TV named, no search allowed).</summary>
-    public bool isChromeCastOff() => myObj.CallBool(DesktopHost.CastOffQuery);
+    public bool isChromeCastOff() => myObj.isChromeCastOff();
 
     public void AppChromeCastFailed(string text) => onCastFailed?.Invoke(text);
 
@@ -22,13 +22,12 @@ public partial class Util
             player.CheckChromeCastVideoEnd();
     }
 
-    public void AppChromeCastDevices(string text)
+    public void AppChromeCastDevices(IReadOnlyList<string> names)
     {
-        var names = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (onCastDevicesFound == null || names.Length == 0)
+        if (onCastDevicesFound == null || names.Count == 0)
         {
             // Nobody to ask: the search ends without a device rather than waiting for ever.
-            myObj.Call(DesktopHost.SelectDeviceMethod, -1);
+            myObj.SelectChromeCastDevice(-1);
             return;
         }
         onCastDevicesFound(names);

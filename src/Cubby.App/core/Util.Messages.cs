@@ -1,6 +1,8 @@
+using Cubby.Platform;
+
 namespace Cubby.App;
 
-/// <summary>The host's messages to "Util".</summary>
+/// <summary>The host's answers to the app context.</summary>
 public partial class Util
 {
     /// <summary>Raised after the cast state changed; the main screen refreshes its cast button.</summary>
@@ -13,63 +15,64 @@ public partial class Util
     public void showPermission(Action continuation)
     {
         _permissionEvent = continuation;
-        myObj.Call("showPermission");
+        myObj.showPermission();
     }
 
-    public bool onHostMessage(string method, string text)
+    private void listen(IHostBridge host, bool on)
     {
-        switch (method)
+        if (on)
         {
-            case "endPermission":
-                endPermission(text);
-                return true;
-            case "msgApp":
-                _MSG?.Invoke(text);
-                return true;
-            case "sttApp":
-                _STTresult?.Invoke(text);
-                return true;
-            case "AppChromeCastresult":
-                AppChromeCastresult(text);
-                return true;
-            case "AppChromeCastPlayTime":
-                if (JsonRead.TryParseDigits(text, out var playTime)) AppChromeCastPlayTime(playTime);
-                return true;
-            case DesktopHost.DevicesMessage:
-                AppChromeCastDevices(text);
-                return true;
-            case DesktopHost.FailedMessage:
-                AppChromeCastFailed(text);
-                return true;
-            case "WebViewMessage":
-                onWebViewMessage?.Invoke(text);
-                return true;
-            case "NoWIFIGoMainScene":
-                NoWIFIGoMainScene(text);
-                return true;
-            default:
-                return false;
+            host.endPermission += endPermission;
+            host.msgApp += onSpeechStatus;
+            host.sttApp += onSpeechText;
+            host.AppChromeCastresult += AppChromeCastresult;
+            host.AppChromeCastPlayTime += onCastPlayTime;
+            host.AppChromeCastDevices += AppChromeCastDevices;
+            host.AppChromeCastFailed += AppChromeCastFailed;
+            host.WebViewMessage += onHostWebViewMessage;
+            host.NoWIFIGoMainScene += NoWIFIGoMainScene;
+        }
+        else
+        {
+            host.endPermission -= endPermission;
+            host.msgApp -= onSpeechStatus;
+            host.sttApp -= onSpeechText;
+            host.AppChromeCastresult -= AppChromeCastresult;
+            host.AppChromeCastPlayTime -= onCastPlayTime;
+            host.AppChromeCastDevices -= AppChromeCastDevices;
+            host.AppChromeCastFailed -= AppChromeCastFailed;
+            host.WebViewMessage -= onHostWebViewMessage;
+            host.NoWIFIGoMainScene -= NoWIFIGoMainScene;
         }
     }
 
-    public void endPermission(string text)
+    private void onSpeechStatus(string status) => _MSG?.Invoke(status);
+
+    private void onSpeechText(string text) => _STTresult?.Invoke(text);
+
+    private void onHostWebViewMessage(string text) => onWebViewMessage?.Invoke(text);
+
+    private void onCastPlayTime(long milliseconds)
     {
-        _ = text;
+        // The position is kept as an int; a report past its range says nothing about the video.
+        if (milliseconds is < int.MinValue or > int.MaxValue)
+        {
+            Log.Info("cast play time out of range: " + milliseconds);
+            return;
+        }
+        AppChromeCastPlayTime((int)milliseconds);
+    }
+
+    public void endPermission()
+    {
         var continuation = _permissionEvent;
         _permissionEvent = null;
         continuation?.Invoke();
     }
 
-    public void AppChromeCastresult(string text)
+    public void AppChromeCastresult(CHROMECASTSTATE state)
     {
-        _Chromecaststate = text switch
-        {
-            "NO_DEVICES_AVAILABLE" => CHROMECASTSTATE.NO_DEVICES_AVAILABLE,
-            "NOT_CONNECTED" => CHROMECASTSTATE.NOT_CONNECTED,
-            "CONNECTING" => CHROMECASTSTATE.CONNECTING,
-            "CONNECTED" => CHROMECASTSTATE.CONNECTED,
-            _ => _Chromecaststate,
-        };
+        _Chromecaststate = state;
         onCastStateChanged?.Invoke(_Chromecaststate);
     }
 }

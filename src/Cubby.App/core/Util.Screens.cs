@@ -61,15 +61,11 @@ public partial class Util
     {
         BackKeyManager.getInstance().removeAllBackKeyAction();
         Game!.LoadScreen("MainScene");
-        if (_Chromecaststate == CHROMECASTSTATE.CONNECTED) myObj.Call("ChromeCastMainScene");
+        if (_Chromecaststate == CHROMECASTSTATE.CONNECTED) myObj.ChromeCastMainScene();
     }
 
-    /// <summary>Host message: the network went away while casting; back to the main screen.</summary>
-    public void NoWIFIGoMainScene(string text)
-    {
-        _ = text;
-        replaceMainScene();
-    }
+    /// <summary>The host's answer when the network went away while casting: back to the main screen.</summary>
+    public void NoWIFIGoMainScene() => replaceMainScene();
 
     public string getVersion() => env.versionName;
 

@@ -52,11 +52,10 @@ public partial class Util
     }
 
     // The pictures' textures belong to this context; a new context (a reset, tests) starts empty.
-    protected override void OnDestroy()
+    private void disposeTextures()
     {
         foreach (var picture in _textureDict.Values) picture.Dispose();
         _textureDict.Clear();
-        base.OnDestroy();
     }
 
     private static byte[]? readPicture(string path)

@@ -12,7 +12,7 @@ namespace Cubby.App;
 /// The app context: one object for the whole run that outlives every screen and holds what the
 /// screens share. Reached through <see cref="getInstance"/>.
 /// </summary>
-public partial class Util : Behaviour, IHostMessageReceiver
+public partial class Util : Behaviour
 {
     public enum MAIN_CATEGORY_TYPE
     {
@@ -166,8 +166,8 @@ public partial class Util : Behaviour, IHostMessageReceiver
     public int game_seq = -1;
 
     /// <summary>
-    /// The instance for the whole run: the "Util" object of the running game (the host addresses its
-    /// messages to that name), created on first use and kept across screen changes.
+    /// The instance for the whole run: the "Util" object of the running game, created on first use and
+    /// kept across screen changes.
     /// </summary>
     public static Util getInstance()
     {
@@ -254,4 +254,12 @@ public partial class Util : Behaviour, IHostMessageReceiver
     public void setcallbackSTTresult(Action<string>? handler) => _STTresult = handler;
 
     public void setcallbackMSG(Action<string>? handler) => _MSG = handler;
+
+    protected override void OnDestroy()
+    {
+        disposeTextures();
+        // A host can outlive its context (tests, a reset); it must not call into a dead one.
+        listen(_myObj, false);
+        base.OnDestroy();
+    }
 }

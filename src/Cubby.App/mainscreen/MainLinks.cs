@@ -17,12 +17,12 @@ internal static class MainLinks
 
     public static void quitApp() => (util.Game ?? Game.Current)?.Quit();
 
-    public static void showLink(string packageId) => util.myObj.Call("showLink", packageId);
+    public static void showLink(string packageId) => util.myObj.showLink(packageId);
 
     public static void callWebview(int type, int key, int value) =>
-        util.myObj.Call("callWebView", type, key, value, util.userInfo?.id ?? "");
+        util.myObj.callWebView(type, key, value, util.userInfo?.id ?? "");
 
-    public static bool isInstallApp(string packageId) => util.myObj.CallBool("isInstall", packageId);
+    public static bool isInstallApp(string packageId) => util.myObj.isInstall(packageId);
 
     public static string getVersion() => util.getVersion();
 

@@ -125,7 +125,7 @@ public partial class MainScene
             return;
         }
         if (!util.isNetworkConnet()) showAlert(AlertType.NOT_WIFI);
-        if (isChromeCastDeviceAvailable) util.myObj.Call("PlayChromeCast");
+        if (isChromeCastDeviceAvailable) util.myObj.PlayChromeCast();
     }
 
     private void showCastChooser(IReadOnlyList<string> names)
@@ -136,7 +136,7 @@ public partial class MainScene
         chooser.chosenEvent += index =>
         {
             if (castChooser == chooser) castChooser = null;
-            Util.getInstance().myObj.Call(DesktopHost.SelectDeviceMethod, index);
+            Util.getInstance().myObj.SelectChromeCastDevice(index);
         };
     }
 }

@@ -5,7 +5,7 @@ namespace Cubby.App.MainScreen;
 
 /// <summary>
 /// The main screen: one bar of main category buttons, at most one sub-category column and exactly one
-/// content view. Its node is named "MainScene" so that the app context and host messages find it.
+/// content view. Its node is named "MainScene" so that the app context finds it.
 /// </summary>
 public partial class MainScene : Behaviour
 {

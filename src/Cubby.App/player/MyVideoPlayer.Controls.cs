@@ -138,7 +138,7 @@ public partial class MyVideoPlayer
             setControlObjAutoHide(true);
             setPlaySprite("play");
             if (isCasting)
-                util.myObj.Call("PauseChromeCastVideo");
+                util.myObj.PauseChromeCastVideo();
             else
                 player.Pause();
             StopTask(TIME_TASK);
@@ -148,7 +148,7 @@ public partial class MyVideoPlayer
             setControlObjAutoHide(false);
             setPlaySprite("pause");
             if (isCasting)
-                util.myObj.Call("RePlayChromeCastVideo");
+                util.myObj.RePlayChromeCastVideo();
             else
                 player.Play();
             StopTask(TIME_TASK);

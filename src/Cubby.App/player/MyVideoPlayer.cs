@@ -137,7 +137,7 @@ public partial class MyVideoPlayer : Behaviour
         {
             // The time under the finger, not the time that still plays.
             curTimeText.Value = getTimeStr((int)(v / 1000), false);
-            if (isCasting) util.myObj.Call("SeekChromeCastVideo", v);
+            if (isCasting) util.myObj.SeekChromeCastVideo(v);
         };
         onStripMoved = () => setControlObjAutoHide(false);
         util.onSoundEnabledChanged += onSoundChanged;
@@ -216,7 +216,7 @@ public partial class MyVideoPlayer : Behaviour
 
         if (isCasting)
         {
-            util.myObj.Call("PlayChromeCastVideo", source, info.title, !_isUrlPlay, info.id);
+            util.myObj.PlayChromeCastVideo(source, info.title, !_isUrlPlay, info.id);
             ChromeCastImage.Texture = util.getTexture(info.thumb, Util.TextureType.Thumb);
         }
 

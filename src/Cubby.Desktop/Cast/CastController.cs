@@ -41,7 +41,8 @@ public sealed class CastControllerOptions
 /// </summary>
 public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
 {
-    public const string NoDevices = "NO_DEVICES_AVAILABLE", NotConnected = "NOT_CONNECTED", Connecting = "CONNECTING", Connected = "CONNECTED";
+    public const Util.CHROMECASTSTATE NoDevices = Util.CHROMECASTSTATE.NO_DEVICES_AVAILABLE, NotConnected = Util.CHROMECASTSTATE.NOT_CONNECTED,
+        Connecting = Util.CHROMECASTSTATE.CONNECTING, Connected = Util.CHROMECASTSTATE.CONNECTED;
 
     /// <summary>The position reported when the device finished a video: past any length, so the player's end check fires.</summary>
     public const long FinishedPosition = int.MaxValue;
@@ -51,11 +52,11 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _worker;
     private readonly Lock _gate = new();
-    private Action<string> _state = _ => { };
+    private Action<Util.CHROMECASTSTATE> _state = _ => { };
     private Action<long> _playTime = _ => { };
     private Action<IReadOnlyList<string>> _devices = _ => { };
     private Action<string> _failed = _ => { };
-    private string _current = NoDevices;
+    private Util.CHROMECASTSTATE _current = NoDevices;
     private CastSession? _session;
     private CastMediaServer? _server;
     private IReadOnlyList<CastDevice>? _offered;
@@ -92,7 +93,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     public bool IsOn => _options.Enabled;
 
     /// <summary>The state last reported.</summary>
-    public string State
+    public Util.CHROMECASTSTATE State
     {
         get { lock (_gate) return _current; }
     }
@@ -106,7 +107,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
     /// <summary>The server of the video on the device, while connected.</summary>
     internal CastMediaServer? MediaServer => Volatile.Read(ref _server);
 
-    public void Attach(Action<string> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed)
+    public void Attach(Action<Util.CHROMECASTSTATE> state, Action<long> playTime, Action<IReadOnlyList<string>> devices, Action<string> failed)
     {
         _state = state;
         _playTime = playTime;
@@ -388,7 +389,7 @@ public sealed class CastController : ICastService, IAsyncDisposable, IDisposable
         }
     }
 
-    private void Report(string state)
+    private void Report(Util.CHROMECASTSTATE state)
     {
         lock (_gate) _current = state;
         _state(state);

@@ -6,7 +6,7 @@ public sealed class AgreeTests : IDisposable
 {
     private readonly HeadlessGame _h = new(draw: false);
     private readonly TestEnvironment _t;
-    private readonly Core.RecordingHost _host = new();
+    private readonly Harness.TestHost _host = new();
     private readonly Agree _agree;
     private int _agreed;
 
@@ -50,7 +50,7 @@ public sealed class AgreeTests : IDisposable
         _h.Tap(Privacy + "show_privacy_btn");
         _h.Tap(Terms + "agree_terms_btn");
         _h.Advance(1);
-        Assert.Equal([("callWebView", "2|0|0|"), ("callWebView", "1|0|0|")], _host.Calls);
+        Assert.Equal(["callWebView(2,0,0,)", "callWebView(1,0,0,)"], _host.Calls);
         Assert.Equal(1, _agree._checkCnt);
         Assert.Equal(0, _agreed);
         Assert.NotNull(_h.Find("Screen/Agree"));

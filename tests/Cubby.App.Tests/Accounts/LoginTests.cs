@@ -169,20 +169,21 @@ public class LoginTests
     }
 
     /// <summary>A host whose sign-in succeeds with a given account id.</summary>
-    private sealed class SigningHost(Game game, string accountId) : IHostBridge
+    private sealed class SigningHost(Game game, string accountId) : Harness.TestHost(game)
     {
-        public List<string> Calls { get; } = [];
+        public override string getDeviceId() => "dev";
 
-        public void Call(string method, params object?[] args)
+        public override void LoginGoogleJava(bool flag)
         {
-            Calls.Add(method + "(" + string.Join(",", args.Select(ServerClient.FormValue)) + ")");
-            if (method is "LoginGoogleJava" or "LoginKakao" && args[0] is true)
-                HostMessages.Send(game, "Login", "AndroidToAppLogin", accountId);
+            base.LoginGoogleJava(flag);
+            if (flag) Soon(h => h.SignIn(accountId));
         }
 
-        public string CallString(string method, params object?[] args) => method == "getDeviceId" ? "dev" : "";
-
-        public bool CallBool(string method, params object?[] args) => false;
+        public override void LoginKakao(bool flag, bool option)
+        {
+            base.LoginKakao(flag, option);
+            if (flag) Soon(h => h.SignIn(accountId));
+        }
     }
 
     [Theory]

@@ -32,8 +32,8 @@ public sealed class DataFolderTests : IDisposable
             env.prefs.SetInt("k", 1);
             env.secretBox.Seal([1, 2, 3]);
             var host = new DesktopHost(new HeadlessGame(draw: false).Game, env.settings, env.dataPath, new ExternalOpener(), new StandInSystem());
-            host.Call("sendAnalytics", "비디오", "data", "재생");
-            host.CallString("getDeviceId");
+            host.sendAnalytics("비디오", "data", "재생");
+            host.getDeviceId();
             Util.resetInstance();
             AppEnvironment.Current = env;
             FilePath.createFolder();

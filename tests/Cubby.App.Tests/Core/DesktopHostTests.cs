@@ -9,28 +9,21 @@ public sealed class DesktopHostTests : IDisposable
     private readonly StandInSystem _system = new();
     private readonly ExternalOpener _opener;
     private readonly List<Uri> _failed = [];
-    private readonly List<(string target, string method, string text)> _messages = [];
+    private readonly List<string> _messages = [];
     private readonly DesktopHost _host;
-
-    private sealed class Receiver(string name, List<(string, string, string)> log) : Cubby.Platform.Scene.Behaviour, IHostMessageReceiver
-    {
-        public bool onHostMessage(string method, string text)
-        {
-            log.Add((name, method, text));
-            return true;
-        }
-    }
 
     public DesktopHostTests()
     {
         Cubby.Platform.Game.Current = _h.Game;
         _t = new TestEnvironment();
-        _h.Game.CreatePersistent("Util").AddBehaviour(new Receiver("Util", _messages));
-        _h.Game.CreatePersistent("Login").AddBehaviour(new Receiver("Login", _messages));
         var settings = new AppSettings { Server = "https://cubby.example", InquiryMail = "help@cubby.example", AppPage = "https://apps.cubby.example/app?id=" };
         _opener = new ExternalOpener(_h.Game.MainThread.Enqueue) { launch = _system.Launch };
         _opener.failed += (uri, _) => _failed.Add(uri);
         _host = new DesktopHost(_h.Game, settings, _t.DataPath, _opener, _system);
+        _host.endPermission += () => _messages.Add("endPermission");
+        _host.msgApp += m => _messages.Add("msgApp:" + m);
+        _host.AndroidToAppLogin += m => _messages.Add("AndroidToAppLogin:" + m);
+        _host.AppChromeCastresult += s => _messages.Add("AppChromeCastresult:" + s);
     }
 
     private List<Uri> _opened => _system.Opened;
@@ -40,27 +33,28 @@ public sealed class DesktopHostTests : IDisposable
     [Fact]
     public void ShowPermission_AnswersEndPermissionInTheNextFrame()
     {
-        _host.Call("showPermission");
+        _host.showPermission();
         Assert.Empty(_messages);
         _h.Step();
-        Assert.Equal([("Util", "endPermission", "")], _messages);
+        Assert.Equal(["endPermission"], _messages);
     }
 
-    public static TheoryData<string, object[], (string, string, string)[]> NotAvailable => new()
+    public static TheoryData<string, Action<DesktopHost>, string[]> NotAvailable => new()
     {
-        { "StartSpeechReco", ["ko"], [("Util", "msgApp", "START"), ("Util", "msgApp", "ERROR_NOT_AVAILABLE")] },   // no speech input given
-        { "LoginGoogleJava", [true], [("Login", "AndroidToAppLogin", "fail")] },
-        { "LoginKakao", [true, false], [("Login", "AndroidToAppLogin", "fail")] },
-        { "LoginKakao", [false, false], [] },
-        { "PlayChromeCast", [], [("Util", "AppChromeCastresult", "NO_DEVICES_AVAILABLE")] },
-        { "PlayChromeCastVideo", ["http://x/v", "t", false, "v1"], [] },
+        { "speech", h => h.StartSpeechReco("ko"), ["msgApp:START", "msgApp:ERROR_NOT_AVAILABLE"] },   // no speech input given
+        { "google in", h => h.LoginGoogleJava(true), ["AndroidToAppLogin:fail"] },
+        { "kakao in", h => h.LoginKakao(true, false), ["AndroidToAppLogin:fail"] },
+        { "kakao out", h => h.LoginKakao(false, false), [] },
+        { "cast", h => h.PlayChromeCast(), ["AppChromeCastresult:NO_DEVICES_AVAILABLE"] },
+        { "cast video", h => h.PlayChromeCastVideo("http://x/v", "t", false, "v1"), [] },
     };
 
     [Theory]
     [MemberData(nameof(NotAvailable))]
-    public void UnavailableServices_AnswerAsNotAvailable(string method, object[] args, (string, string, string)[] expected)
+    public void UnavailableServices_AnswerAsNotAvailable(string what, Action<DesktopHost> call, string[] expected)
     {
-        _host.Call(method, args);
+        _ = what;
+        call(_host);
         _h.Step();
         Assert.Equal(expected, _messages);
         Assert.Empty(_opened);
@@ -69,26 +63,26 @@ public sealed class DesktopHostTests : IDisposable
     [Fact]
     public void DeviceId_IsRandomAndKeptInTheDataFolder()
     {
-        var id = _host.CallString("getDeviceId");
+        var id = _host.getDeviceId();
         Assert.True(Guid.TryParse(id, out _));
-        Assert.Equal(id, _host.CallString("getDeviceId"));
+        Assert.Equal(id, _host.getDeviceId());
         Assert.Equal(id, File.ReadAllText(Path.Combine(_t.DataPath, DesktopHost.DeviceIdFile)));
         var other = new DesktopHost(_h.Game, new AppSettings(), Directory.CreateTempSubdirectory().FullName, new ExternalOpener(), _system);
-        Assert.NotEqual(id, other.CallString("getDeviceId"));
+        Assert.NotEqual(id, other.getDeviceId());
     }
 
     [Fact]
     public void DeviceModel_IsTheSystemsName_AndTokenIsEmpty()
     {
-        Assert.Equal("Stand-in OS 1", _host.CallString("getDeviceModel"));
-        Assert.Equal("", _host.CallString("getfirebasetoken"));
+        Assert.Equal("Stand-in OS 1", _host.getDeviceModel());
+        Assert.Equal("", _host.getfirebasetoken());
     }
 
     [Fact]
     public void SendAnalytics_AppendsOneStampedLineLocally()
     {
-        _host.Call("sendAnalytics", "비디오", "data", "뽀로로\t재생\n");
-        _host.Call("sendAnalytics", "검색", "data", "abc검색");
+        _host.sendAnalytics("비디오", "data", "뽀로로\t재생\n");
+        _host.sendAnalytics("검색", "data", "abc검색");
         var lines = File.ReadAllLines(Path.Combine(_t.DataPath, DesktopHost.AnalyticsFile));
         Assert.Equal(2, lines.Length);
         var fields = lines[0].Split('\t');
@@ -97,22 +91,28 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Empty(_opened);
     }
 
-    [Theory]
-    [InlineData("showLink", new object[] { "com.example.kids" }, "https://apps.cubby.example/app?id=com.example.kids")]
-    [InlineData("sendMail", new object[] { "kid@example.com" }, "mailto:help@cubby.example?subject=Cubby%20%EB%AC%B8%EC%9D%98%20%28kid%40example.com%29")]
-    [InlineData("sendMail", new object[] { "" }, "mailto:help@cubby.example?subject=Cubby%20%EB%AC%B8%EC%9D%98")]
-    [InlineData("callWebView", new object[] { 0, 1, 7, "kid" }, "https://cubby.example/Cubby/web/view.php?type=0&key=1&value=7&id=kid")]
-    [InlineData("callWebView", new object[] { 2, 0, 0, "" }, "https://cubby.example/Cubby/web/view.php?type=2&key=0&value=0&id=")]
-    public void Pages_OpenThroughTheOneOpener(string method, object[] args, string address)
+    public static TheoryData<string, Action<DesktopHost>, string> Pages => new()
     {
-        _host.Call(method, args);
+        { "store page", h => h.showLink("com.example.kids"), "https://apps.cubby.example/app?id=com.example.kids" },
+        { "mail", h => h.sendMail("kid@example.com"), "mailto:help@cubby.example?subject=Cubby%20%EB%AC%B8%EC%9D%98%20%28kid%40example.com%29" },
+        { "guest mail", h => h.sendMail(""), "mailto:help@cubby.example?subject=Cubby%20%EB%AC%B8%EC%9D%98" },
+        { "event page", h => h.callWebView(0, 1, 7, "kid"), "https://cubby.example/Cubby/web/view.php?type=0&key=1&value=7&id=kid" },
+        { "terms", h => h.callWebView(2, 0, 0, ""), "https://cubby.example/Cubby/web/view.php?type=2&key=0&value=0&id=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void Pages_OpenThroughTheOneOpener(string what, Action<DesktopHost> call, string address)
+    {
+        _ = what;
+        call(_host);
         Assert.Equal(address, Assert.Single(_opened).OriginalString);
     }
 
     [Fact]
     public void ShowLink_PackageIdCannotChangeTheAddress()
     {
-        _host.Call("showLink", "x&id=evil#/../");
+        _host.showLink("x&id=evil#/../");
         Assert.Equal("https://apps.cubby.example/app?id=x%26id%3Devil%23%2F..%2F", Assert.Single(_opened).OriginalString);
     }
 
@@ -170,10 +170,9 @@ public sealed class DesktopHostTests : IDisposable
     {
         _system.Installed.Add("app.cubby.friends");
         _system.Installed.Add("../applications/app.cubby.friends");
-        Assert.True(_host.CallBool("isInstall", "app.cubby.friends"));
-        Assert.Equal("true", _host.CallString("isInstall", "app.cubby.friends"));
-        Assert.False(_host.CallBool("isInstall", "app.cubby.other"));
-        Assert.False(_host.CallBool("isInstall", "../applications/app.cubby.friends"));
+        Assert.True(_host.isInstall("app.cubby.friends"));
+        Assert.False(_host.isInstall("app.cubby.other"));
+        Assert.False(_host.isInstall("../applications/app.cubby.friends"));
     }
 }
 
@@ -215,9 +214,10 @@ public sealed class DesktopHostSpeechTests
         util._STTresult = r => log.Add("stt:" + r + ":" + (Environment.CurrentManagedThreadId == main));
         var speech = new ThreadedSpeech(ready, "START", "HEARING", "text:보리");
         var host = new DesktopHost(h.Game, new AppSettings { Server = "https://cubby.example" }, t.DataPath, new ExternalOpener(), new StandInSystem()) { speech = speech };
+        util.myObj = host;
 
-        Assert.Equal(ready, host.CallBool("isSpeechRecoReady"));
-        host.Call("StartSpeechReco", "ko");
+        Assert.Equal(ready, host.isSpeechRecoReady());
+        host.StartSpeechReco("ko");
         h.Step();
         Assert.Equal("ko", speech.Language);
         Assert.Equal(["msg:START:True", "msg:HEARING:True", "stt:보리:True"], log);

@@ -1,3 +1,4 @@
+using Cubby.App.Tests.Harness;
 using Cubby.Platform.Testing;
 
 namespace Cubby.App.Tests.Core;
@@ -6,18 +7,20 @@ public sealed class UtilMessagesTests : IDisposable
 {
     private readonly HeadlessGame _h = new(draw: false);
     private readonly TestEnvironment _t;
+    private readonly TestHost _host = new();
 
     public UtilMessagesTests()
     {
         Cubby.Platform.Game.Current = _h.Game;
         _t = new TestEnvironment();
+        Util.getInstance().myObj = _host;
     }
 
     public void Dispose() => _t.Dispose();
 
-    private void Send(string method, string text)
+    private void Send(Action<TestHost> answer)
     {
-        HostMessages.Send(_h.Game, "Util", method, text);
+        _h.Game.MainThread.Enqueue(() => answer(_host));
         _h.Step();
     }
 
@@ -27,8 +30,8 @@ public sealed class UtilMessagesTests : IDisposable
         var util = Util.getInstance();
         var runs = 0;
         util.showPermission(() => runs++);
-        Send("endPermission", "");
-        Send("endPermission", "");
+        Send(h => h.EndPermission());
+        Send(h => h.EndPermission());
         Assert.Equal(1, runs);
     }
 
@@ -45,18 +48,17 @@ public sealed class UtilMessagesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("CONNECTED", Util.CHROMECASTSTATE.CONNECTED)]
-    [InlineData("CONNECTING", Util.CHROMECASTSTATE.CONNECTING)]
-    [InlineData("NOT_CONNECTED", Util.CHROMECASTSTATE.NOT_CONNECTED)]
-    [InlineData("whatever", Util.CHROMECASTSTATE.CONNECTING)]
-    public void CastResult_SetsKnownStates_KeepsOnOtherText(string text, Util.CHROMECASTSTATE expected)
+    [InlineData(Util.CHROMECASTSTATE.CONNECTED)]
+    [InlineData(Util.CHROMECASTSTATE.CONNECTING)]
+    [InlineData(Util.CHROMECASTSTATE.NOT_CONNECTED)]
+    public void CastResult_SetsTheState_AndRefreshesOnce(Util.CHROMECASTSTATE state)
     {
         var util = Util.getInstance();
-        util._Chromecaststate = Util.CHROMECASTSTATE.CONNECTING;
+        util._Chromecaststate = Util.CHROMECASTSTATE.NO_DEVICES_AVAILABLE;
         var refreshed = 0;
         util.onCastStateChanged += _ => refreshed++;
-        Send("AppChromeCastresult", text);
-        Assert.Equal((expected, 1), (util._Chromecaststate, refreshed));
+        Send(h => h.CastState(state));
+        Assert.Equal((state, 1), (util._Chromecaststate, refreshed));
     }
 
     [Fact]
@@ -66,9 +68,9 @@ public sealed class UtilMessagesTests : IDisposable
         var heard = new List<string>();
         util.setcallbackMSG(m => heard.Add("msg:" + m));
         util.setcallbackSTTresult(m => heard.Add("stt:" + m));
-        Send("msgApp", "START");
-        Send("sttApp", "뽀로로");
-        Send("AppChromeCastPlayTime", "1234");
+        Send(h => h.SpeechStatus("START"));
+        Send(h => h.SpeechText("뽀로로"));
+        Send(h => h.CastPlayTime(1234));
         Assert.Equal(["msg:START", "stt:뽀로로"], heard);
         Assert.Equal(1234, util._ChromeCastPlayTime);
     }
@@ -77,9 +79,38 @@ public sealed class UtilMessagesTests : IDisposable
     public void NoWifi_GoesBackToTheMainScreen()
     {
         _h.Game.Screens.Register("MainScene", _ => { });
-        Util.getInstance();
-        Send("NoWIFIGoMainScene", "");
+        Send(h => h.NoWifi());
         _h.Step();
         Assert.Equal("MainScene", _h.Game.ScreenName);
+    }
+
+    [Fact]
+    public void AnotherHost_TheContextHearsOnlyTheOneItHolds_Once()
+    {
+        var util = Util.getInstance();
+        var next = new TestHost();
+        util.myObj = next;
+        util.myObj = next;
+        var heard = new List<Util.CHROMECASTSTATE>();
+        util.onCastStateChanged += heard.Add;
+        _host.CastState(Util.CHROMECASTSTATE.CONNECTED);
+        next.CastState(Util.CHROMECASTSTATE.CONNECTING);
+        Assert.Equal([Util.CHROMECASTSTATE.CONNECTING], heard);
+    }
+
+    [Fact]
+    public void SignInAnswer_IsHeardFromTheHostThatWasAsked_Once()
+    {
+        var login = Login.getInstance();
+        var next = new TestHost();
+        Util.getInstance().myObj = next;
+        var results = new List<Login.LOGIN_EVENT_TYPE>();
+        login._isSuccess = results.Add;
+        login.LoginGoogle(false);
+        login.LoginGoogle(false);
+        _host.SignIn("fail");
+        next.SignIn("fail");
+        Assert.Equal(["LoginGoogleJava(0)", "LoginGoogleJava(0)"], next.Calls);
+        Assert.Equal([Login.LOGIN_EVENT_TYPE.FAILE], results);
     }
 }

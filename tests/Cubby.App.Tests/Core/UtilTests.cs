@@ -1,3 +1,4 @@
+using Cubby.App.Tests.Harness;
 using Cubby.App.Cells;
 using Cubby.Platform.Testing;
 
@@ -120,25 +121,25 @@ public class UtilTests : IDisposable
     [MemberData(nameof(AnalyticsCases))]
     public void SendButtonFireBaseLog_Msg3FollowsTheTable(string searchText, string string2, string functionType, string msg3)
     {
-        var host = new RecordingHost();
+        var host = new TestHost();
         U.myObj = host;
         U.SendButtonFireBaseLog("비디오", string2, searchText, functionType);
-        Assert.Equal(("sendAnalytics", "비디오|data|" + msg3), Assert.Single(host.Calls));
+        Assert.Equal("sendAnalytics(비디오,data," + msg3 + ")", Assert.Single(host.Calls));
     }
 
     [Theory]
-    [InlineData(Cell.Cell_Type.FREE, true, "", "무료|data|제목재생")]
-    [InlineData(Cell.Cell_Type.DOWN, true, "", "다운|data|제목재생")]
-    [InlineData(Cell.Cell_Type.VIDEO, true, "", "동물|data|제목재생")]
-    [InlineData(Cell.Cell_Type.VIDEO, false, "", "비디오|data|제목재생")]
-    [InlineData(Cell.Cell_Type.VIDEO, true, "셀", "동물|data|셀재생")]
+    [InlineData(Cell.Cell_Type.FREE, true, "", "sendAnalytics(무료,data,제목재생)")]
+    [InlineData(Cell.Cell_Type.DOWN, true, "", "sendAnalytics(다운,data,제목재생)")]
+    [InlineData(Cell.Cell_Type.VIDEO, true, "", "sendAnalytics(동물,data,제목재생)")]
+    [InlineData(Cell.Cell_Type.VIDEO, false, "", "sendAnalytics(비디오,data,제목재생)")]
+    [InlineData(Cell.Cell_Type.VIDEO, true, "셀", "sendAnalytics(동물,data,셀재생)")]
     [InlineData(Cell.Cell_Type.VIDEO, false, "셀", null)]
     public void SetFireBaseCellLog_NamesTheListOrTheCell(Cell.Cell_Type type, bool withCategory, string cellName, string? expected)
     {
-        var host = new RecordingHost();
+        var host = new TestHost();
         U.myObj = host;
         U.SetFireBaseCellLog(type, new VideoInfo { title = "제목" }, withCategory ? new CategoryInfo { name = "동물" } : null, "재생", cellName);
-        Assert.Equal(expected == null ? [] : [("sendAnalytics", expected)], host.Calls);
+        Assert.Equal(expected == null ? [] : [expected], host.Calls);
     }
 
     [Fact]
@@ -171,27 +172,5 @@ public class UtilTests : IDisposable
         Assert.Equal(["ChromeCast"], parent.Children.Where(c => !c.IsDestroyed).Select(c => c.Name));
         Util.destroyAllChild(parent);
         Assert.DoesNotContain(parent.Children, c => !c.IsDestroyed);
-    }
-}
-
-/// <summary>Records host calls as (method, "arg|arg|arg").</summary>
-public sealed class RecordingHost : IHostBridge
-{
-    public List<(string, string)> Calls { get; } = [];
-
-    public Dictionary<string, string> Answers { get; } = [];
-
-    public void Call(string method, params object?[] args) => Calls.Add((method, string.Join('|', args.Select(ServerClient.FormValue))));
-
-    public string CallString(string method, params object?[] args)
-    {
-        Call(method, args);
-        return Answers.GetValueOrDefault(method, "");
-    }
-
-    public bool CallBool(string method, params object?[] args)
-    {
-        Call(method, args);
-        return Answers.GetValueOrDefault(method) == "true";
     }
 }

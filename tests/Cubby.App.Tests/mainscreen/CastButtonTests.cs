@@ -2,6 +2,7 @@ using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
+using S = Cubby.App.Util.CHROMECASTSTATE;
 
 namespace Cubby.App.Tests.MainScreen;
 
@@ -23,21 +24,21 @@ public sealed class CastButtonTests : IDisposable
 
     private float Alpha => CastButton.Descendants<Picture>().Single().Color.A / 255f;
 
-    private void State(string text)
+    private void State(S state)
     {
-        HostMessages.Deliver(_f.Driver.Game, "Util", "AppChromeCastresult", text);
+        _f.Host.CastState(state);
         _f.Driver.Step();
     }
 
     [Fact]
     public void States_NotConnectedConnectingConnected_DimThenBlinkEverySecondThenShowFullAndSteady()
     {
-        State("NOT_CONNECTED");
+        State(S.NOT_CONNECTED);
         Assert.True(CastButton.ActiveSelf);
         Assert.Equal(150f / 255f, Alpha, 0.01f);
         Assert.True(_f.Scene.isChromeCastDeviceAvailable);
 
-        State("CONNECTING");
+        State(S.CONNECTING);
         Assert.False(_f.Scene.isChromeCastDeviceAvailable);
         var seen = new List<bool>();
         for (var i = 0; i < 4; i++)
@@ -47,34 +48,25 @@ public sealed class CastButtonTests : IDisposable
         }
         // Blinked at once, then shown with the others; hidden and shown in turn every second from there.
         Assert.Equal([true, false, true, false], seen);
-        State("CONNECTING"); // a second report does not start a second blinking
+        State(S.CONNECTING); // a second report does not start a second blinking
         _f.Driver.Advance(1);
         Assert.False(CastButton.ActiveSelf);
 
-        State("CONNECTED");
+        State(S.CONNECTED);
         Assert.True(CastButton.ActiveSelf);
         Assert.Equal(1f, Alpha, 0.01f);
         _f.Driver.Advance(3);
         Assert.True(CastButton.ActiveSelf, "the blinking stopped");
     }
 
-    [Fact]
-    public void StateInLowerCase_LeavesTheButtonAsItWas()
-    {
-        State("CONNECTED");
-        State("connecting");
-        Assert.Equal(Util.CHROMECASTSTATE.CONNECTED, _f.Util._Chromecaststate);
-        Assert.Equal(1f, Alpha, 0.01f);
-    }
-
     [Theory]
-    [InlineData("NO_DEVICES_AVAILABLE", true, new[] { "크롬캐스트 장치를 찾을 수 없습니다." }, false)]
-    [InlineData("NO_DEVICES_AVAILABLE", false, new[] { "크롬캐스트 장치를 찾을 수 없습니다.", "와이파이를 연결해 주세요." }, false)]
-    [InlineData("NOT_CONNECTED", true, new string[0], true)]
-    [InlineData("NOT_CONNECTED", false, new[] { "와이파이를 연결해 주세요." }, true)]
-    [InlineData("CONNECTING", true, new[] { "크롬캐스트 장치를 찾을 수 없습니다." }, false)]
-    [InlineData("CONNECTED", true, new string[0], true)]
-    public void Tap_ByStateAndNetwork_ShowsItsAlertsAndAsksTheHost(string state, bool online, string[] alerts, bool asks)
+    [InlineData(S.NO_DEVICES_AVAILABLE, true, new[] { "크롬캐스트 장치를 찾을 수 없습니다." }, false)]
+    [InlineData(S.NO_DEVICES_AVAILABLE, false, new[] { "크롬캐스트 장치를 찾을 수 없습니다.", "와이파이를 연결해 주세요." }, false)]
+    [InlineData(S.NOT_CONNECTED, true, new string[0], true)]
+    [InlineData(S.NOT_CONNECTED, false, new[] { "와이파이를 연결해 주세요." }, true)]
+    [InlineData(S.CONNECTING, true, new[] { "크롬캐스트 장치를 찾을 수 없습니다." }, false)]
+    [InlineData(S.CONNECTED, true, new string[0], true)]
+    public void Tap_ByStateAndNetwork_ShowsItsAlertsAndAsksTheHost(S state, bool online, string[] alerts, bool asks)
     {
         _f.Env.isNetworkReachable = () => online;
         State(state);
@@ -93,7 +85,7 @@ public sealed class CastButtonTests : IDisposable
     {
         _f.Env.isNetworkReachable = () => online;
         _f.Host.CastOff = true;
-        State("NO_DEVICES_AVAILABLE");
+        State(S.NO_DEVICES_AVAILABLE);
         _f.Tap(Button);
 
         Assert.Equal([MainScene.CAST_OFF], AlertMessages());
@@ -103,9 +95,9 @@ public sealed class CastButtonTests : IDisposable
     [Fact]
     public void DeviceRefusingToStartItsPlayer_IsSaidOnTheMainScreen()
     {
-        State("CONNECTING");
-        HostMessages.Deliver(_f.Driver.Game, "Util", "AppChromeCastFailed", "LAUNCH_ERROR");
-        State("NOT_CONNECTED");
+        State(S.CONNECTING);
+        _f.Host.CastFailed("LAUNCH_ERROR");
+        State(S.NOT_CONNECTED);
         Assert.Equal(["TV에서 영상을 틀 수 없었어요.\n잠시 뒤에 다시 해 보세요."], AlertMessages());
     }
 
@@ -119,7 +111,7 @@ public sealed class CastButtonTests : IDisposable
     public void SeveralDevices_OfferTheirNames_AndTheAnswerGoesToTheHost(string answer, int expected)
     {
         BackKeyManager.getInstance().isBackKeyEnabled = true;
-        HostMessages.Deliver(_f.Driver.Game, "Util", "AppChromeCastDevices", "거실 TV\n안방 TV");
+        _f.Host.CastDevices("거실 TV", "안방 TV");
         _f.Driver.Step();
         var chooser = _f.Scene.castChooser;
         Assert.NotNull(chooser);

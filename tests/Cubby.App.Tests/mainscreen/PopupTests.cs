@@ -100,7 +100,7 @@ public class PopupTests
         using var f = FirstStart(Event("e1.png", 1, "x"));
         PastLogo(f);
         Assert.Equal("e1.png", ShownImage(f));
-        Cubby.App.HostMessages.Send(f.Driver.Game, "Util", "WebViewMessage", "NotLogin");
+        f.Driver.Game.MainThread.Enqueue(() => f.Host.WebView("NotLogin"));
         f.Driver.Step(2);
         Assert.Equal(0, f.Scene.topPanel.ChildCount);
         Assert.Equal(Util.MAIN_CATEGORY_TYPE.ACCOUNT, f.Util.mainCategoryType);

@@ -6,24 +6,13 @@ using Cubby.Platform.Elements;
 namespace Cubby.App.Tests.MainScreen;
 
 /// <summary>A host whose speech recognition the test answers by hand; it records every call.</summary>
-internal sealed class SpeechTestHost(Game game) : IHostBridge
+internal sealed class SpeechTestHost(Game game) : TestHost(game)
 {
-    public readonly List<string> Calls = [];
-    public bool Ready = true;
+    /// <summary>A status of the recognition, reaching the app in the next frame as the desktop host's do.</summary>
+    public void Says(string status) => Soon(h => h.SpeechStatus(status));
 
-    public IEnumerable<string> Analytics => Calls.Where(c => c.StartsWith("sendAnalytics(", StringComparison.Ordinal));
-
-    public void Call(string method, params object?[] args)
-    {
-        Calls.Add(method + "(" + string.Join(",", args) + ")");
-        if (method == "showPermission") HostMessages.Send(game, "Util", "endPermission", "");
-    }
-
-    public string CallString(string method, params object?[] args) => "";
-
-    public bool CallBool(string method, params object?[] args) => method == "isSpeechRecoReady" && Ready;
-
-    public void Says(string method, string text) => HostMessages.Send(game, "Util", method, text);
+    /// <summary>The recognised text, in the next frame.</summary>
+    public void Hears(string text) => Soon(h => h.SpeechText(text));
 }
 
 /// <summary>The running app on the real server with the search tab open.</summary>

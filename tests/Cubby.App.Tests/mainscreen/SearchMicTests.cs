@@ -31,10 +31,10 @@ public class SearchMicTests
         Assert.Contains("StartSpeechReco(ko)", host.Calls);
         Assert.Contains("sendAnalytics(검색,data,마이크터치)", host.Analytics);
 
-        host.Says("msgApp", "START");
+        host.Says("START");
         h.Step();
         Assert.True(Scene._isMicStart);
-        host.Says("sttApp", "치치");
+        host.Hears("치치");
         Assert.True(h.RunUntil(() => Scene._videoCellList.Count == 2 && Idle));
 
         Assert.False(BlindUp(h));
@@ -50,7 +50,7 @@ public class SearchMicTests
         var (h, host) = await AtSearchAsync();
         await using var _h = h;
         h.Tap(Top + "mic");
-        host.Says("msgApp", "START");
+        host.Says("START");
         h.Step();
         h.PressBack();
         h.Step();
@@ -74,8 +74,8 @@ public class SearchMicTests
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
-        host.Says("msgApp", "START");
-        host.Says("msgApp", error);
+        host.Says("START");
+        host.Says(error);
         h.Step(2);
 
         Assert.False(BlindUp(h));
@@ -95,7 +95,7 @@ public class SearchMicTests
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
-        host.Says("msgApp", "ERROR_NO_MODEL");
+        host.Says("ERROR_NO_MODEL");
         h.Advance(MainScene.MicAnswerSeconds - 1);
         Assert.True(BlindUp(h));
         Assert.Equal(back + 1, BackActionsOf(h));
@@ -117,24 +117,24 @@ public class SearchMicTests
         Assert.False(BlindUp(h));
         Assert.Equal(back, BackActionsOf(h));
 
-        host.Says("sttApp", "보리");
+        host.Hears("보리");
         Assert.True(h.RunUntil(() => Scene._videoCellList.Count == 3 && Idle));
         Assert.Equal(back, BackActionsOf(h));                                  // nothing of anyone else's is popped
     }
 
     [Fact]
-    public async Task HostMessages_GiveItTheFullTimeAgain()
+    public async Task SpeechStatuses_GiveItTheFullTimeAgain()
     {
         var (h, host) = await AtSearchAsync();
         await using var _h = h;
         h.Tap(Top + "mic");
         h.Advance(6);
-        host.Says("msgApp", "START");
+        host.Says("START");
         h.Advance(6);
-        host.Says("msgApp", "RECOGNIZING");
+        host.Says("RECOGNIZING");
         h.Advance(6);
         Assert.True(BlindUp(h));
-        host.Says("sttApp", "점프");
+        host.Hears("점프");
         Assert.True(h.RunUntil(() => Scene._videoCellList.Count == 1 && Idle));
         Assert.False(BlindUp(h));
     }
@@ -150,8 +150,8 @@ public class SearchMicTests
         h.Step();
         Assert.False(BlindUp(h));
         Assert.Equal(back + 1, BackActionsOf(h));
-        host.Says("msgApp", "START");
-        host.Says("msgApp", "ERROR_NO_MATCH");
+        host.Says("START");
+        host.Says("ERROR_NO_MATCH");
         h.Step(2);
         Assert.Equal(back, BackActionsOf(h));
     }

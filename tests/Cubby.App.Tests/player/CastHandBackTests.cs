@@ -1,19 +1,26 @@
+using Cubby.App.Tests.Harness;
 using Cubby.Platform.Video;
+using S = Cubby.App.Util.CHROMECASTSTATE;
 
 namespace Cubby.App.Tests.Player;
 
-/// <summary>The player when the device's reports arrive as host messages, and when the device goes away.</summary>
+/// <summary>The player when the device's reports arrive from the host, and when the device goes away.</summary>
 public sealed class CastHandBackTests : IDisposable
 {
     private readonly PlayerFixture _f = new();
+    private readonly TestHost _host = new();
 
-    public CastHandBackTests() => _f.Util._Chromecaststate = Util.CHROMECASTSTATE.CONNECTED;
+    public CastHandBackTests()
+    {
+        _f.Util.myObj = _host;
+        _f.Util._Chromecaststate = S.CONNECTED;
+    }
 
     public void Dispose() => _f.Dispose();
 
-    private void Host(string method, string text)
+    private void Host(Action<TestHost> report)
     {
-        HostMessages.Deliver(_f.App.Game, "Util", method, text);
+        report(_host);
         _f.App.Step(1, 0);
     }
 
@@ -21,26 +28,26 @@ public sealed class CastHandBackTests : IDisposable
     public void PositionReport_AtTheDuration_MovesOnOnce_UntilTheNextFirstFrameArmsTheCheck()
     {
         _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b"), PlayerFixture.Info("c")]);
-        Host("AppChromeCastPlayTime", "4000");
+        Host(h => h.CastPlayTime(4000));
         Assert.Equal(0, _f.Player._videoIdx);
 
-        Host("AppChromeCastPlayTime", "10000");
+        Host(h => h.CastPlayTime(10000));
         _f.Settle(() => _f.Player._videoIdx == 1 && _f.Player._isPlaying);
         _f.Player._isChromeCastMaxValue = false; // as between the end and the next first frame
-        Host("AppChromeCastPlayTime", "10000");
+        Host(h => h.CastPlayTime(10000));
         _f.Idle();
         Assert.Equal(1, _f.Player._videoIdx);
     }
 
     [Theory]
-    [InlineData("12.5")]
-    [InlineData("")]
-    [InlineData("끝")]
-    public void PositionReport_ThatIsNoWholeNumber_ChangesNothing(string text)
+    [InlineData(int.MaxValue + 1L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void PositionReport_PastTheKeptRange_ChangesNothing(long milliseconds)
     {
         _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
         _f.Util._ChromeCastPlayTime = 3000;
-        Host("AppChromeCastPlayTime", text);
+        Host(h => h.CastPlayTime(milliseconds));
         Assert.Equal(3000, _f.Util._ChromeCastPlayTime);
         Assert.Equal(0, _f.Player._videoIdx);
     }
@@ -50,9 +57,9 @@ public sealed class CastHandBackTests : IDisposable
     {
         _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
         Assert.Equal(VideoState.Ready, _f.Video.State);
-        Host("AppChromeCastPlayTime", "4200");
+        Host(h => h.CastPlayTime(4200));
 
-        Host("AppChromeCastresult", "NOT_CONNECTED");
+        Host(h => h.CastState(S.NOT_CONNECTED));
         _f.Settle(() => _f.Video.State == VideoState.Playing && _f.Video.Seeks.Count >= 2, "the local video did not take over");
         Assert.All(_f.Video.Seeks, s => Assert.Equal(4200, s));
         Assert.False(_f.Player.ChromeCastImage.ActiveSelf);
@@ -75,8 +82,8 @@ public sealed class CastHandBackTests : IDisposable
     public void DeviceRefusingTheVideo_SaysSoAndTheVideoPlaysHere(string refusal)
     {
         _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
-        Host("AppChromeCastFailed", refusal);
-        Host("AppChromeCastresult", "NOT_CONNECTED");
+        Host(h => h.CastFailed(refusal));
+        Host(h => h.CastState(S.NOT_CONNECTED));
 
         var notice = Assert.Single(_f.Player.panel.Children);
         Assert.Equal(MyVideoPlayer.CAST_FAILED, (notice.Find("Bg/msg") as Cubby.Platform.Elements.Text)?.Value);
@@ -91,7 +98,7 @@ public sealed class CastHandBackTests : IDisposable
     public void DevicePosition_ShowsInTheTimeLabelAsInTheBar()
     {
         _f.Open([PlayerFixture.Info("a")]);
-        Host("AppChromeCastPlayTime", "7000");
+        Host(h => h.CastPlayTime(7000));
         _f.App.Advance(0.6);
         Assert.Equal("00:07", _f.Player.curTimeText.Value);
         Assert.Equal(7000f, _f.Player.slider.value);
@@ -102,8 +109,8 @@ public sealed class CastHandBackTests : IDisposable
     {
         _f.Open([PlayerFixture.Info("a")]);
         _f.Player.onClickPlayBtn();
-        Host("AppChromeCastPlayTime", "2500");
-        Host("AppChromeCastresult", "NOT_CONNECTED");
+        Host(h => h.CastPlayTime(2500));
+        Host(h => h.CastState(S.NOT_CONNECTED));
         _f.Idle();
         Assert.Equal(0, _f.Video.Plays);
 
@@ -116,9 +123,7 @@ public sealed class CastHandBackTests : IDisposable
     [Fact]
     public void DevicesFound_WithNoScreenToAsk_EndTheSearchWithoutADevice()
     {
-        var host = new Cubby.App.Tests.Core.RecordingHost();
-        _f.Util.myObj = host;
-        Host("AppChromeCastDevices", "거실 TV\n안방 TV");
-        Assert.Contains(("SelectChromeCastDevice", "-1"), host.Calls);
+        Host(h => h.CastDevices("거실 TV", "안방 TV"));
+        Assert.Contains("SelectChromeCastDevice(-1)", _host.Calls);
     }
 }

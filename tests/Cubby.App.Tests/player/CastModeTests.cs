@@ -1,10 +1,12 @@
+using Cubby.App.Tests.Harness;
+
 namespace Cubby.App.Tests.Player;
 
 /// <summary>The player while the app casts: the device plays, the local component only opens the source.</summary>
 public sealed class CastModeTests : IDisposable
 {
     private readonly PlayerFixture _f = new();
-    private readonly RecordingHost _host = new();
+    private readonly TestHost _host = new();
 
     public CastModeTests()
     {
@@ -18,7 +20,7 @@ public sealed class CastModeTests : IDisposable
     public void Open_WhileConnected_HandsTheVideoToTheDeviceAndKeepsTheControls()
     {
         _f.Open([PlayerFixture.Info("a"), PlayerFixture.Info("b")]);
-        var call = Assert.Single(_host.Calls, c => c.method == "PlayChromeCastVideo");
+        var call = Assert.Single(_host.Log, c => c.method == "PlayChromeCastVideo");
         Assert.Equal([MyUrl.getVideoUrl("key-a"), "제목 a", false, "a"], call.args);
         Assert.Equal(0, _f.Video.Plays);
         Assert.True(_f.Player.controlObj.ActiveSelf);
@@ -35,7 +37,7 @@ public sealed class CastModeTests : IDisposable
         _f.Player.onClickPlayBtn();
         _f.Player.onClickPlayBtn();
         Assert.Equal(["PauseChromeCastVideo", "RePlayChromeCastVideo"],
-            _host.Calls.Select(c => c.method).Where(m => m.EndsWith("ChromeCastVideo", StringComparison.Ordinal) && !m.StartsWith("Play", StringComparison.Ordinal)));
+            _host.Log.Select(c => c.method).Where(m => m.EndsWith("ChromeCastVideo", StringComparison.Ordinal) && !m.StartsWith("Play", StringComparison.Ordinal)));
         Assert.Equal(0, _f.Video.Pauses);
         Assert.Equal(0, _f.Video.Plays);
     }
@@ -55,24 +57,5 @@ public sealed class CastModeTests : IDisposable
         _f.Settle(() => _f.Player._videoIdx == 1 && _f.Player._isPlaying);
         Assert.Equal(2, _f.Video.Loads.Count);
         Assert.True(_f.Player._isChromeCastMaxValue, "the next first frame arms the check again");
-    }
-
-    private sealed class RecordingHost : IHostBridge
-    {
-        public List<(string method, object?[] args)> Calls { get; } = [];
-
-        public void Call(string method, params object?[] args) => Calls.Add((method, args));
-
-        public string CallString(string method, params object?[] args)
-        {
-            Calls.Add((method, args));
-            return "";
-        }
-
-        public bool CallBool(string method, params object?[] args)
-        {
-            Calls.Add((method, args));
-            return false;
-        }
     }
 }

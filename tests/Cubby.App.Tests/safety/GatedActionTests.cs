@@ -76,7 +76,7 @@ public sealed class GatedActionTests
                 break;
             default:
                 CloseEvents(h);
-                h.Util.myObj.Call("sendMail", "");
+                h.Util.myObj.sendMail("");
                 break;
         }
         h.Step();
@@ -116,15 +116,15 @@ public sealed class GatedActionTests
 
     public static TheoryData<MainScene.AlertType, string> SignIns => new()
     {
-        { MainScene.AlertType.LOGIN_GOOGLE, "LoginGoogleJava" },
-        { MainScene.AlertType.LOGIN_KAKAO, "LoginKakao" },
+        { MainScene.AlertType.LOGIN_GOOGLE, nameof(IHostBridge.LoginGoogleJava) },
+        { MainScene.AlertType.LOGIN_KAKAO, nameof(IHostBridge.LoginKakao) },
     };
 
     [Theory]
     [MemberData(nameof(SignIns))]
     public async Task SignIn_AfterItsQuestion_WaitsForTheGate_ThenSignsInOnce(MainScene.AlertType type, string hostMethod)
     {
-        var host = new Core.RecordingHost();
+        var host = new Harness.TestHost();
         await using var h = await PastLogoAsync(host: _ => host);
         CloseEvents(h);
         _ = h.Util;
@@ -133,10 +133,10 @@ public sealed class GatedActionTests
         h.Tap("MainScene/alertPanel/Alert/Bg/left_btn");
         h.Step();
         Assert.NotNull(ParentGate.current);
-        Assert.DoesNotContain(host.Calls, c => c.Item1 == hostMethod);
+        Assert.DoesNotContain(host.Log, c => c.method == hostMethod);
         GateSteps.Answer(h.Driver);
         h.Advance(1);
-        Assert.Single(host.Calls, c => c.Item1 == hostMethod);
+        Assert.Single(host.Log, c => c.method == hostMethod);
     }
 
     [Fact]

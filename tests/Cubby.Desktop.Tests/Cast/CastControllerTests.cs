@@ -13,13 +13,14 @@ public sealed class CastControllerTests
     internal sealed class Reports
     {
         private readonly Lock _gate = new();
+        /// <summary>The states by name, so a table of cases reads as the log does.</summary>
         public List<string> States { get; } = [];
         public List<long> Times { get; } = [];
         public List<IReadOnlyList<string>> Offers { get; } = [];
         public List<string> Failures { get; } = [];
 
         public void Attach(CastController c) => c.Attach(
-            s => { lock (_gate) States.Add(s); },
+            s => { lock (_gate) States.Add(s.ToString()); },
             t => { lock (_gate) Times.Add(t); },
             n => { lock (_gate) Offers.Add(n); },
             f => { lock (_gate) Failures.Add(f); });

@@ -93,7 +93,7 @@ internal sealed class CastScenarioApp : IAsyncDisposable
     };
 
     /// <summary>What a tap on an available cast button asks the host.</summary>
-    public void TapCast() => Util.myObj.Call("PlayChromeCast");
+    public void TapCast() => Util.myObj.PlayChromeCast();
 
     public void Step()
     {

@@ -42,7 +42,7 @@ public sealed class CastScenarioTests
         Assert.True(app.RunUntil(() => app.Tv.PlayerState == "PAUSED"));
         p.onClickPlayBtn();
         Assert.True(app.RunUntil(() => app.Tv.PlayerState == "PLAYING"));
-        app.Util.myObj.Call("SeekChromeCastVideo", 2000f);
+        app.Util.myObj.SeekChromeCastVideo(2000f);
         Assert.True(app.RunUntil(() => app.Tv.MessagesOf("SEEK").Count == 1));
         Assert.Equal(2.0, (double?)app.Tv.MessagesOf("SEEK")[0]["currentTime"]);
 
@@ -54,7 +54,7 @@ public sealed class CastScenarioTests
         Assert.Equal(await File.ReadAllBytesAsync(file), await http.GetByteArrayAsync(second));
         Assert.Equal("보리 702", (string?)app.Tv.MessagesOf("LOAD")[1]["media"]?["metadata"]?["title"]);
 
-        app.Util.myObj.Call("ChromeCastMainScene");
+        app.Util.myObj.ChromeCastMainScene();
         Assert.True(app.RunUntil(() => app.Tv.MessagesOf("STOP").Count == 1), "the device kept playing after the player closed");
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(second)).StatusCode);
     }
