@@ -96,20 +96,31 @@ public class RendererTests(RaylibThread gl)
         AssertNear(Color.FromHex("#800080FF"), blended);
     }
 
+    public static TheoryData<VideoPixelFormat, int> YuvCases()
+    {
+        var cases = new TheoryData<VideoPixelFormat, int>();
+        // A picture smaller than the target goes through a copy at its own size; a larger one straight to it.
+        foreach (var format in new[] { VideoPixelFormat.I420, VideoPixelFormat.Nv12, VideoPixelFormat.I420P10 })
+        foreach (var size in new[] { 4, 16 })
+            cases.Add(format, size);
+        return cases;
+    }
+
     [WindowTheory]
-    [MemberData(nameof(PlanarFrames.Formats), MemberType = typeof(PlanarFrames))]
-    public void YuvVideoTexture_DrawnUntintedAndFaded_ShowsItsColourWithoutThePaddingAndLeavesLaterDrawsBlended(VideoPixelFormat format)
+    [MemberData(nameof(YuvCases))]
+    public void YuvVideoTexture_DrawnUntintedAndFaded_ShowsItsColourWithoutThePaddingAndLeavesLaterDrawsBlended(VideoPixelFormat format, int size)
     {
         var (video, blended, faded) = gl.Run(() =>
         {
             var r = gl.Window.Renderer;
-            using var tex = r.CreateVideoTexture(PlanarFrames.Solid(format, 4, 4, (0, 0, 0)));
-            // The second picture replaces the first: the upload is checked too.
-            r.UpdateVideoTexture(tex, PlanarFrames.Solid(format, 4, 4, (200, 100, 50)));
+            using var tex = r.CreateVideoTexture(PlanarFrames.Solid(format, size, size, (0, 0, 0)));
+            // Drawn once black, then replaced: a later picture must show, not the first one's copy.
+            PictureOverBlue_ThenHalfRed(tex);
+            r.UpdateVideoTexture(tex, PlanarFrames.Solid(format, size, size, (200, 100, 50)));
             var (picture, after) = PictureOverBlue_ThenHalfRed(tex);
             using var target = r.CreateRenderTarget(8, 8);
             r.BeginTarget(target, Blue);
-            r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 8), Matrix3x2.Identity, Color.White.WithAlpha(0.5f));
+            r.DrawTexture(tex, new RectF(0, 0, size, size), new RectF(0, 0, 8, 8), Matrix3x2.Identity, Color.White.WithAlpha(0.5f));
             r.EndTarget();
             return (picture, after, Pixel(r.ReadPixels(target), 8, 3, 3));
         });
@@ -129,7 +140,7 @@ public class RendererTests(RaylibThread gl)
         var r = gl.Window.Renderer;
         using var target = r.CreateRenderTarget(8, 8);
         r.BeginTarget(target, Blue);
-        r.DrawTexture(tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
+        r.DrawTexture(tex, new RectF(0, 0, tex.Width, tex.Height), new RectF(0, 0, 8, 4), Matrix3x2.Identity, Color.White);
         r.FillRect(new RectF(0, 4, 8, 4), Matrix3x2.Identity, Red.WithAlpha(0.5f));
         r.EndTarget();
         var px = r.ReadPixels(target);

@@ -51,9 +51,9 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     private Shader _copyShader;
     private bool _copyFailed;
 
-    // planeLayout is VideoPixelFormat: 1 three 8-bit planes, 2 Y and interleaved UV, 3 three planes of
-    // 16-bit samples split over two 8-bit channels (low byte in red, high byte in alpha).
-    private const string YuvFragmentShader = """
+    // One shader per plane layout, without branches: a software rasterizer runs every side of a branch
+    // for each block of pixels, and the three layouts' samples together cost it three times one's.
+    private static string YuvFragmentShader(VideoPixelFormat format) => """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -61,32 +61,29 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         uniform sampler2D texture0;
         uniform sampler2D chroma1;
         uniform sampler2D chroma2;
-        uniform int planeLayout;
         uniform vec3 rowR;
         uniform vec3 rowG;
         uniform vec3 rowB;
         uniform vec3 offset;
+        // A 16-bit sample split over two 8-bit channels: the low byte in red, the high byte in alpha.
         float wide(vec4 t) { return (t.r * 255.0 + t.a * 65280.0) / 1023.0; }
         void main()
         {
-            vec3 yuv;
-            if (planeLayout == 3)
-                yuv = vec3(wide(texture(texture0, fragTexCoord)), wide(texture(chroma1, fragTexCoord)), wide(texture(chroma2, fragTexCoord)));
-            else if (planeLayout == 2)
-            {
-                vec4 uv = texture(chroma1, fragTexCoord);
-                yuv = vec3(texture(texture0, fragTexCoord).r, uv.r, uv.a);
-            }
-            else
-                yuv = vec3(texture(texture0, fragTexCoord).r, texture(chroma1, fragTexCoord).r, texture(chroma2, fragTexCoord).r);
+        """ + format switch
+        {
+            VideoPixelFormat.I420P10 => "    vec3 yuv = vec3(wide(texture(texture0, fragTexCoord)), wide(texture(chroma1, fragTexCoord)), wide(texture(chroma2, fragTexCoord)));\n",
+            VideoPixelFormat.Nv12 => "    vec4 uv = texture(chroma1, fragTexCoord);\n    vec3 yuv = vec3(texture(texture0, fragTexCoord).r, uv.r, uv.a);\n",
+            _ => "    vec3 yuv = vec3(texture(texture0, fragTexCoord).r, texture(chroma1, fragTexCoord).r, texture(chroma2, fragTexCoord).r);\n",
+        } + """
             yuv -= offset;
             finalColor = vec4(dot(rowR, yuv), dot(rowG, yuv), dot(rowB, yuv), 1.0) * fragColor;
         }
         """;
 
-    private Shader _yuvShader;
-    private bool _yuvFailed;
-    private YuvLocations _yuvLocations;
+    // By VideoPixelFormat; a format whose shader did not build is converted on the CPU.
+    private readonly Shader[] _yuvShaders = new Shader[4];
+    private readonly bool[] _yuvFailed = new bool[4];
+    private readonly YuvLocations[] _yuvLocations = new YuvLocations[4];
     private byte[]? _converted;
 
     /// <summary>Takes the window's size, so that pictures made before the next frame get its pixel density.</summary>
@@ -142,7 +139,7 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
 
     public ITexture CreateVideoTexture(VideoFrame frame)
     {
-        if (frame.Format != VideoPixelFormat.Rgba && YuvShader())
+        if (frame.Format != VideoPixelFormat.Rgba && YuvShader(frame.Format))
             return Track(new RaylibPlanarTexture(this, frame));
         var rgba = Rgba(frame);
         CheckSize(frame.Width, frame.Height, rgba);
@@ -231,6 +228,10 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     {
         var t = Own(texture);
         if (t.IsDisposed || tint.A == 0) return;
+        // A picture smaller than the target is converted once per frame at its own size, and that drawn:
+        // the shader then runs over the picture's pixels, not the window's, and the enlarged copy takes
+        // a software rasterizer's cheap path for a plain texture.
+        if (t is RaylibPlanarTexture small && small.Width * small.Height < Current.Width * Current.Height && Converted(small) is { } rgb) t = rgb;
         var m = world * Current.ToPixels;
         Corners(dest, m, out var a, out var b, out var c, out var d);
 
@@ -345,8 +346,11 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
         _live.Clear();
         if (_copyShader.Id != 0) Raylib.UnloadShader(_copyShader);
         _copyShader = default;
-        if (_yuvShader.Id != 0) Raylib.UnloadShader(_yuvShader);
-        _yuvShader = default;
+        for (int i = 0; i < _yuvShaders.Length; i++)
+        {
+            if (_yuvShaders[i].Id != 0) Raylib.UnloadShader(_yuvShaders[i]);
+            _yuvShaders[i] = default;
+        }
     }
 
     internal void Release(RaylibTexture texture) => _released.Enqueue(texture);
@@ -475,44 +479,65 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (covers) Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(_yuvShader);
+        var shader = _yuvShaders[(int)p.Format];
+        var at = _yuvLocations[(int)p.Format];
+        Raylib.BeginShaderMode(shader);
         var (r, g, bl, offset) = VideoColour.Matrix(p.Bt709, p.FullRange);
-        int layout = (int)p.Format;
-        unsafe
-        {
-            Raylib.SetShaderValue(_yuvShader, _yuvLocations.Layout, &layout, ShaderUniformDataType.Int);
-        }
-        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowR, new Vector3(r[0], r[1], r[2]), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowG, new Vector3(g[0], g[1], g[2]), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_yuvShader, _yuvLocations.RowB, new Vector3(bl[0], bl[1], bl[2]), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_yuvShader, _yuvLocations.Offset, new Vector3(offset[0], offset[1], offset[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.RowR, new Vector3(r[0], r[1], r[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.RowG, new Vector3(g[0], g[1], g[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.RowB, new Vector3(bl[0], bl[1], bl[2]), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Offset, new Vector3(offset[0], offset[1], offset[2]), ShaderUniformDataType.Vec3);
         // Bound for the next batch only: set after the shader, drawn by the flush below.
-        Raylib.SetShaderValueTexture(_yuvShader, _yuvLocations.Chroma1, p.Chroma1);
-        Raylib.SetShaderValueTexture(_yuvShader, _yuvLocations.Chroma2, p.Chroma2);
+        Raylib.SetShaderValueTexture(shader, at.Chroma1, p.Chroma1);
+        if (p.Format != VideoPixelFormat.Nv12) Raylib.SetShaderValueTexture(shader, at.Chroma2, p.Chroma2);
         Quad(p.Texture.Id, a, b, c, d, u0, v0, u1, v1, tint);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         if (covers) RestoreBlend();
     }
 
-    private bool YuvShader()
+    private RaylibTexture? Converted(RaylibPlanarTexture p)
     {
-        if (_yuvShader.Id != 0 || _yuvFailed) return _yuvShader.Id != 0;
-        var shader = Raylib.LoadShaderFromMemory(null, YuvFragmentShader);
+        if (p.Converted is null)
+        {
+            var rt = Raylib.LoadRenderTexture(p.Width, p.Height);
+            if (rt.Id == 0) return null;
+            Prepare(rt.Texture);
+            p.Converted = new RaylibRenderTarget(this, rt) { IsOpaque = true };
+        }
+        if (p.ConvertedUpload != p.Uploads)
+        {
+            var frame = new TargetFrame(p.Converted, p.Width, p.Height, 1f);
+            _targets.Push(frame);
+            Enter(frame);
+            float u1 = p.Width / (float)p.Texture.Width, v1 = p.Height / (float)p.Texture.Height;
+            // Covers the whole target: nothing to clear first.
+            DrawPlanar(p, Vector2.Zero, new Vector2(0, p.Height), new Vector2(p.Width, p.Height), new Vector2(p.Width, 0), 0, 0, u1, v1, Color.White, covers: true);
+            EndTarget();
+            p.ConvertedUpload = p.Uploads;
+        }
+        return p.Converted;
+    }
+
+    private bool YuvShader(VideoPixelFormat format)
+    {
+        int i = (int)format;
+        if (_yuvShaders[i].Id != 0 || _yuvFailed[i]) return _yuvShaders[i].Id != 0;
+        var shader = Raylib.LoadShaderFromMemory(null, YuvFragmentShader(format));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            _yuvFailed = true;
+            _yuvFailed[i] = true;
             return false;
         }
-        _yuvShader = shader;
-        _yuvLocations = new YuvLocations(
-            Raylib.GetShaderLocation(shader, "planeLayout"), Raylib.GetShaderLocation(shader, "chroma1"), Raylib.GetShaderLocation(shader, "chroma2"),
+        _yuvShaders[i] = shader;
+        _yuvLocations[i] = new YuvLocations(
+            Raylib.GetShaderLocation(shader, "chroma1"), Raylib.GetShaderLocation(shader, "chroma2"),
             Raylib.GetShaderLocation(shader, "rowR"), Raylib.GetShaderLocation(shader, "rowG"), Raylib.GetShaderLocation(shader, "rowB"),
             Raylib.GetShaderLocation(shader, "offset"));
         return true;
     }
 
-    private readonly record struct YuvLocations(int Layout, int Chroma1, int Chroma2, int RowR, int RowG, int RowB, int Offset);
+    private readonly record struct YuvLocations(int Chroma1, int Chroma2, int RowR, int RowG, int RowB, int Offset);
 
     // The texture as it is; false where it could not be built (the default shader then does the same, slower).
     private bool CopyShader()

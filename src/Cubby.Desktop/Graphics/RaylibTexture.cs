@@ -93,8 +93,17 @@ internal sealed class RaylibPlanarTexture : RaylibTexture
 
     internal Texture2D Chroma2 { get; }
 
+    /// <summary>The picture as RGBA at its own size, for a picture smaller than where it is drawn.</summary>
+    internal RaylibRenderTarget? Converted { get; set; }
+
+    /// <summary>Uploads so far, and the upload <see cref="Converted"/> shows.</summary>
+    internal int Uploads { get; private set; }
+
+    internal int ConvertedUpload { get; set; } = -1;
+
     internal void Upload(VideoFrame frame)
     {
+        Uploads++;
         if (frame.Format != Format || frame.Width != _width || frame.Height != _height)
             throw new ArgumentException($"a {frame.Format} {frame.Width}x{frame.Height} frame for a {Format} {_width}x{_height} texture", nameof(frame));
         Update(Texture, frame, 0);
@@ -104,6 +113,7 @@ internal sealed class RaylibPlanarTexture : RaylibTexture
 
     internal override void Unload()
     {
+        Converted?.Unload();
         Raylib.UnloadTexture(Texture);
         Raylib.UnloadTexture(Chroma1);
         if (Format != VideoPixelFormat.Nv12) Raylib.UnloadTexture(Chroma2);
