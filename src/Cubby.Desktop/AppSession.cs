@@ -50,6 +50,12 @@ public static class AppSession
             return (2, null);
         }
 
+        if (!Window.X11Display.Reachable(null, out var noDisplay))
+        {
+            Console.Error.WriteLine($"cubby: {noDisplay}");
+            return (1, null);
+        }
+
         // Before the built-in server puts its files into it.
         DataFolder.Create(settings.EffectiveDataFolder);
         using var deadline = ShutdownDeadline.ForProcess();

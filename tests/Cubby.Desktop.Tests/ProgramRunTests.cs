@@ -94,6 +94,33 @@ public class ProgramRunTests
         }
     }
 
+    // No display, or one nobody answers on: a message and exit 1, never a crash in the window library.
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":64999", "cannot be reached")]
+    public async Task Run_WithoutADisplay_SaysSoAndLeaves(string? display, string expectedMessage)
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"cubby-run-{Guid.NewGuid():N}");
+        try
+        {
+            var start = Start("--data-dir", data, "--frames", "20");
+            if (display is null) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+            using var run = Process.Start(start)!;
+            var errorsRead = run.StandardError.ReadToEndAsync();
+            _ = run.StandardOutput.ReadToEndAsync();
+            await run.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            var errors = await errorsRead;
+            Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {errors}");
+            Assert.Contains(expectedMessage, errors);
+            Assert.DoesNotContain("content server at", errors);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static ProcessStartInfo Start(params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "cubby.dll");
