@@ -2,22 +2,14 @@ using System.Numerics;
 using Cubby.App;
 using Cubby.App.MainScreen;
 using Cubby.Platform;
-using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
 
 namespace Cubby.Bench.Memory;
 
-/// <summary>
-/// Uses the running app as a child would, from a thread of its own: every call on the app runs on the
-/// main thread between frames, and taps and keys go in as the window's input does.
-/// </summary>
-internal sealed class AppScript(Game game, Action<string, string> checkpoint, Action<string> say)
+/// <summary>Through the first main screen, every tab, episodes and every tab again, with the memory at each step.</summary>
+internal sealed class AppScript(Game game, Action<string, string> checkpoint, Action<string> say) : AppHand(game, say)
 {
-    private const string Bar = "MainScene/panel/main_category/";
-    private const string Column = "MainScene/panel/sub_category/Viewport/Content/";
-    private const string HomeQuestionYes = "VideoScene/VideoPlayer/Panel/AlertPanel/Alert/Bg/left_btn";
-
     public void Run(int episodes, double playSeconds, long? pictureBudget = null)
     {
         if (pictureBudget is { } budget) On(() => Util.getInstance().pictureCache.BudgetBytes = budget);
@@ -39,7 +31,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
                 foreach (var entry in Entries(tab))
                 {
                     if (played >= episodes) break;
-                    OpenList(tab, entry);
+                    OpenList(tab, entry, 500);
                     var cells = On(() => MainScene.current?._videoCellList.Count(c => c.ActiveInHierarchy) ?? 0);
                     if (cells == 0) continue;
                     if (!PlayCell(round % cells)) continue;
@@ -48,7 +40,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
                 }
             }
         }
-        if (played < episodes) say($"only {played} of {episodes} episodes played");
+        if (played < episodes) Say($"only {played} of {episodes} episodes played");
 
         BrowseEveryTab();
         Thread.Sleep(1000);
@@ -66,30 +58,12 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
         var textures = On(() =>
         {
             var pictures = Util.getInstance().pictureCache;
-            var rasters = Cubby.Platform.Drawing.TextureCache.For(game.Renderer);
+            var rasters = Cubby.Platform.Drawing.TextureCache.For(Game.Renderer);
             return string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "pictures {0,3} {1,5:F1} MB ({4} decoded), rasters {2,4} {3,5:F1} MB", pictures.LoadedCount, pictures.LoadedBytes / 1048576.0,
                 rasters.Count, rasters.Bytes / 1048576.0, pictures.Decodes);
         });
         checkpoint(name, Resident.Now() + "  " + textures);
-    }
-
-    private IEnumerable<string> Entries(string tab)
-    {
-        Tap(Bar + tab);
-        WaitIdle(20);
-        var count = On(() => game.Find(Column.TrimEnd('/'))?.ChildCount ?? 0);
-        return Enumerable.Range(0, count).Select(i => "entry" + i).ToList();
-    }
-
-    private void OpenList(string tab, string entry)
-    {
-        if (MainScene.current == null) AtHome(30);
-        Tap(Bar + tab);
-        WaitIdle(20);
-        Tap(Column + entry);
-        WaitIdle(20);
-        Thread.Sleep(500);
     }
 
     private void BrowseEveryTab()
@@ -100,7 +74,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
             Tap(Bar + tab);
             Thread.Sleep(1500);
             WaitIdle(20);
-            foreach (var entry in On(() => Enumerable.Range(0, game.Find(Column.TrimEnd('/'))?.ChildCount ?? 0).Select(i => "entry" + i).ToList()))
+            foreach (var entry in On(() => Enumerable.Range(0, Game.Find(Column.TrimEnd('/'))?.ChildCount ?? 0).Select(i => "entry" + i).ToList()))
             {
                 Tap(Column + entry);
                 Thread.Sleep(800);
@@ -108,7 +82,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
             }
             CloseAlerts();
             // A tab that opens a screen of its own (a login, a game) goes back the way a child would.
-            if (On(() => game.ScreenName) != MainScene.ScreenName)
+            if (On(() => Game.ScreenName) != MainScene.ScreenName)
             {
                 Key(Cubby.Platform.Input.Key.Escape);
                 AtHome(30);
@@ -126,44 +100,17 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
         });
         if (point is not { } p) return false;
         TapAt(p);
-        var started = WaitUntil(() => game.Screen?.GetBehaviour<VideoScene>()?.player?.videoView.shownFrames > 5, 20);
+        var started = WaitUntil(() => Game.Screen?.GetBehaviour<VideoScene>()?.player?.videoView.shownFrames > 5, 20);
         if (!started)
         {
-            say("a tap on a cell played nothing");
+            Say("a tap on a cell played nothing");
             CloseAlerts();
-            if (On(() => game.ScreenName) != MainScene.ScreenName) GoHome();
+            if (On(() => Game.ScreenName) != MainScene.ScreenName) GoHome();
             return false;
         }
         Thread.Sleep(TimeSpan.FromSeconds(4));
         GoHome();
         return true;
-    }
-
-    private void GoHome()
-    {
-        Key(Cubby.Platform.Input.Key.Escape);
-        if (WaitUntil(() => game.Find(HomeQuestionYes) != null, 10)) Tap(HomeQuestionYes);
-        AtHome(30);
-    }
-
-    private void AtHome(double seconds)
-    {
-        if (!WaitUntil(() => MainScene.current is { } s && game.ScreenName == MainScene.ScreenName
-                             && game.Find("MainScene/logoPanel/logo") == null && Idle(s), seconds))
-            throw new TimeoutException("the main screen did not come up");
-    }
-
-    private static bool Idle(MainScene s) => !s.Node.IsTaskRunning("get_video") && !s.Node.IsTaskRunning("get_recommend");
-
-    private void WaitIdle(double seconds) => WaitUntil(() => MainScene.current is not { } s || Idle(s), seconds);
-
-    private void CloseEventPopups()
-    {
-        for (var i = 0; i < 10 && On(() => game.Find("MainScene/topPanel/EventPopup") != null); i++)
-        {
-            Tap("MainScene/topPanel/EventPopup/Bg/close");
-            Thread.Sleep(600);
-        }
     }
 
     /// <summary>Answers whatever alert is up (a game not ready yet, a login asked for) with its first button.</summary>
@@ -173,68 +120,7 @@ internal sealed class AppScript(Game game, Action<string, string> checkpoint, Ac
             foreach (var button in new[] { "one_btn", "right_btn" })
             {
                 var path = $"{panel}/Alert/Bg/{button}";
-                if (On(() => game.Find(path) is { ActiveInHierarchy: true })) Tap(path);
+                if (On(() => Game.Find(path) is { ActiveInHierarchy: true })) Tap(path);
             }
-    }
-
-    private void Tap(string path)
-    {
-        var point = On(() => game.Find(path) is { } node ? HeadlessGame.CenterOf(node) : (Vector2?)null);
-        if (point is { } p) TapAt(p);
-        else say($"nothing to tap at {path}");
-    }
-
-    // A finger's tap: down, a short hold, up.
-    private void TapAt(Vector2 point)
-    {
-        On(() => game.Input.PointerDown(0, point));
-        Thread.Sleep(80);
-        On(() => game.Input.PointerUp(0, point));
-        Thread.Sleep(250);
-    }
-
-    private void Key(Key key)
-    {
-        On(() => game.Input.KeyDown(key));
-        Thread.Sleep(80);
-        On(() => game.Input.KeyUp(key));
-        Thread.Sleep(250);
-    }
-
-    private bool WaitUntil(Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (On(condition)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    private void On(Action action) => On(() =>
-    {
-        action();
-        return true;
-    });
-
-    /// <summary>Runs on the main thread before the next frame and waits for the answer.</summary>
-    private T On<T>(Func<T> read)
-    {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        game.MainThread.Enqueue(() =>
-        {
-            try
-            {
-                answer.SetResult(read());
-            }
-            catch (Exception ex)
-            {
-                answer.SetException(ex);
-            }
-        });
-        game.RequestFrame();
-        if (!answer.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the main thread did not answer");
-        return answer.Task.Result;
     }
 }

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubby.App;
+using Cubby.Bench;
 using Cubby.Bench.Memory;
-using Cubby.Desktop;
 
 // Modes (run under Xvfb, from the repository so that the sample catalogue is found):
 //   (none) [--episodes N] [--picture-budget MB] [app switches]
@@ -58,47 +57,10 @@ if (first > 0 && ends.Count > 0)
 }
 return 0;
 
-static int RunApp(int episodes, long? pictureBudget, List<string> rest)
-{
-    var data = Path.Combine(Path.GetTempPath(), $"cubby-bench-memory-{Environment.ProcessId}");
-    try
-    {
-        // The terms were agreed on an earlier start, so the main screen comes up on its own.
-        using (var prefs = PreferencesStore.Open(data)) prefs.SetInt("agree", 1);
-        string[] appArgs = ["--data-dir", data, .. rest];
-        var options = DesktopOptions.Parse(appArgs, out var error) ?? throw new ArgumentException(error);
-        using var stop = new CancellationTokenSource();
-        var failed = false;
-        var script = new Thread(() =>
-        {
-            try
-            {
-                // The app's game is the main thread's; its main screen is the first thing that leads to it.
-                var deadline = DateTime.UtcNow.AddSeconds(60);
-                while (Cubby.App.MainScreen.MainScene.current?.Game == null && DateTime.UtcNow < deadline) Thread.Sleep(50);
-                new AppScript(Cubby.App.MainScreen.MainScene.current?.Game ?? throw new TimeoutException("the app did not start"),
-                    (name, figures) => Console.WriteLine($"@{name}\t{figures}"),
-                    line => Console.Error.WriteLine("bench: " + line)).Run(episodes, 4, pictureBudget);
-            }
-            catch (Exception ex)
-            {
-                failed = true;
-                Console.Error.WriteLine("bench: " + ex);
-            }
-            finally
-            {
-                stop.Cancel();
-            }
-        }) { IsBackground = true, Name = "bench script" };
-        script.Start();
-        var (code, _) = AppSession.Run(options, appArgs, stop.Token);
-        return failed ? 1 : code;
-    }
-    finally
-    {
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
-}
+static int RunApp(int episodes, long? pictureBudget, List<string> rest) =>
+    AppHand.RunApp("memory", rest, game => new AppScript(game,
+        (name, figures) => Console.WriteLine($"@{name}\t{figures}"),
+        line => Console.Error.WriteLine("bench: " + line)).Run(episodes, 4, pictureBudget));
 
 static List<(string name, string value)> Child(string file, string arguments)
 {

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Cubby.Bench.Server;
 
@@ -37,104 +35,58 @@ public sealed class ProxyNginx : IDisposable
     public static async Task<ProxyNginx> StartAsync(string binary, Uri server, string mediaDirectory, string staticRoot)
     {
         var prefix = Directory.CreateTempSubdirectory("cubby-bench-proxy").FullName;
-        var (front, files, proxy) = (FreePort(), FreePort(), FreePort());
-        // Run as root, nginx's workers would drop to a user that cannot read the private media folder.
-        var user = Environment.UserName == "root" ? "user root;" : "";
+        var (front, files, proxy) = (Nginx.FreePort(), Nginx.FreePort(), Nginx.FreePort());
         // tcp_nopush off everywhere: with it on, nginx holds back the last part of a small range answer.
-        var config = $$"""
-            daemon off;
-            master_process on;
+        var config = Nginx.Config(prefix,
+            """
             worker_processes auto;
             worker_rlimit_nofile 65536;
-            {{user}}
-            pid {{prefix}}/nginx.pid;
-            error_log {{prefix}}/error.log warn;
             events { worker_connections 16384; }
-            http {
-                access_log off;
-                client_body_temp_path {{prefix}}/body;
-                proxy_temp_path {{prefix}}/proxy;
-                fastcgi_temp_path {{prefix}}/fcgi;
-                uwsgi_temp_path {{prefix}}/uwsgi;
-                scgi_temp_path {{prefix}}/scgi;
-                keepalive_requests 1000000;
-                keepalive_timeout 75s;
-                sendfile on;
-                tcp_nopush off;
-                types { application/json json; video/mp4 mp4; image/png png; }
-                upstream cubby { server {{server.Host}}:{{server.Port}}; keepalive 256; }
-                upstream files { server 127.0.0.1:{{files}}; keepalive 256; }
-                server {
-                    listen 127.0.0.1:{{front}};
-                    location / {
-                        proxy_pass http://cubby;
-                        proxy_http_version 1.1;
-                        proxy_set_header Connection "";
-                        proxy_set_header Host $host;
-                        proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for;
-                        proxy_set_header X-Forwarded-Proto $scheme;
-                    }
-                    location {{MediaLocation}} {
-                        internal;
-                        alias {{mediaDirectory.TrimEnd('/')}}/;
-                    }
+            """,
+            $$"""
+            tcp_nopush off;
+            types { application/json json; video/mp4 mp4; image/png png; }
+            upstream cubby { server {{server.Host}}:{{server.Port}}; keepalive 256; }
+            upstream files { server 127.0.0.1:{{files}}; keepalive 256; }
+            server {
+                listen 127.0.0.1:{{front}};
+                location / {
+                    proxy_pass http://cubby;
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
+                    proxy_set_header Host $host;
+                    proxy_set_header X-Forwarded-For $proxy_add_x_forwarded_for;
+                    proxy_set_header X-Forwarded-Proto $scheme;
                 }
-                server {
-                    listen 127.0.0.1:{{files}};
-                    root {{staticRoot}};
-                    location / { }
-                }
-                server {
-                    listen 127.0.0.1:{{proxy}};
-                    location / {
-                        proxy_pass http://files;
-                        proxy_http_version 1.1;
-                        proxy_set_header Connection "";
-                    }
+                location {{MediaLocation}} {
+                    internal;
+                    alias {{mediaDirectory.TrimEnd('/')}}/;
                 }
             }
-            """;
-        var configPath = Path.Combine(prefix, "nginx.conf");
-        await File.WriteAllTextAsync(configPath, config);
-        var process = Process.Start(new ProcessStartInfo(binary, ["-c", configPath, "-p", prefix])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        for (var i = 0; i < 50; i++)
-        {
-            try
-            {
-                foreach (var port in new[] { front, files, proxy })
-                {
-                    using var probe = new TcpClient();
-                    await probe.ConnectAsync(IPAddress.Loopback, port);
+            server {
+                listen 127.0.0.1:{{files}};
+                root {{staticRoot}};
+                location / { }
+            }
+            server {
+                listen 127.0.0.1:{{proxy}};
+                location / {
+                    proxy_pass http://files;
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
                 }
-                return new ProxyNginx(process, prefix, Address(front), Address(files), Address(proxy));
             }
-            catch (SocketException)
-            {
-                await Task.Delay(100);
-            }
-        }
-        process.Kill(entireProcessTree: true);
+            """);
+        if (await Nginx.LaunchAsync(binary, prefix, config, front, files, proxy) is { } process)
+            return new ProxyNginx(process, prefix, Address(front), Address(files), Address(proxy));
         throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(prefix, "error.log")));
     }
 
     private static Uri Address(int port) => new($"http://127.0.0.1:{port}/");
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     public void Dispose()
     {
-        _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(5000);
-        _process.Dispose();
+        Nginx.Stop(_process);
         try { Directory.Delete(_prefix, true); } catch (IOException) { }
     }
 }

@@ -44,16 +44,42 @@ public sealed class Nginx : IDisposable
         if (OperatingSystem.IsWindows() || Binary() is not { } binary) return null;
         var prefix = Directory.CreateTempSubdirectory("cubby-bench-nginx").FullName;
         var port = FreePort();
+        var config = Config(prefix,
+            $$"""
+            worker_processes {{workers}};
+            events { worker_connections 1024; }
+            """,
+            $$"""
+            tcp_nopush on;
+            types { application/json json; video/mp4 mp4; }
+            server {
+                listen 127.0.0.1:{{port}};
+                root {{root}};
+                location / { }
+            }
+            """);
+        if (await LaunchAsync(binary, prefix, config, port) is { } process)
+            return new Nginx(process, prefix, ownRoot ? root : null, new Uri($"http://127.0.0.1:{port}/"));
+        Directory.Delete(prefix, true);
+        return null;
+    }
+
+    /// <summary>
+    /// A whole configuration around <paramref name="main"/> (worker_processes, events) and <paramref name="http"/>
+    /// (servers and what differs between them): everything kept in <paramref name="prefix"/>, no access log, and
+    /// connections kept open as a load client keeps them.
+    /// </summary>
+    internal static string Config(string prefix, string main, string http)
+    {
         // Run as root, nginx's workers would drop to a user that cannot read a private temp folder.
         var user = Environment.UserName == "root" ? "user root;" : "";
-        var config = $$"""
+        return $$"""
             daemon off;
             master_process on;
-            worker_processes {{workers}};
             {{user}}
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
-            events { worker_connections 1024; }
+            {{main}}
             http {
                 access_log off;
                 client_body_temp_path {{prefix}}/body;
@@ -64,15 +90,17 @@ public sealed class Nginx : IDisposable
                 keepalive_requests 1000000;
                 keepalive_timeout 75s;
                 sendfile on;
-                tcp_nopush on;
-                types { application/json json; video/mp4 mp4; }
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{root}};
-                    location / { }
-                }
+            {{http}}
             }
             """;
+    }
+
+    /// <summary>
+    /// Starts nginx on this configuration, written into <paramref name="prefix"/>; null, with nginx stopped, when
+    /// not every port answers within five seconds (its error.log is left in the prefix).
+    /// </summary>
+    internal static async Task<Process?> LaunchAsync(string binary, string prefix, string config, params int[] ports)
+    {
         var configPath = Path.Combine(prefix, "nginx.conf");
         await File.WriteAllTextAsync(configPath, config);
         var process = Process.Start(new ProcessStartInfo(binary, ["-c", configPath, "-p", prefix])
@@ -84,21 +112,30 @@ public sealed class Nginx : IDisposable
         {
             try
             {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port);
-                return new Nginx(process, prefix, ownRoot ? root : null, new Uri($"http://127.0.0.1:{port}/"));
+                foreach (var port in ports)
+                {
+                    using var probe = new TcpClient();
+                    await probe.ConnectAsync(IPAddress.Loopback, port);
+                }
+                return process;
             }
             catch (SocketException)
             {
                 await Task.Delay(100);
             }
         }
-        process.Kill(entireProcessTree: true);
-        Directory.Delete(prefix, true);
+        Stop(process);
         return null;
     }
 
-    private static int FreePort()
+    internal static void Stop(Process process)
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(5000);
+        process.Dispose();
+    }
+
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -107,9 +144,7 @@ public sealed class Nginx : IDisposable
 
     public void Dispose()
     {
-        _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(5000);
-        _process.Dispose();
+        Stop(_process);
         foreach (var folder in new[] { _prefix, _ownRoot })
         {
             try { if (folder is not null) Directory.Delete(folder, true); } catch (IOException) { }

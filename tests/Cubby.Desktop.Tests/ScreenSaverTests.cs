@@ -34,11 +34,11 @@ public class ScreenSaverTests
                 Assert.True(inhibitor.Active);
                 XResetScreenSaver(observer);
                 // Until the server itself counts the display idle for a second past the saver's timeout.
-                Assert.False(WaitForSaverOn(observer, eventBase, until: () => Idle(observer) >= 2000), "the screen saver started");
-                Assert.NotEqual(ScreenSaverOn, State(observer));
+                Assert.False(WaitForSaverOn(observer, eventBase, until: () => Saver(observer).Idle >= 2000), "the screen saver started");
+                Assert.NotEqual(ScreenSaverOn, Saver(observer).State);
             }
             Assert.True(WaitForSaverOn(observer, eventBase, until: () => false), "the screen saver never started after the app");
-            Assert.Equal(ScreenSaverOn, State(observer));
+            Assert.Equal(ScreenSaverOn, Saver(observer).State);
         }
         finally
         {
@@ -80,13 +80,14 @@ public class ScreenSaverTests
         }
     }
 
-    private static ulong Idle(nint display)
+    /// <summary>The server's screen saver as it stands: its state and how long the display has been idle.</summary>
+    private static ScreenSaverInfo Saver(nint display)
     {
         var info = XScreenSaverAllocInfo();
         try
         {
             XScreenSaverQueryInfo(display, XDefaultRootWindow(display), info);
-            return Marshal.PtrToStructure<ScreenSaverInfo>(info).Idle;
+            return Marshal.PtrToStructure<ScreenSaverInfo>(info);
         }
         finally
         {
@@ -119,20 +120,6 @@ public class ScreenSaverTests
 
     [DllImport("libXss.so.1")]
     private static extern void XScreenSaverSelectInput(nint display, nint drawable, nuint mask);
-
-    private static int State(nint display)
-    {
-        var info = XScreenSaverAllocInfo();
-        try
-        {
-            XScreenSaverQueryInfo(display, XDefaultRootWindow(display), info);
-            return Marshal.PtrToStructure<ScreenSaverInfo>(info).State;
-        }
-        finally
-        {
-            XFree(info);
-        }
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct ScreenSaverInfo
