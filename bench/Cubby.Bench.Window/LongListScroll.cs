@@ -100,9 +100,11 @@ internal static class ResidentMemory
 
     public static long Peak() => Read("VmHWM:");
 
-    private static long Read(string key)
+    /// <summary>Another process's resident memory.</summary>
+    public static long Of(int pid) => Read("VmRSS:", $"/proc/{pid}/status");
+
+    private static long Read(string key, string status = "/proc/self/status")
     {
-        const string status = "/proc/self/status";
         if (!File.Exists(status)) return 0;
         var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
         var kb = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);
