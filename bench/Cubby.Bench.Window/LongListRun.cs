@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Cubby.App;
 using Cubby.Desktop.Window;
 using Cubby.Platform;
 using Cubby.Platform.Audio;
+using Cubby.Platform.Graphics;
 using Cubby.Platform.Testing;
 using Cubby.Server;
 
@@ -68,6 +70,7 @@ internal static class LongListRun
             using var app = Start(game, settings, thumbs);
             desktop.Run(new ScriptedFrames(new GameWindowApp(game), scroll), new RunLimits { TargetFps = 0, Seconds = 120 });
             app.env.server.WaitIdle(TimeSpan.FromSeconds(10));
+            Console.WriteLine(scroll.Phases());
             return scroll.Report($"window {width}x{height}{(msaa ? " msaa" : "")}, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
         }
     }
@@ -90,4 +93,18 @@ internal sealed class ScriptedFrames(GameWindowApp inner, LongListScroll script)
     public override bool Finished => Inner.Finished || script.Done;
 
     protected override void BeforeFrame() => script.BeforeFrame();
+
+    public override void Update()
+    {
+        var start = Stopwatch.GetTimestamp();
+        base.Update();
+        script.Note(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
+    }
+
+    public override void Draw(IRenderer renderer)
+    {
+        var start = Stopwatch.GetTimestamp();
+        base.Draw(renderer);
+        script.Note(0, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
 }

@@ -15,7 +15,8 @@ using Cubby.Platform.Audio;
 //         times, thumbnail requests against the videos that came near the visible band, and resident memory;
 //         --scroll UNITS stops at that depth (lists of different lengths over the same stretch); the content
 //         server runs in a process of its own, so that the resident figure is the app's (--embedded-server:
-//         in the app's process, as `./cubby run` has it)
+//         in the app's process, as `./cubby run` has it); a second line splits the median and the slowest frames into
+//         the app's update, the scene walk, collections, and the rasterizing and present that follow
 //   catalogue  writes that catalogue (--cells N videos in the long category, --out DIR) for a run of the real app
 //         (`./cubby run --catalogue DIR`)
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
