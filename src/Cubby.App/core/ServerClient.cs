@@ -271,7 +271,7 @@ public sealed class ServerClient : IDisposable
     private static async Task<ReadOnlyMemory<byte>> ReadBounded(HttpContent content, long maxBytes, CancellationToken token)
     {
         var expected = content.Headers.ContentLength;
-        if (expected > maxBytes) throw new HttpRequestException("reply too large");
+        if (expected > Math.Min(maxBytes, Array.MaxLength)) throw new HttpRequestException("reply too large");
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[expected is { } known ? (int)known : 64 * 1024];
         var length = 0;
