@@ -92,9 +92,9 @@ public static partial class MediaVersions
 
     private static (long Length, string Sha256) HashOf(string file, CancellationToken cancellationToken)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[PieceFor(stream)];
+        var buffer = new byte[1 << 20];
         long length = 0;
         int read;
         while ((read = stream.Read(buffer)) > 0)
@@ -106,18 +106,13 @@ public static partial class MediaVersions
         return (length, Convert.ToHexStringLower(hash.GetHashAndReset()));
     }
 
-    // A piece of up to a megabyte, no larger than the file: a catalogue of thousands of thumbnails
-    // would otherwise take two fresh megabytes per file from the large object heap, which keeps them.
-    // The streams read straight into it (no buffer of their own).
-    private static int PieceFor(FileStream stream) => (int)Math.Clamp(stream.Length, 4096, 1 << 20);
-
     /// <summary>Copies a file owner-only and hashes what was written, so the stored hash is that of the copy.</summary>
     private static string CopyHashed(string from, string to, CancellationToken cancellationToken)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
         using var target = new FileStream(to, DataFolder.NewFile(FileMode.Create));
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[PieceFor(source)];
+        var buffer = new byte[1 << 20];
         int read;
         while ((read = source.Read(buffer)) > 0)
         {
