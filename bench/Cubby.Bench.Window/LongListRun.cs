@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Cubby.App;
 using Cubby.Desktop.Window;
 using Cubby.Platform;
 using Cubby.Platform.Audio;
+using Cubby.Platform.Graphics;
 using Cubby.Platform.Testing;
 using Cubby.Server;
 
@@ -11,18 +13,28 @@ namespace Cubby.Bench.Window;
 internal static class LongListRun
 {
     // One run per process: the app keeps its current screen and cell pool in statics.
-    public static async Task RunAsync(int videos, float step, float limit, int width, int height, bool windowed, bool msaa)
+    // The server runs in a process of its own unless asked to share the app's (as `./cubby run` does):
+    // then the resident figure is the app's and the server's together.
+    public static async Task RunAsync(int videos, float step, float limit, int width, int height, bool windowed, bool msaa, bool embeddedServer)
     {
         var root = Path.Combine(Path.GetTempPath(), $"cubby-bench-list-{Environment.ProcessId}");
         try
         {
+            if (!embeddedServer)
+            {
+                using var child = LongListServer.Start(Path.Combine(root, "served"), videos);
+                var line = Run(child.Address, Path.Combine(root, "app"), videos, step, limit, windowed ? "window" : null, width, height, msaa);
+                Console.WriteLine($"{line}; server process resident {child.ResidentMb:F0} MB");
+                return;
+            }
             var catalogue = await LongListCatalogue.CreateAsync(Path.Combine(root, "catalogue"), videos);
             await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
                 DataDirectory = Path.Combine(root, "server"), CatalogueDirectory = catalogue, Port = 0,
             });
             var address = server.BaseAddress.ToString().TrimEnd('/');
-            Console.WriteLine(Run(address, Path.Combine(root, "app"), videos, step, limit, windowed ? "window" : null, width, height, msaa));
+            Console.WriteLine(Run(address, Path.Combine(root, "app"), videos, step, limit, windowed ? "window" : null, width, height, msaa)
+                + "; server in this process");
         }
         finally
         {
@@ -58,6 +70,7 @@ internal static class LongListRun
             using var app = Start(game, settings, thumbs);
             desktop.Run(new ScriptedFrames(new GameWindowApp(game), scroll), new RunLimits { TargetFps = 0, Seconds = 120 });
             app.env.server.WaitIdle(TimeSpan.FromSeconds(10));
+            Console.WriteLine(scroll.Phases());
             return scroll.Report($"window {width}x{height}{(msaa ? " msaa" : "")}, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
         }
     }
@@ -80,4 +93,18 @@ internal sealed class ScriptedFrames(GameWindowApp inner, LongListScroll script)
     public override bool Finished => Inner.Finished || script.Done;
 
     protected override void BeforeFrame() => script.BeforeFrame();
+
+    public override void Update()
+    {
+        var start = Stopwatch.GetTimestamp();
+        base.Update();
+        script.Note(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0);
+    }
+
+    public override void Draw(IRenderer renderer)
+    {
+        var start = Stopwatch.GetTimestamp();
+        base.Draw(renderer);
+        script.Note(0, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
 }

@@ -16,6 +16,9 @@ namespace Cubby.Bench.Window;
 internal sealed class LongListScroll(int videos, float step, float limit, CountingThumbs thumbs)
 {
     private readonly List<double> _frames = [];
+    private readonly List<FramePhases> _phases = [];
+    private FramePhases _current;
+    private TimeSpan _pausedBefore;
     private readonly HashSet<VideoInfo> _near = [];
     private readonly Stopwatch _frame = new();
     private readonly Stopwatch _scroll = new();
@@ -47,7 +50,10 @@ internal sealed class LongListScroll(int videos, float step, float limit, Counti
         else
         {
             _frames.Add(_frame.Elapsed.TotalMilliseconds);
+            _phases.Add(_current with { Gc = (GC.GetTotalPauseDuration() - _pausedBefore).TotalMilliseconds });
         }
+        _current = default;
+        _pausedBefore = GC.GetTotalPauseDuration();
 
         // A limit compares lists of different lengths over the same stretch (the same thumbnails).
         var range = MathF.Min(limit, _content.Height - _content.Parent!.Height);
@@ -70,6 +76,30 @@ internal sealed class LongListScroll(int videos, float step, float limit, Counti
 
     /// <summary>Ends the frame's timing here (headless: the wait for replies between frames is not the frame's).</summary>
     public void AfterFrame() => _frame.Stop();
+
+    /// <summary>Adds to the time the frame under way spent in the app's update and in walking the scene to draw it.</summary>
+    public void Note(double updateMs, double drawMs) =>
+        _current = _current with { Update = _current.Update + updateMs, Draw = _current.Draw + drawMs };
+
+    /// <summary>
+    /// Where the time of the median frames and of the slowest 1 % went: the app's update, the scene walk that
+    /// issues the draws, collections, and the rest (the software rasterizer finishing the frame and the present).
+    /// </summary>
+    public string Phases()
+    {
+        if (_phases.Count != _frames.Count || _frames.Count < 100) return "";
+        var byTime = _frames.Select((ms, i) => (ms, p: _phases[i])).OrderBy(f => f.ms).ToArray();
+        string of(IEnumerable<(double ms, FramePhases p)> frames)
+        {
+            var a = frames.ToArray();
+            double frame = a.Average(f => f.ms), update = a.Average(f => f.p.Update), draw = a.Average(f => f.p.Draw), gc = a.Average(f => f.p.Gc);
+            return $"frame {frame:F1} ms = update {update:F2} + scene draw {draw:F2} + GC {gc:F2} + rasterize and present {frame - update - draw:F1}";
+        }
+        var n = byTime.Length;
+        return $"median frames: {of(byTime.Skip(n * 45 / 100).Take(n / 10))}; slowest 1 %: {of(byTime.Skip(n * 99 / 100))}";
+    }
+
+    private readonly record struct FramePhases(double Update, double Draw, double Gc);
 
     public string Report(string label)
     {
@@ -100,9 +130,11 @@ internal static class ResidentMemory
 
     public static long Peak() => Read("VmHWM:");
 
-    private static long Read(string key)
+    /// <summary>Another process's resident memory.</summary>
+    public static long Of(int pid) => Read("VmRSS:", $"/proc/{pid}/status");
+
+    private static long Read(string key, string status = "/proc/self/status")
     {
-        const string status = "/proc/self/status";
         if (!File.Exists(status)) return 0;
         var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
         var kb = line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);

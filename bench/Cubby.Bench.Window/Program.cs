@@ -13,7 +13,10 @@ using Cubby.Platform.Audio;
 //   list  the real app's grid of a 500-video category (--cells N for another size) scrolled top to bottom in the
 //         window (--headless: without one), with the app's own settings (--msaa to add multisampling): frame
 //         times, thumbnail requests against the videos that came near the visible band, and resident memory;
-//         --scroll UNITS stops at that depth (lists of different lengths over the same stretch)
+//         --scroll UNITS stops at that depth (lists of different lengths over the same stretch); the content
+//         server runs in a process of its own, so that the resident figure is the app's (--embedded-server:
+//         in the app's process, as `./cubby run` has it); a second line splits the median and the slowest frames into
+//         the app's update, the scene walk, collections, and the rasterizing and present that follow
 //   catalogue  writes that catalogue (--cells N videos in the long category, --out DIR) for a run of the real app
 //         (`./cubby run --catalogue DIR`)
 //   idle  CPU seconds and resident memory of the real app's still main screen beside a minimal Raylib-cs
@@ -28,6 +31,9 @@ switch (args.FirstOrDefault())
         return;
     case IdleRun.ClearChild:
         IdleRun.RunClear();
+        return;
+    case LongListServer.Child:
+        await LongListServer.RunChildAsync(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
         return;
     case TapRun.Child:
         TapRun.RunChild(args.Contains("--sampled"));
@@ -57,7 +63,7 @@ Console.WriteLine($"window {width}x{height}, DISPLAY={Environment.GetEnvironment
 if (mode is "list")
 {
     await LongListRun.RunAsync((int)Arg("--cells", Arg("--videos", 500)), (float)Arg("--step", 12), (float)Arg("--scroll", double.PositiveInfinity), width, height,
-        windowed: !args.Contains("--headless"), msaa: args.Contains("--msaa"));
+        windowed: !args.Contains("--headless"), msaa: args.Contains("--msaa"), embeddedServer: args.Contains("--embedded-server"));
     return;
 }
 

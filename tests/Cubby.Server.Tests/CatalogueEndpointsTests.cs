@@ -44,6 +44,16 @@ public abstract class CatalogueEndpointsTests(TestServer server) : ServerTests(s
         foreach (var v in videos.EnumerateArray()) Video(v);
     }
 
+    [SkippableFact]
+    public async Task GetVideo_WritesTitlesAsPlainUtf8()
+    {
+        // Cached replies are written by a writer of their own: it must escape as the framework does.
+        var body = await Host.Client.GetStringAsync("/Cubby/data/php/get_video.php?category_first=1&category_second=12&category_third=-1");
+        var title = JsonDocument.Parse(body).RootElement[0].GetProperty("title").GetString()!;
+        Assert.True(title.Any(c => c >= '\uAC00'), "the sample's titles are Korean");
+        Assert.Contains("\"title\":\"" + title + "\"", body);
+    }
+
     [SkippableTheory]
     [InlineData("?category_first=1&category_second=12")]
     [InlineData("?category_first=1&category_second=twelve&category_third=-1")]

@@ -80,6 +80,13 @@ public sealed class AppSettings
     /// <summary>The largest reply body read into memory, in bytes (a category of 500 videos is about 200 KB).</summary>
     public long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
 
+    /// <summary>
+    /// The largest list of a category read, in bytes: a video's record is about 0.4 KB, so this holds some
+    /// 600,000 videos. A list grows with the catalogue, the other replies do not; an endless reply still
+    /// ends here or at the request's deadline.
+    /// </summary>
+    public long MaxListReplyBytes { get; set; } = 256L * 1024 * 1024;
+
     /// <summary>The largest picture file fetched (thumbnails, banners, event pictures), in bytes.</summary>
     public long MaxPictureBytes { get; set; } = 16L * 1024 * 1024;
 

@@ -38,6 +38,33 @@ public static class JsonRead
     /// <summary>Parses a reply that must be a JSON array.</summary>
     public static JsonElement ParseArray(string? text) => RequireArray(Parse(text), "reply");
 
+    /// <summary>
+    /// The records of a reply that must be a JSON array, read one element at a time from its UTF-8: a list
+    /// of a hundred thousand videos never stands in memory twice (as text, or as one parsed document).
+    /// <paramref name="read"/> gives null for an element the list skips.
+    /// </summary>
+    public static List<T> ParseList<T>(ReadOnlyMemory<byte> utf8, Func<JsonElement, T?> read) where T : class
+    {
+        var records = new List<T>();
+        try
+        {
+            var reader = new Utf8JsonReader(utf8.Span, Options);
+            if (!reader.Read()) throw new UnreadableReplyException("empty reply");
+            if (reader.TokenType != JsonTokenType.StartArray) throw new UnreadableReplyException("reply is not an array");
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (read(JsonElement.ParseValue(ref reader)) is { } record) records.Add(record);
+            }
+            if (reader.TokenType != JsonTokenType.EndArray) throw new UnreadableReplyException("not JSON: the array does not end");
+            if (reader.Read()) throw new UnreadableReplyException("not JSON: more than one value");
+        }
+        catch (JsonException ex)
+        {
+            throw new UnreadableReplyException("not JSON: " + ex.Message);
+        }
+        return records;
+    }
+
     public static JsonElement RequireObject(JsonElement value, string what)
     {
         if (value.ValueKind != JsonValueKind.Object) throw new UnreadableReplyException(what + " is not an object");

@@ -19,6 +19,7 @@ public sealed class ServerClient : IDisposable
     private readonly TimeSpan _timeout;
     private readonly long _maxDownloadBytes;
     private readonly long _maxPictureBytes;
+    private readonly long _maxListBytes;
     private int _inFlight;
 
     public ServerClient(AppSettings settings) : this(settings, new AddressRule(settings))
@@ -42,6 +43,7 @@ public sealed class ServerClient : IDisposable
         _rule = rule;
         _maxDownloadBytes = settings.MaxDownloadBytes;
         _maxPictureBytes = settings.MaxPictureBytes;
+        _maxListBytes = settings.MaxListReplyBytes;
         _timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds);
         _http = new HttpClient(handler)
         {
@@ -98,6 +100,18 @@ public sealed class ServerClient : IDisposable
     private static async Task Run(Func<Task> run) => await run().ConfigureAwait(false);
 
     public WebRequest Get(string url) => Send(url, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri));
+
+    /// <summary>
+    /// GETs a category's list, which grows with the catalogue: the body is kept as the UTF-8 it came in
+    /// (<see cref="WebRequest.body"/>, no text), under <see cref="AppSettings.MaxListReplyBytes"/> and
+    /// within the request's deadline.
+    /// </summary>
+    public WebRequest GetList(string url)
+    {
+        var request = new WebRequest(url);
+        request.task = Track(() => SendListAsync(request));
+        return request;
+    }
 
     /// <summary>POSTs the fields in this order. Values are texts, integers or flags.</summary>
     public WebRequest Post(string url, params (string name, object? value)[] fields)
@@ -223,6 +237,63 @@ public sealed class ServerClient : IDisposable
             request.error = ex.GetType().Name + ": " + ex.Message;
             request.noteFailure(ex);
         }
+    }
+
+    private async Task SendListAsync(WebRequest request)
+    {
+        try
+        {
+            using var deadline = Deadline(request);
+            using var response = await SendFollowing(request.url, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri),
+                HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            request.responseCode = (int)response.StatusCode;
+            var body = await ReadBounded(response.Content, _maxListBytes, deadline.Token).ConfigureAwait(false);
+            if (request.responseCode >= 400)
+            {
+                request.text = System.Text.Encoding.UTF8.GetString(body.Span);
+                request.isError = true;
+                request.error = "HTTP " + request.responseCode;
+                return;
+            }
+            request.body = body;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or InvalidOperationException
+                                       or IOException or UriFormatException or NotSupportedException)
+        {
+            request.isError = true;
+            request.error = ex.GetType().Name + ": " + ex.Message;
+            request.noteFailure(ex);
+        }
+    }
+
+    // The whole body in one array of its announced size (a list of thousands of videos is megabytes:
+    // growing by doubling would pass through twice that), or grown as it comes when no size is given.
+    private static async Task<ReadOnlyMemory<byte>> ReadBounded(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        var expected = content.Headers.ContentLength;
+        if (expected > Math.Min(maxBytes, Array.MaxLength)) throw new HttpRequestException("reply too large");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[expected is { } known ? (int)known : 64 * 1024];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (expected.HasValue)
+                {
+                    // More than announced is a broken reply; one byte tells.
+                    if (await stream.ReadAsync(new byte[1], token).ConfigureAwait(false) > 0) throw new IOException("reply longer than announced");
+                    break;
+                }
+                if (length >= Math.Min(maxBytes, Array.MaxLength)) throw new HttpRequestException("reply too large");
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Min((long)buffer.Length * 2, Array.MaxLength)));
+            }
+            var n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (expected.HasValue && length != expected.Value) throw new IOException("reply incomplete");
+        return buffer.AsMemory(0, length);
     }
 
     private async Task DownloadAsync(WebRequest request, string targetFile, long maxBytes, bool whole)

@@ -43,6 +43,9 @@ public sealed class WebRequest
     /// <summary>The reply body as text ("" when there was none).</summary>
     public string text { get; internal set; } = "";
 
+    /// <summary>The reply body as it came, UTF-8 (list replies, <see cref="ServerClient.GetList"/>; empty otherwise).</summary>
+    public ReadOnlyMemory<byte> body { get; internal set; }
+
     /// <summary>What went wrong, for the log.</summary>
     public string error { get; internal set; } = "";
 

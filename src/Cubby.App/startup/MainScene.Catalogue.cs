@@ -104,7 +104,7 @@ public partial class MainScene
 
         var third = childAt(second, _selectCategoryList[2]);
         int t = _selectCategoryList[2] != -1 && third != null ? third.seq : -1;
-        var request = util.server.Get(MyUrl.GET_VIDEO + MyUrl.getVideoQuery(f, s, t));
+        var request = util.server.GetList(MyUrl.GET_VIDEO + MyUrl.getVideoQuery(f, s, t));
         yield return request.task;
         if (request.isError)
         {
@@ -114,10 +114,9 @@ public partial class MainScene
             yield return null;
             yield break;
         }
-        var videos = JsonRead.ParseArray(request.text);
+        var videos = JsonRead.ParseList(request.body, util.parsingVideoInfo);
         _videoInfoList.Clear();
-        foreach (var e in videos.EnumerateArray())
-            if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
+        _videoInfoList.AddRange(videos);
 
         if (f != 4)
         {
@@ -216,7 +215,7 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var first = topCategory(_selectCategoryList[0]);
-        var request = util.server.Get(MyUrl.GET_VIDEO +
+        var request = util.server.GetList(MyUrl.GET_VIDEO +
             MyUrl.getVideoQuery(freeCategoryInfo.category_first, freeCategoryInfo.category_second, freeCategoryInfo.category_third));
         yield return request.task;
         if (request.isError)
@@ -225,10 +224,9 @@ public partial class MainScene
             yield return null;
             yield break;
         }
-        var array = JsonRead.ParseArray(request.text);
+        var videos = JsonRead.ParseList(request.body, util.parsingVideoInfo);
         _videoInfoList.Clear();
-        foreach (var e in array.EnumerateArray())
-            if (util.parsingVideoInfo(e) is { } v) _videoInfoList.Add(v);
+        _videoInfoList.AddRange(videos);
 
         showCells(videoObj, _videoInfoList, Cell.Cell_Type.FREE, contentObj, first);
         setVideoCellPosition(viewPortObj, 3);
@@ -239,7 +237,7 @@ public partial class MainScene
     {
         var util = Util.getInstance();
         var first = topCategory(_selectCategoryList[0]);
-        var request = util.server.Get(MyUrl.GET_VIDEO +
+        var request = util.server.GetList(MyUrl.GET_VIDEO +
             MyUrl.getVideoQuery(info.category_first, info.category_second, info.category_third));
         yield return request.task;
         if (request.isError)
@@ -248,12 +246,11 @@ public partial class MainScene
             yield return null;
             yield break;
         }
-        var array = JsonRead.ParseArray(request.text);
+        var videos = JsonRead.ParseList(request.body, util.parsingVideoInfo);
         _videoInfoList.Clear();
         int chosen = 0;
-        foreach (var e in array.EnumerateArray())
+        foreach (var v in videos)
         {
-            if (util.parsingVideoInfo(e) is not { } v) continue;
             if (v.category_first != info.category_first || v.category_second != info.category_second
                 || v.category_third != info.category_third) continue;
             _videoInfoList.Add(v);

@@ -34,8 +34,20 @@ public sealed class CachedReplies(CatalogueCache cache, IOptions<Microsoft.AspNe
         await cache.GetAsync<TKey, IResult>(key, async () =>
         {
             var reply = await build(state);
-            return new JsonBytes(JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), _options));
+            return new JsonBytes(Serialize(reply));
         });
+
+    // Written into a buffer of our own: SerializeToUtf8Bytes grows its buffer in the shared array pool,
+    // where the megabytes of a large category's list would stay for the rest of the run (and, with the
+    // server inside the app, in the app's pool).
+    private byte[] Serialize(object reply)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        // The writer's options decide the escaping here, so they take the server's.
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = _options.Encoder, Indented = _options.WriteIndented }))
+            JsonSerializer.Serialize(writer, reply, reply.GetType(), _options);
+        return buffer.WrittenSpan.ToArray();
+    }
 
     private sealed class JsonBytes(byte[] bytes) : IResult
     {

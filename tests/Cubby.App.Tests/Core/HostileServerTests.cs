@@ -133,15 +133,20 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("drip", "picture")]
     [InlineData("endless", "reply")]
     [InlineData("endless", "picture")]
+    [InlineData("drip", "list")]
+    [InlineData("endless", "list")]
     public async Task HostileBody_EndsWithinOneDeadlineAndWritesNothing(string kind, string what)
     {
         long writes = 0;
         using var server = kind == "drip" ? DripFeed(() => Interlocked.Increment(ref writes)) : Endless(() => Interlocked.Increment(ref writes));
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         using var client = new ServerClient(Settings) { time = time };
-        var request = what == "reply"
-            ? client.Get(server.Base + "/category")
-            : client.DownloadPicture(server.Base + "/a.png", Path.Combine(_dir, "a.png"));
+        var request = what switch
+        {
+            "reply" => client.Get(server.Base + "/category"),
+            "list" => client.GetList(server.Base + "/list"),
+            _ => client.DownloadPicture(server.Base + "/a.png", Path.Combine(_dir, "a.png")),
+        };
         // The deadline's clock moves in thirds, with bytes flowing in between: a deadline that started
         // again with each read would still be a third ahead at the end. (A body over its size limit may
         // end sooner, which is fine: it must not end later.)

@@ -141,4 +141,29 @@ public class RecordReaderTests
     {
         Assert.Throws<UnreadableReplyException>(() => JsonRead.Parse(body));
     }
+
+    private static List<VideoInfo> ParseList(string body) => JsonRead.ParseList(System.Text.Encoding.UTF8.GetBytes(body), RecordReader.Video);
+
+    [Fact]
+    public void ParseList_ReadsTheRecordsInOrder_SkippingEmptyObjects()
+    {
+        Assert.Equal(["v7", "v8"], ParseList(" [" + Video + ",{}," + Video.Replace("v7", "v8") + "]\n").Select(v => v.id));
+        Assert.Empty(ParseList("[]"));
+    }
+
+    [Theory]
+    [InlineData("empty", "")]
+    [InlineData("white space only", "  \n")]
+    [InlineData("an object", Video)]
+    [InlineData("a page", "<html><body>502</body></html>")]
+    [InlineData("cut inside a record", "[" + Video + ",{\"id\":")]
+    [InlineData("cut after a record", "[" + Video + ",")]
+    [InlineData("a second value", "[" + Video + "][]")]
+    [InlineData("one bad element", "[" + Video + ",3]")]
+    [InlineData("nested too deep", "[" + "[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[" + "]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]" + "]")]
+    public void ParseList_NotAListOfRecords_IsUnreadable(string why, string body)
+    {
+        _ = why;
+        Assert.Throws<UnreadableReplyException>(() => ParseList(body));
+    }
 }

@@ -85,6 +85,36 @@ public class ServerClientTests
         Assert.True(Finish(client.Get(server.Base + "/huge")).isError);
     }
 
+    private static byte[] RawReply(string body, string? contentLength)
+    {
+        var head = "HTTP/1.1 200 OK\r\n" + (contentLength == null ? "" : "Content-Length: " + contentLength + "\r\n") + "Connection: close\r\n\r\n";
+        return [.. Encoding.ASCII.GetBytes(head), .. Encoding.UTF8.GetBytes(body)];
+    }
+
+    /// <summary>A list reply and the list limit it meets (replies in general stay under 64 KB here).</summary>
+    public static TheoryData<string, int, string?, long, bool> Lists => new()
+    {
+        { "over the reply limit, announced, under the list limit", 200_000, "200000", 1 << 20, true },
+        { "over the reply limit, unannounced, under the list limit", 200_000, null, 1 << 20, true },
+        { "announced over the list limit", 200_000, "200000", 100_000, false },
+        { "unannounced, over the list limit", 200_000, null, 100_000, false },
+        { "shorter than announced", 1_000, "2000", 1 << 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void GetList_KeepsTheWholeBody_UnderTheListLimitOnly(string why, int size, string? contentLength, long listLimit, bool read)
+    {
+        _ = why;
+        var body = "[" + new string('7', size - 2) + "]";
+        using var server = new RawHttpServer(_ => Task.FromResult<byte[]?>(RawReply(body, contentLength)));
+        using var client = new ServerClient(new AppSettings { RequestTimeoutSeconds = 2, MaxReplyBytes = 64 * 1024, MaxListReplyBytes = listLimit });
+        var reply = Finish(client.GetList(server.Base + "/list"));
+        Assert.Equal(!read, reply.isError);
+        Assert.Equal(read ? body : "", Encoding.UTF8.GetString(reply.body.Span));
+        Assert.Equal("", reply.text);
+    }
+
     [Fact]
     public void Download_TruncatedBody_WritesNothing()
     {

@@ -83,6 +83,7 @@ public class BadReplyTests
         {
             using var f = new MainScreenFixture();
             f.Env.settings.MaxReplyBytes = ReplyLimit;
+            f.Env.settings.MaxListReplyBytes = ReplyLimit;
             f.Env.server = new ServerClient(f.Env.settings, f.Server);
             bool tooLarge = bad == Bad.TooLarge;
 

@@ -45,6 +45,22 @@ public class VideoGridTests
     }
 
     [Fact]
+    public void List_LargerThanAnyOtherReplyMayBe_StillLoads()
+    {
+        using var f = new MainScreenFixture();
+        // The list grows with the catalogue; the limit on the other replies must not cap it.
+        f.Env.settings.MaxReplyBytes = 16 * 1024;
+        f.Env.server = new ServerClient(f.Env.settings, f.Server);
+        SetVideos(f.Server, 1, SecondSeq(1, 2), -1, 500);
+        f.Start();
+        f.WaitForHome(0);
+        f.Tap(MainScreenFixture.Column + "entry1");
+        f.WaitForList(1, SecondSeq(1, 2), -1);
+        Assert.Equal(500, f.Scene._videoGrid!.records.Count);
+        Assert.Equal(12, f.Cells.Count);
+    }
+
+    [Fact]
     public void Rebuild_GivesEveryCellBackToThePool()
     {
         using var f = ListOf(12);
