@@ -91,9 +91,7 @@ public sealed class CastChannel(Stream stream) : IAsyncDisposable
         return true;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await stream.DisposeAsync().ConfigureAwait(false);
-        _writeGate.Dispose();
-    }
+    // The write gate stays undisposed: disposing a SemaphoreSlim forgets its waiters, so a writer still
+    // waiting would never see its cancellation and would hang whoever waits for it.
+    public ValueTask DisposeAsync() => stream.DisposeAsync();
 }

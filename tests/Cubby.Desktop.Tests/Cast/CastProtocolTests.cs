@@ -60,6 +60,29 @@ public sealed class CastProtocolTests
     }
 
     [Fact]
+    public async Task Channel_ClosedWhileAWriteWaitsItsTurn_StillEndsThatWriteWhenItIsCancelled()
+    {
+        var stream = new NeverTaking();
+        var channel = new CastChannel(stream);
+        var message = new CastMessage("s", "d", CastNamespaces.Heartbeat, "{\"type\":\"PING\"}");
+        using var first = new CancellationTokenSource();
+        using var second = new CancellationTokenSource();
+        var taking = channel.SendAsync(message, first.Token);
+        await stream.WriteBegun;
+        var waiting = channel.SendAsync(message, second.Token);
+
+        // A session that is lost closes its channel as its writers give up, in either order.
+        await channel.DisposeAsync();
+        second.Cancel();
+        first.Cancel();
+
+        // Bounded only so that a write that hangs fails the run instead of stopping it.
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => taking.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, channel.WritesWaiting);
+    }
+
+    [Fact]
     public async Task Channel_AFloodInANamespaceWeDoNotSpeak_IsReadWithoutDecodingAnyOfIt()
     {
         const int flood = 200;
@@ -262,6 +285,30 @@ public sealed class CastProtocolTests
         var b = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(b, n);
         return b;
+    }
+
+    /// <summary>A peer that takes nothing: every write waits until it is cancelled.</summary>
+    private sealed class NeverTaking : Stream
+    {
+        private readonly TaskCompletionSource _begun = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task WriteBegun => _begun.Task;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            _begun.TrySetResult();
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
     }
 
     private sealed class NonClosing(Stream inner) : Stream

@@ -196,8 +196,9 @@ public sealed class StandInReceiver : IAsyncDisposable
                 // A device that floods takes nothing more from its sender.
                 if (_flooding) await Task.Delay(Timeout.Infinite, _stop.Token);
                 if (JsonNode.Parse(message.Payload) is not JsonObject payload) continue;
-                await AnswerAsync(connection, message, payload);
+                // Kept before the answer: a sender that has the answer may look for its request at once.
                 lock (_gate) _received.Add((message.Namespace, payload));
+                await AnswerAsync(connection, message, payload);
                 Received?.Invoke(message.Namespace, payload);
             }
         }
