@@ -162,14 +162,7 @@ public sealed class RaylibRenderer : IRenderer, IVideoTextures, IDisposable
     }
 
     // Frames the shader cannot take (it did not build here) are converted on the CPU, as the decoder once did.
-    private ReadOnlySpan<byte> Rgba(VideoFrame frame)
-    {
-        if (frame.Format == VideoPixelFormat.Rgba) return frame.Span;
-        int length = frame.Width * frame.Height * 4;
-        if (_converted is null || _converted.Length != length) _converted = new byte[length];
-        VideoColour.ToRgba(frame, _converted);
-        return _converted;
-    }
+    private ReadOnlySpan<byte> Rgba(VideoFrame frame) => VideoColour.AsRgba(frame, ref _converted);
 
     private static void UploadOpaque(RaylibTexture t, ReadOnlySpan<byte> rgba)
     {

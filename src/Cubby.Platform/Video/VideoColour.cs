@@ -6,11 +6,18 @@ namespace Cubby.Platform.Video;
 /// </summary>
 public static class VideoColour
 {
+    // The four standards a frame can name, made once: the renderer asks for one on every video draw.
+    private static readonly (float[] R, float[] G, float[] B, float[] Offset)[] Matrices =
+        [Make(false, false), Make(false, true), Make(true, false), Make(true, true)];
+
     /// <summary>
     /// The rows of the YUV to RGB matrix and the offsets to take off Y, U and V (all normalised to 0-1)
-    /// first: rgb = M * (yuv - offset).
+    /// first: rgb = M * (yuv - offset). Shared: read them, never change them.
     /// </summary>
-    public static (float[] R, float[] G, float[] B, float[] Offset) Matrix(bool bt709, bool fullRange)
+    public static (float[] R, float[] G, float[] B, float[] Offset) Matrix(bool bt709, bool fullRange) =>
+        Matrices[(bt709 ? 2 : 0) + (fullRange ? 1 : 0)];
+
+    private static (float[] R, float[] G, float[] B, float[] Offset) Make(bool bt709, bool fullRange)
     {
         var (kr, kb) = bt709 ? (0.2126f, 0.0722f) : (0.299f, 0.114f);
         float kg = 1f - kr - kb;
@@ -21,6 +28,19 @@ public static class VideoColour
         float[] g = [ys, -2f * (1f - kb) * kb / kg * cs, -2f * (1f - kr) * kr / kg * cs];
         float[] b = [ys, 2f * (1f - kb) * cs, 0f];
         return (r, g, b, [y0, 128f / 255f, 128f / 255f]);
+    }
+
+    /// <summary>
+    /// The frame as RGBA8: its own bytes when it is RGBA, else converted into <paramref name="buffer"/>
+    /// (made, or remade for a new size, as needed and kept by the caller for the next frame).
+    /// </summary>
+    public static ReadOnlySpan<byte> AsRgba(VideoFrame frame, ref byte[]? buffer)
+    {
+        if (frame.Format == VideoPixelFormat.Rgba) return frame.Span;
+        int length = frame.Width * frame.Height * 4;
+        if (buffer is null || buffer.Length != length) buffer = new byte[length];
+        ToRgba(frame, buffer);
+        return buffer;
     }
 
     /// <summary>The visible picture as RGBA8 into <paramref name="rgba"/> (Width * Height * 4 bytes).</summary>

@@ -46,14 +46,7 @@ public sealed class VideoSurface : IDisposable
     }
 
     // A renderer without video textures (tests, the CPU renderer) takes RGBA.
-    private ReadOnlySpan<byte> Rgba(VideoFrame frame)
-    {
-        if (frame.Format == VideoPixelFormat.Rgba) return frame.Span;
-        int length = frame.Width * frame.Height * 4;
-        if (_rgba is null || _rgba.Length != length) _rgba = new byte[length];
-        VideoColour.ToRgba(frame, _rgba);
-        return _rgba;
-    }
+    private ReadOnlySpan<byte> Rgba(VideoFrame frame) => VideoColour.AsRgba(frame, ref _rgba);
 
     /// <summary>Fills <paramref name="area"/> with black bars and the picture in its own aspect.</summary>
     public void Draw(IRenderer renderer, RectF area, in Matrix3x2 world, Color bars, Color tint)
