@@ -29,6 +29,26 @@ public sealed class AppEnvironment : IDisposable
 
     public PreferencesStore prefs { get; }
 
+    /// <summary>The family's profiles, their settings and what follows them to another computer.</summary>
+    public Family.FamilyStore family => _family ??= Family.FamilyStore.Open(dataPath);
+
+    /// <summary>The children and which one is watching (remembered in the preferences).</summary>
+    public Family.FamilyProfiles profiles
+    {
+        get
+        {
+            if (_profiles != null) return _profiles;
+            _profiles = new Family.FamilyProfiles(family, prefs.GetString(KEY_PROFILE, "") is { Length: > 0 } id ? id : null);
+            _profiles.changed += () => prefs.SetString(KEY_PROFILE, _profiles.current.id);
+            return _profiles;
+        }
+    }
+
+    public const string KEY_PROFILE = "family_current";
+
+    private Family.FamilyStore? _family;
+    private Family.FamilyProfiles? _profiles;
+
     public ISecretBox secretBox { get; }
 
     public ServerClient server { get; set; }
@@ -102,6 +122,7 @@ public sealed class AppEnvironment : IDisposable
     public void Dispose()
     {
         prefs.Dispose();
+        _family?.Dispose();
         server.Dispose();
         DeleteFolder();
     }
