@@ -16,7 +16,7 @@ var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 10;
 using var env = AppEnvironment.CreateTemporary();
 var pictures = new CountingPictures();
 env.server = new ServerClient(env.settings, pictures);
-AppEnvironment.Current = env;
+CubbyContext.Current.use(env);
 
 var h = new HeadlessGame(draw: false);
 Util.getInstance();

@@ -24,7 +24,7 @@ internal sealed class PlayerRun : IDisposable
         MyUrl.setBase(serverBase);
         _env = AppEnvironment.CreateTemporary(serverBase);
         _env.videoBackend = _backend;
-        AppEnvironment.Current = _env;
+        CubbyContext.Current.use(_env);
         var clock = new StopwatchClock();
         Game = new Game(clock, renderer ?? new NullRenderer(), new NullAudioDevice(clock));
         CubbyApp.RegisterScreens(Game);
@@ -72,7 +72,7 @@ internal sealed class PlayerRun : IDisposable
         Game.LoadScreen("MainScene");
         Game.Update();
         _backend.Dispose();
-        AppEnvironment.Current = null;
+        CubbyContext.Current.use(null);
         _env.Dispose();
     }
 }

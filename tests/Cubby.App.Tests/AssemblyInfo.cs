@@ -1,3 +1,2 @@
-// The app context, the login service and the other run-wide objects are process singletons,
-// so tests that touch them must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's app lives in the context of its own game, so tests run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 0)]

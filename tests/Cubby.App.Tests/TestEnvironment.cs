@@ -11,7 +11,7 @@ public sealed class TestEnvironment : IDisposable
         Env.isNetworkReachable = () => Online;
         Env.probePicture = bytes => bytes.Length > 0 && bytes[0] == (byte)'P' ? (bytes.Length, 1) : null;
         Env.decodePicture = (_, bytes, _, _) => bytes.Length > 0 && bytes[0] == (byte)'P' ? new FakeTexture(bytes) : null;
-        AppEnvironment.Current = Env;
+        CubbyContext.Current.use(Env);
     }
 
     public AppEnvironment Env { get; }
@@ -25,7 +25,7 @@ public sealed class TestEnvironment : IDisposable
     public void Dispose()
     {
         Util.resetInstance();
-        AppEnvironment.Current = null;
+        CubbyContext.Current.use(null);
         Env.Dispose();
     }
 }

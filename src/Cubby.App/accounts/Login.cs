@@ -20,7 +20,6 @@ public partial class Login : Behaviour
         CLOSE = 3,
     }
 
-    private static Login? _instance;
 
     /// <summary>The server login request under way.</summary>
     public TaskHandle? loginTask;
@@ -52,11 +51,11 @@ public partial class Login : Behaviour
 
     public static Login getInstance()
     {
-        var game = Game.Current ?? CubbyApp.Current?.game ?? Util.getInstance().Game!;
-        var known = _instance;
-        if (known != null && !known.IsDestroyed && known.Game == game) return known;
+        var context = CubbyContext.Current;
+        if (context.login is { IsDestroyed: false } known) return known;
+        var game = context.game;
         var existing = game.Find("Login")?.GetBehaviour<Login>();
-        if (existing != null && !existing.IsDestroyed) return _instance = existing;
+        if (existing != null && !existing.IsDestroyed) return context.login = existing;
         var node = game.CreatePersistent("Login");
         node.BlocksRaycasts = false;
         var login = new Login();
@@ -64,7 +63,7 @@ public partial class Login : Behaviour
         login.naver_clientID = settings.NaverClientId;
         login.naver_clientSecret = settings.NaverClientSecret;
         login.naver_clientName = settings.NaverClientName;
-        _instance = login;
+        context.login = login;
         node.AddBehaviour(login);
         return login;
     }

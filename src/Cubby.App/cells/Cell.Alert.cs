@@ -47,7 +47,7 @@ public partial class Cell
         {
             File.Delete(path);
             FileTransfer.discardPart(path);
-            onDownFilesChanged?.Invoke();
+            downFilesChanged();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -28,7 +28,13 @@ public partial class Cell
     public bool isBusy => IsTaskRunning(DOWN_VIDEO_TASK) || IsTaskRunning(DOWN_GAME_TASK);
 
     /// <summary>Raised when a video file arrives or is deleted, so that a view can show the room taken.</summary>
-    public static event Action? onDownFilesChanged;
+    public static event Action? onDownFilesChanged
+    {
+        add => CubbyContext.Current.downFilesChanged += value;
+        remove => CubbyContext.Current.downFilesChanged -= value;
+    }
+
+    private static void downFilesChanged() => CubbyContext.Current.downFilesChanged?.Invoke();
 
     /// <summary>The download of the cell's video: checks, asks, then <see cref="down_video"/>.</summary>
     public void downVideo()
@@ -132,7 +138,7 @@ public partial class Cell
         CellLinks.setDownType(info.id, Util.VIDEO_DOWN_TYPE.DOWNLOADED);
         countOut();
         DownReport.report(info);
-        onDownFilesChanged?.Invoke();
+        downFilesChanged();
     }
 
     /// <summary>Polls a transfer until it is over, giving it up when no byte came for <see cref="STALL_SECONDS"/>.</summary>
@@ -275,7 +281,7 @@ public partial class Cell
         _down_type = Util.VIDEO_DOWN_TYPE.NOT;
         CellLinks.setDownType(info.id, Util.VIDEO_DOWN_TYPE.NOT);
         FileTransfer.discardPart(CellLinks.videoPath(info));
-        onDownFilesChanged?.Invoke();
+        downFilesChanged();
     }
 
     /// <summary>Closes the connection of a running transfer (cancel, or the cell leaving its list).</summary>

@@ -53,7 +53,11 @@ internal static class CellLinks
     public static void addDownVideoList(VideoInfo info) => Util.getInstance().addDownVideoList(info);
 
     /// <summary>Free room where a file goes; null asks the disk (tests put a full disk here).</summary>
-    internal static Func<string, long>? freeSpace;
+    internal static Func<string, long>? freeSpace
+    {
+        get => CubbyContext.Current.freeSpace;
+        set => CubbyContext.Current.freeSpace = value;
+    }
 
     /// <summary>The video from the video host into its place in "Video/", continuing a broken earlier try.</summary>
     public static FileTransfer startVideoTransfer(VideoInfo info) =>

@@ -14,8 +14,6 @@ public sealed class CellManager : Behaviour
     public const string HOLDER_NAME = "Cell";
     public const int GROW_BY = 10;
 
-    private static CellManager? _instance;
-
     /// <summary>Downloads running in all cells.</summary>
     public int downVideoCnt;
 
@@ -36,10 +34,9 @@ public sealed class CellManager : Behaviour
     /// <summary>The manager of the running app: the existing object if there is one, else a new one.</summary>
     public static CellManager getInstance()
     {
-        var game = Game.Current ?? throw new InvalidOperationException("no game is running");
-        var known = _instance;
-        if (known != null && !known.IsDestroyed && known.Game == game) return known;
-
+        var context = CubbyContext.Current;
+        if (context.cells is { IsDestroyed: false } known) return known;
+        var game = context.game;
         var manager = game.Find(OBJECT_NAME)?.GetBehaviour<CellManager>();
         if (manager == null)
         {
@@ -47,7 +44,7 @@ public sealed class CellManager : Behaviour
             manager = node.AddBehaviour(new CellManager());
             manager.init();
         }
-        _instance = manager;
+        context.cells = manager;
         return manager;
     }
 

@@ -52,23 +52,22 @@ public static class DownReport
         if (util.Node.IsTaskRunning(TASK_NAME))
         {
             // The running round picks the new report up when it is through.
-            _again = true;
+            CubbyContext.Current.downReportAgain = true;
             return;
         }
         util.StartTask(sendAll(user, token), TASK_NAME);
     }
 
-    private static bool _again;
-
     private static IEnumerator sendAll(UserInfo user, string token)
     {
+        var context = CubbyContext.Current;
         do
         {
-            _again = false;
+            context.downReportAgain = false;
             foreach (var info in pending(user))
                 yield return sendOne(user, token, info);
         }
-        while (_again);
+        while (context.downReportAgain);
     }
 
     private static IEnumerator sendOne(UserInfo user, string token, VideoInfo info)

@@ -19,9 +19,6 @@ public sealed class AppEnvironment : IDisposable
         isNetworkReachable = () => serverAnswered;
     }
 
-    /// <summary>The environment the next app context is built from.</summary>
-    public static AppEnvironment? Current { get; set; }
-
     public AppSettings settings { get; }
 
     /// <summary>The data folder, without a trailing slash.</summary>

@@ -62,7 +62,10 @@ public sealed class CubbyApp : IDisposable
     }
 
     /// <summary>The app of this flow of control (the running game's).</summary>
-    public static CubbyApp? Current { get; private set; }
+    public static CubbyApp? Current => CubbyContext.Current.app;
+
+    /// <summary>This app's shared objects.</summary>
+    public CubbyContext context { get; private set; } = null!;
 
     public Game game { get; }
 
@@ -82,7 +85,8 @@ public sealed class CubbyApp : IDisposable
         var settings = options.settings;
         AppSettingsLoader.Check(settings);
         AppSettingsLoader.CheckBase(nameof(settings.Server), settings.Server, allowEmpty: false);
-        MyUrl.setBase(settings.Server, settings.EffectiveVideoHost, settings.EffectiveMailHost);
+        var context = CubbyContext.of(options.game);
+        MyUrl.setBase(context, settings.Server, settings.EffectiveVideoHost, settings.EffectiveMailHost);
 
         var system = options.system ?? new NullHostSystem();
         var env = AppEnvironment.Create(settings, system);
@@ -100,7 +104,7 @@ public sealed class CubbyApp : IDisposable
         opener.pageAnswers = uri => PageAnswers(env.server, settings, uri);
         opener.track = env.server.Track;
         // A page or mail that nothing opened says so where the user is.
-        opener.failed += (uri, why) => Util.getInstance().onOpenFailed(uri, why);
+        opener.failed += (uri, why) => Util.of(context).onOpenFailed(uri, why);
         env.host = options.host?.Invoke(env) ?? new DesktopHost(game, settings, env.dataPath, opener, system)
         {
             speech = options.speech ?? new NoSpeechInput(),
@@ -111,13 +115,12 @@ public sealed class CubbyApp : IDisposable
         if (options.isNetworkReachable != null) env.isNetworkReachable = options.isNetworkReachable;
         if (options.now != null) env.now = options.now;
 
-        var app = new CubbyApp(options, env, opener);
-        Current = app;
-        AppEnvironment.Current = env;
+        var app = new CubbyApp(options, env, opener) { context = context };
         Game.Current = game;
-        Util.resetInstance();
+        context.use(env);
+        context.app = app;
         RegisterScreens(game);
-        Util.getInstance();
+        Util.of(context);
         (env.host as DesktopHost)?.attachCasting();
         if (options.startScreen != null) game.LoadScreen(options.startScreen);
         return app;
@@ -152,9 +155,8 @@ public sealed class CubbyApp : IDisposable
 
     public void Dispose()
     {
-        Util.resetInstance();
-        if (AppEnvironment.Current == env) AppEnvironment.Current = null;
-        if (Current == this) Current = null;
+        context.use(null);
+        if (context.app == this) context.app = null;
         env.Dispose();
     }
 }

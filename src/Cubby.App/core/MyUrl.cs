@@ -8,9 +8,10 @@ public static class MyUrl
 {
     public const string DefaultBase = "http://127.0.0.1:5080";
 
-    private static string _base = DefaultBase;
-    private static string _videoBase = DefaultBase;
-    private static string _mailBase = DefaultBase;
+    // Each running app has its own server: the addresses live in its context.
+    private static string _base => CubbyContext.Current.baseUrl;
+    private static string _videoBase => CubbyContext.Current.videoBase;
+    private static string _mailBase => CubbyContext.Current.mailBase;
 
     /// <summary>The content server's base address.</summary>
     public static string BASE => _base;
@@ -21,12 +22,15 @@ public static class MyUrl
     /// <summary>The password mail endpoint's base address.</summary>
     public static string MAIL_BASE => _mailBase;
 
-    /// <summary>Sets the base addresses (trailing slashes are dropped). The mail and video bases default to the server's.</summary>
-    public static void setBase(string server, string? videoHost = null, string? mail = null)
+    /// <summary>Sets the running app's base addresses (trailing slashes are dropped). The mail and video bases default to the server's.</summary>
+    public static void setBase(string server, string? videoHost = null, string? mail = null) =>
+        setBase(CubbyContext.Current, server, videoHost, mail);
+
+    internal static void setBase(CubbyContext context, string server, string? videoHost = null, string? mail = null)
     {
-        _base = Trim(server);
-        _videoBase = Trim(videoHost ?? server);
-        _mailBase = Trim(mail ?? server);
+        context.baseUrl = Trim(server);
+        context.videoBase = Trim(videoHost ?? server);
+        context.mailBase = Trim(mail ?? server);
     }
 
     private static string Trim(string address) => address.TrimEnd('/');

@@ -74,8 +74,6 @@ public partial class Util : Behaviour
     public const string CELL_CATEGORY_DOWN_PATH = "Category/prefabs/Cell_Category_Down";
     public const string FONT_PATH = "Font/NanumSquareB";
 
-    private static Util? _instance;
-
     /// <summary>Speech result handler, set by the search view.</summary>
     public Action<string>? _STTresult;
 
@@ -169,33 +167,31 @@ public partial class Util : Behaviour
     /// The instance for the whole run: the "Util" object of the running game, created on first use and
     /// kept across screen changes.
     /// </summary>
-    public static Util getInstance()
+    public static Util getInstance() => of(CubbyContext.Current);
+
+    /// <summary>The instance of a context's game, created on first use.</summary>
+    internal static Util of(CubbyContext context)
     {
-        var game = Game.Current ?? CubbyApp.Current?.game ?? CreateImplicitGame();
-        var known = _instance;
-        if (known != null && !known.IsDestroyed && known.Game == game) return known;
+        if (context.util is { IsDestroyed: false } known) return known;
+        var game = context.game;
         var existing = game.Find("Util")?.GetBehaviour<Util>();
-        if (existing != null && !existing.IsDestroyed) return _instance = existing;
+        if (existing != null && !existing.IsDestroyed) return context.util = existing;
         var node = game.CreatePersistent("Util");
         var util = new Util();
-        _instance = util;
+        context.util = util;
         node.AddBehaviour(util);
-        util.init();
+        util.init(context);
         return util;
     }
 
-    // Code that runs without an app (unit tests of single classes) still gets a working context.
-    private static Game CreateImplicitGame()
-    {
-        var clock = new ManualClock();
-        return new Game(clock, new NullRenderer(), new NullAudioDevice(clock));
-    }
+    /// <summary>Forgets the running app's instance (a new run on the same data starts from scratch).</summary>
+    internal static void resetInstance() => resetInstance(CubbyContext.Current);
 
-    /// <summary>Forgets the instance so that a new app in the same process starts from scratch.</summary>
-    internal static void resetInstance()
+    /// <summary>Forgets a context's instance so that a new app on the same game starts from scratch.</summary>
+    internal static void resetInstance(CubbyContext context)
     {
-        var known = _instance;
-        _instance = null;
+        var known = context.util;
+        context.util = null;
         if (known == null) return;
         if (known._ownsEnv) known.env.Dispose();
         if (!known.IsDestroyed) known.Node.Destroy();
@@ -218,15 +214,14 @@ public partial class Util : Behaviour
 
     public Text _video_text = null!;
 
-    private void init()
+    private void init(CubbyContext context)
     {
-        var current = AppEnvironment.Current;
-        if (current == null)
+        if (context.env == null)
         {
-            current = AppEnvironment.CreateTemporary();
+            context.env = AppEnvironment.CreateTemporary();
             _ownsEnv = true;
         }
-        env = current;
+        env = context.env;
         myObj = env.host;
         isSoundEnabled = prefs.GetInt("sound_enabled", 1) == 1;
         isTodayShowDown = prefs.GetInt("today_show_day", 0) != env.now().Day;

@@ -44,13 +44,13 @@ public partial class Cell
     }
 
     // One load at a time, whichever game entry started it.
-    private static TaskHandle? _gameLoad;
 
     public void load_game()
     {
-        if (_gameLoad is { IsRunning: true } running && running.Owner.Game == Game && running.Owner.ActiveInHierarchy) return;
+        var context = CubbyContext.of(Game!);
+        if (context.gameLoad is { IsRunning: true } running && running.Owner.ActiveInHierarchy) return;
         MainScene.current?.loadingControl(true);
-        _gameLoad = StartTask(load_asset(), LOAD_ASSET_TASK);
+        context.gameLoad = StartTask(load_asset(), LOAD_ASSET_TASK);
     }
 
     /// <summary>The part of an asset path after its last "/".</summary>

@@ -19,13 +19,10 @@ internal static class CharacterParts
         _ => (Theme.FurFrog, Theme.FurFrogDeep),
     };
 
-    private static readonly Dictionary<(Kind, string), Sprite?> Painted = [];
-
     /// <summary>The part of that name for a friend, or null for a name it does not have. Painted once per run and shared.</summary>
     public static Sprite? part(Kind kind, string name)
     {
-        if (!Painted.TryGetValue((kind, name), out var sprite)) Painted[(kind, name)] = sprite = paintPart(kind, name);
-        return sprite;
+        return CubbyContext.Current.shared(("characterPart", kind, name), () => paintPart(kind, name));
     }
 
     private static Sprite? paintPart(Kind kind, string name)

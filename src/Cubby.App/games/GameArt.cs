@@ -11,13 +11,8 @@ namespace Cubby.App;
 /// </summary>
 internal static class GameArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
-    private static Sprite cached(string key, Vector2 size, Action<SKCanvas, SKRect> paint)
-    {
-        if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = Sprite.FromPainter(size, paint, key);
-        return s;
-    }
+    private static Sprite cached(string key, Vector2 size, Action<SKCanvas, SKRect> paint) =>
+        CubbyContext.Current.shared(("gameArt", key), () => Sprite.FromPainter(size, paint, key));
 
     private static SKColor sk(Color c) => new(c.R, c.G, c.B, c.A);
 

@@ -16,10 +16,18 @@ public static class GamePackages
     /// Takes over the fetch of the missing packages for a game cell; unset, the cell runs its own
     /// "down_game_coroutine" task.
     /// </summary>
-    public static Action<Cell>? download;
+    public static Action<Cell>? download
+    {
+        get => CubbyContext.Current.gameDownload;
+        set => CubbyContext.Current.gameDownload = value;
+    }
 
     /// <summary>What a package from the server may hold.</summary>
-    public static PackageLimits limits = PackageLimits.Default;
+    public static PackageLimits limits
+    {
+        get => CubbyContext.Current.packageLimits;
+        set => CubbyContext.Current.packageLimits = value;
+    }
 
     /// <summary>data folder + "/Game/" + `asset_name`.</summary>
     public static string packagePath(VideoInfo info) => FilePath.getPath("Game", info.asset_name);

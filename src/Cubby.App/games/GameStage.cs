@@ -17,9 +17,7 @@ internal static class GameStage
     public const float TitleWidth = 460, TitleHeight = 88;
 
     // One painted icon for every game screen: a sprite made per screen would leave its texture behind.
-    private static Cubby.Platform.Drawing.Sprite? _homeIcon;
-
-    private static Cubby.Platform.Drawing.Sprite homeIcon => _homeIcon ??= PlayerIcons.home(HomeSize);
+    private static Cubby.Platform.Drawing.Sprite homeIcon => CubbyContext.Current.shared("homeIcon", () => PlayerIcons.home(HomeSize));
 
     public static Node build<TSet>(Node root, string sceneName) where TSet : SetGameManager, new()
     {

@@ -7,9 +7,9 @@ namespace Cubby.App;
 /// <summary>The sparkles of the game effects: a soft glow behind a four-pointed star, painted at any size.</summary>
 internal static class SparkSprites
 {
-    private static Sprite? _spark;
+    public static Sprite spark => CubbyContext.Current.shared("spark", make);
 
-    public static Sprite spark => _spark ??= Sprite.FromPainter(new Vector2(48, 48), (c, r) =>
+    private static Sprite make() => Sprite.FromPainter(new Vector2(48, 48), (c, r) =>
     {
         var cx = r.MidX;
         var cy = r.MidY;

@@ -10,8 +10,6 @@ namespace Cubby.App;
 /// </summary>
 public class BackKeyManager : Behaviour
 {
-    private static BackKeyManager? _instance;
-
     public List<Action> _actionList = [];
 
     /// <summary>False until the start sequence has finished.</summary>
@@ -19,11 +17,11 @@ public class BackKeyManager : Behaviour
 
     public static BackKeyManager getInstance()
     {
-        var game = Game.Current ?? throw new InvalidOperationException("no game is running");
-        if (_instance is { IsDestroyed: false } i && i.Game == game) return i;
-        _instance = game.Find("BackKeyManager")?.GetBehaviour<BackKeyManager>()
-                    ?? game.CreatePersistent("BackKeyManager").AddBehaviour(new BackKeyManager());
-        return _instance;
+        var context = CubbyContext.Current;
+        if (context.backKeys is { IsDestroyed: false } known) return known;
+        var game = context.game;
+        return context.backKeys = game.Find("BackKeyManager")?.GetBehaviour<BackKeyManager>()
+                                  ?? game.CreatePersistent("BackKeyManager").AddBehaviour(new BackKeyManager());
     }
 
     public void addBackkeyAcation(Action action) => _actionList.Add(action);

@@ -45,7 +45,11 @@ public partial class MainScene : Behaviour
     public Node _WeekFreeBannerTexture = null!, _WeekFreeBannerFullTexture = null!;
 
     /// <summary>The main screen on the canvas, if one is loaded.</summary>
-    public static MainScene? current { get; private set; }
+    public static MainScene? current
+    {
+        get => CubbyContext.Current.mainScene;
+        private set => CubbyContext.Current.mainScene = value;
+    }
 
     protected override void Awake()
     {

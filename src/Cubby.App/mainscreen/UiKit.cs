@@ -10,8 +10,6 @@ namespace Cubby.App.MainScreen;
 /// <summary>Small layout and element operations the main screen's views share.</summary>
 internal static class UiKit
 {
-    private static readonly Dictionary<string, Vector2> TemplateSizes = [];
-
     private static Game game(Node? near) => near?.Game ?? Game.Current ?? throw new InvalidOperationException("no game");
 
     /// <summary>A fresh instance of a template under <paramref name="parent"/>.</summary>
@@ -21,12 +19,14 @@ internal static class UiKit
     /// <summary>The designed size of a template (measured once).</summary>
     public static Vector2 templateSize(string path)
     {
-        if (TemplateSizes.TryGetValue(path, out var size)) return size;
-        var probe = game(null).Templates.Create(path);
-        size = probe?.Size ?? Vector2.Zero;
-        probe?.Destroy();
-        TemplateSizes[path] = size;
-        return size;
+        var game = UiKit.game(null);
+        return CubbyContext.of(game).shared(("templateSize", path), () =>
+        {
+            var probe = game.Templates.Create(path);
+            var size = probe?.Size ?? Vector2.Zero;
+            probe?.Destroy();
+            return size;
+        });
     }
 
     public static Vector2 sizeOf(Node node) => node.Size;

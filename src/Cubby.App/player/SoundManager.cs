@@ -13,16 +13,23 @@ namespace Cubby.App;
 public class SoundManager : Behaviour
 {
     private const string PAUSE = "[pause]";
-    private static SoundManager? _instance;
 
     /// <summary>Running effects; each is an object named with its id, "[pause]" in front while paused.</summary>
     public List<Node> _audioObjList = [];
 
     /// <summary>The id the next effect gets.</summary>
-    public static int _sndId;
+    public static int _sndId
+    {
+        get => CubbyContext.Current.soundId;
+        set => CubbyContext.Current.soundId = value;
+    }
 
     /// <summary>The global volume: 1 with sound on, 0 with sound off.</summary>
-    public static float volume = 1;
+    public static float volume
+    {
+        get => CubbyContext.Current.volume;
+        set => CubbyContext.Current.volume = value;
+    }
 
     public float _prevVolume = 1;
 
@@ -30,16 +37,18 @@ public class SoundManager : Behaviour
 
     public static SoundManager getInstance()
     {
-        var game = Game.Current ?? throw new InvalidOperationException("no game is running");
-        if (_instance is { IsDestroyed: false } i && i.Game == game) return i;
-        _instance = game.Find("SoundManager")?.GetBehaviour<SoundManager>();
-        if (_instance == null)
+        var context = CubbyContext.Current;
+        if (context.sound is { IsDestroyed: false } known) return known;
+        var game = context.game;
+        var manager = game.Find("SoundManager")?.GetBehaviour<SoundManager>();
+        if (manager == null)
         {
             var node = game.CreatePersistent("SoundManager");
-            _instance = node.AddBehaviour(new SoundManager());
-            _instance.init();
+            manager = node.AddBehaviour(new SoundManager());
+            context.sound = manager;
+            manager.init();
         }
-        return _instance;
+        return context.sound = manager;
     }
 
     public void init()

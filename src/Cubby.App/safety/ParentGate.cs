@@ -31,12 +31,10 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
     {
         get
         {
-            if (_current is { IsDestroyed: false, _closed: false } g && g.Game == Game.Current) return g;
+            if (CubbyContext.Current.gate is { IsDestroyed: false, _closed: false } g) return g;
             return null;
         }
     }
-
-    private static ParentGate? _current;
 
     /// <summary>The question being asked (tests read it as a grown-up would).</summary>
     public GateQuestion question => _question;
@@ -58,7 +56,7 @@ public sealed class ParentGate : Behaviour, ITextInputHandler
             return false;
         }
         gate._action = action;
-        _current = gate;
+        CubbyContext.of(game).gate = gate;
         return true;
     }
 

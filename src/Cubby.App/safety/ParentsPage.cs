@@ -26,7 +26,11 @@ public sealed class ParentsPage : Behaviour
     private bool _closed;
 
     /// <summary>The page open on the running game's screen, if any.</summary>
-    public static ParentsPage? current { get; private set; }
+    public static ParentsPage? current
+    {
+        get => CubbyContext.Current.parentsPage;
+        private set => CubbyContext.Current.parentsPage = value;
+    }
 
     /// <summary>Opens the page over the current screen (the caller has asked the gate).</summary>
     public static ParentsPage? open()

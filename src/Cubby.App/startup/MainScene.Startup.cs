@@ -9,7 +9,11 @@ namespace Cubby.App.MainScreen;
 public partial class MainScene
 {
     /// <summary>True until the first main screen of the process has been created.</summary>
-    public static bool isStart = true;
+    public static bool isStart
+    {
+        get => CubbyContext.Current.isStart;
+        set => CubbyContext.Current.isStart = value;
+    }
 
     public const string AppPackageId = "app.cubby.kids";
 

@@ -41,6 +41,9 @@ public sealed partial class Game
     /// <summary>The game whose frame runs on this flow of control (set by the constructor and by each frame).</summary>
     public static Game? Current { get => CurrentGame.Value; set => CurrentGame.Value = value; }
 
+    /// <summary>What the app running on this game keeps for itself (its context); the platform never looks inside.</summary>
+    public object? Context { get; set; }
+
     public IClock Clock { get; }
 
     public IRenderer Renderer { get; }

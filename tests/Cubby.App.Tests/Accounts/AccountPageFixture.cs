@@ -34,6 +34,7 @@ internal static class AccountPage
             requestTimeoutSeconds = given.requestTimeoutSeconds,
             redirects = given.redirects,
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null, 30));

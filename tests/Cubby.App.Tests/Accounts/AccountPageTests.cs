@@ -28,6 +28,7 @@ public class AccountPageTests
     public async Task OldLogin_TypedAndEntered_ShowsTheMemberPageAtOnce()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         Assert.True(h.Get(View + "Guest").ActiveSelf);
         Assert.False(h.Get(View + "Member").ActiveSelf);
@@ -51,6 +52,7 @@ public class AccountPageTests
     public async Task Guest_ServerState_ShowsGoogleOnlyOnRelease(Util.STATE state, string[] shown)
     {
         await using var h = await OpenAsync();
+        h.Enter();
         h.Util.SetAppState(state);
         Scene.makeAccountView(false);
         h.Step();
@@ -64,6 +66,7 @@ public class AccountPageTests
     public async Task Guest_UnconfiguredServices_AreDimmedWithAReasonAndDoNothing()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         foreach (var kind in new[] { "naver", "google", "kakao" })
         {
             Assert.True(h.Get(Guest + kind + "/Reason").ActiveSelf);
@@ -92,6 +95,7 @@ public class AccountPageTests
     {
         var stored = (UserInfo?)null;
         await using var h = await OpenAsync();
+        h.Enter();
         stored = h.Util.makeUserInfo("dad@example.com", UserInfoKind.Old, "stored-pw");
         h.Util.setUserInfoInPrefs(stored);
         h.Tap(Guest + "old");
@@ -113,6 +117,7 @@ public class AccountPageTests
     public async Task LoginOld_WrongPassword_StaysOpenClearsThePasswordAndWritesOldAuto()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         h.Tap(Guest + "old");
         h.Step(20);
@@ -147,6 +152,7 @@ public class AccountPageTests
     public async Task LoginOld_Refused_EnterAnswersTheAlert_ThenTypingGoesIntoTheFieldToFix(string how, string field)
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         h.Tap(Guest + "old");
         h.Step(20);
@@ -184,6 +190,7 @@ public class AccountPageTests
     public async Task LoginOld_Closed_LeavesNoPasswordInTheField()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         h.Tap(Guest + "old");
         h.Step(20);
         TypeInto(h, Dialog + "pw", "typed-secret");
@@ -202,6 +209,7 @@ public class AccountPageTests
     public async Task LoginOld_Field_SlidesTheBodyOnlyWhenTheKeyboardWouldCoverIt(float keyboard, bool slides)
     {
         await using var h = await OpenAsync();
+        h.Enter();
         h.Tap(Guest + "old");
         h.Step(20);
         var dialog = h.Get(Top + "LoginOld").GetBehaviour<LoginOld>()!;
@@ -225,6 +233,7 @@ public class AccountPageTests
     public async Task Logout_Confirmed_ReturnsToTheGuestPageAndForgetsTheLogin()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         LogInThroughTheDialog(h, Mom, MomPassword);
         Assert.True(h.RunUntil(() => h.Get(View + "Member").ActiveSelf, 5));
@@ -247,6 +256,7 @@ public class AccountPageTests
     public async Task Link_NoServiceSetUp_SaysSoAndOpensNothing()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         LogInThroughTheDialog(h, Mom, MomPassword);
         Assert.True(h.RunUntil(() => h.Get(View + "Member").ActiveSelf, 5));
@@ -260,6 +270,7 @@ public class AccountPageTests
     public async Task Link_OwnAccount_AsksFirstThenOpensTheDialogThatCloseRemoves()
     {
         await using var h = await OpenAsync(new AppHarnessOptions { settings = s => s.KakaoClientId = "kakao-client", redirects = new Cubby.Desktop.Host.LoopbackRedirectListeners() });
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         LogInThroughTheDialog(h, Mom, MomPassword);
         Assert.True(h.RunUntil(() => h.Get(View + "Member").ActiveSelf, 5));
@@ -287,6 +298,7 @@ public class AccountPageTests
     public async Task Mail_HandsTheInquiryToTheMailProgramOrSaysNothingOpened(bool opens, string alert)
     {
         await using var h = await OpenAsync(new AppHarnessOptions { pagesOpen = opens });
+        h.Enter();
         h.Tap(View + "Bottom/mail");
         h.Step();
         Assert.Empty(h.Opened);   // the mail leaves the app only past the grown-ups' gate
@@ -305,6 +317,7 @@ public class AccountPageTests
     public async Task LoginCallback_Outcome_ShowsItsAlert(Login.LOGIN_EVENT_TYPE type, string? message)
     {
         await using var h = await OpenAsync();
+        h.Enter();
         _ = h.Util;
         Scene.login_callback(type);
         h.Step();
@@ -316,6 +329,7 @@ public class AccountPageTests
     public async Task DownView_Set_OpensTheDownloadsViewFromTheAccountTab()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         h.Tap("MainScene/panel/main_category/mallo");
         Assert.True(h.RunUntil(() => Scene.activeViewType != MainScene.ViewType.ACCOUNT));
         h.Util.is_down_view = true;
@@ -338,6 +352,7 @@ public class AccountPageTests
     public async Task FindPassword_KnownOrNot_EndsTheSameWayAndOnlyAKnownOneGetsMail(bool known)
     {
         await using var h = await OpenAsync();
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync(Mom, MomPassword));
         h.Tap(Guest + "old");
         h.Step(20);
@@ -358,6 +373,7 @@ public class AccountPageTests
     public async Task FindPassword_EmptyThenBack_SaysSoAndClosesOnlyItself()
     {
         await using var h = await OpenAsync();
+        h.Enter();
         h.Tap(Guest + "old");
         h.Step(20);
         h.Tap(Dialog + "lost");
@@ -389,6 +405,7 @@ public class AccountPageTests
                 u.setUserInfoInPrefs(u.makeUserInfo("gone@example.com", UserInfoKind.Old, "whatever"));
             },
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => AlertMessage(h) != null, 30));

@@ -56,6 +56,7 @@ public class BrowserSignInTests
             requestTimeoutSeconds = requestTimeout,
             pagesOpen = pagesOpen,
         });
+        h.Enter();
         if (browser) h.System.Browser = browse ?? StandInProvider.Follow;
         h.Util.SetAppState(Util.STATE.RELEASE);
         Scene.makeAccountView(false);

@@ -22,6 +22,7 @@ public class LoginServerTests
             var results = new List<LOGIN_EVENT_TYPE>();
             await using (var first = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data, startScreen = null }))
             {
+                first.Enter();
                 Assert.True(await first.Server!.CreateAccountAsync("mom@example.com", "꼬마 비밀번호"));
                 Assert.True(LoginAndWait(first, first.Util.makeUserInfo("mom@example.com", UserInfoKind.Old, "꼬마 비밀번호"), results));
                 Assert.Equal(LOGIN_EVENT_TYPE.SUCCESS, results[^1]);
@@ -29,6 +30,7 @@ public class LoginServerTests
             }
 
             await using var second = await AppHarness.StartAsync(new AppHarnessOptions { dataFolder = data, startScreen = null });
+            second.Enter();
             var stored = second.Util.getUserInfoInPrefs();
             Assert.NotNull(stored);
             Assert.Equal(("mom@example.com", "꼬마 비밀번호", UserInfoKind.Old), (stored.id, stored.password, stored.kind));
@@ -47,6 +49,7 @@ public class LoginServerTests
     public async Task Old_WrongPassword_RemovesTheStoredLogin()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         Assert.True(await h.Server!.CreateAccountAsync("dad@example.com", "right"));
         var stale = h.Util.makeUserInfo("dad@example.com", UserInfoKind.Old, "changed-since");
         h.Util.setUserInfoInPrefs(stale);
@@ -63,6 +66,7 @@ public class LoginServerTests
     public async Task Old_ServerGone_FailsAndKeepsTheStoredLogin()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { server = AppHarness.NoServer, startScreen = null });
+        h.Enter();
         var stored = h.Util.makeUserInfo("dad@example.com", UserInfoKind.Old, "pw");
         h.Util.setUserInfoInPrefs(stored);
         var results = new List<LOGIN_EVENT_TYPE>();

@@ -12,11 +12,14 @@ public sealed class ServerContractTests : IAsyncLifetime
     private EmbeddedServer _server = null!;
     private ServerClient _client = null!;
 
+    // The addresses belong to an app: this test's, made on the test's own flow.
+    private readonly Cubby.Platform.Testing.HeadlessGame _game = new(draw: false);
+
     public async Task InitializeAsync()
     {
         var (_, stop) = await AppHarness.RealServer(_data);
         _server = (EmbeddedServer)stop!;
-        MyUrl.setBase(_server.BaseAddress.ToString());
+        MyUrl.setBase(CubbyContext.of(_game.Game), _server.BaseAddress.ToString());
         _client = new ServerClient(new AppSettings { RequestTimeoutSeconds = 10 });
     }
 
@@ -24,7 +27,6 @@ public sealed class ServerContractTests : IAsyncLifetime
     {
         _client.Dispose();
         await _server.DisposeAsync();
-        MyUrl.setBase(MyUrl.DefaultBase);
         Directory.Delete(_data, recursive: true);
     }
 

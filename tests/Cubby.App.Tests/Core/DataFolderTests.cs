@@ -35,9 +35,9 @@ public sealed class DataFolderTests : IDisposable
             host.sendAnalytics("비디오", "data", "재생");
             host.getDeviceId();
             Util.resetInstance();
-            AppEnvironment.Current = env;
+            CubbyContext.Current.use(env);
             FilePath.createFolder();
-            AppEnvironment.Current = null;
+            CubbyContext.Current.use(null);
         }
 
         AssertPrivate(Data, DataFolder.PrivateFolder);

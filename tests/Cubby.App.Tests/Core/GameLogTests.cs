@@ -16,6 +16,7 @@ public class GameLogTests
             server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri(server.Base), null)),
             startScreen = null,
         });
+        h.Enter();
         h.Util.game_seq = 5;
         h.Util.set_game_log(2, 5);
         h.Step(3);
@@ -27,6 +28,7 @@ public class GameLogTests
     public async Task SetGameLog_OutlivesTheScreenChangeAfterIt()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         h.Game.Screens.Register("sticker", _ => { });
         h.Util.set_game_log(1, -1);
         h.Game.LoadScreen("sticker");

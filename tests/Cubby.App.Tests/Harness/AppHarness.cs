@@ -109,9 +109,18 @@ public sealed class AppHarness : IAsyncDisposable
     public List<Uri> Opened => System.Opened;
 
     /// <summary>The platform log lines written while the harness ran.</summary>
-    public List<string> LogLines { get; } = [];
+    public List<string> LogLines
+    {
+        get
+        {
+            lock (_logLines) return [.. _logLines];
+        }
+    }
 
-    private Action<string>? _previousSink;
+    // Lines come from every app of the process at once: copies are handed out.
+    private readonly List<string> _logLines = [];
+
+    private IDisposable? _listening;
 
     /// <summary>Network reachability as the app sees it.</summary>
     public bool Online { get; set; }
@@ -149,9 +158,9 @@ public sealed class AppHarness : IAsyncDisposable
             redirects = options.redirects,
         });
         harness = new AppHarness(driver, app, address, stop, dataFolder, ownsData, options.instantNetwork) { Online = options.online, System = system };
-        harness._previousSink = Log.SetSink(line =>
+        harness._listening = Log.Listen(line =>
         {
-            lock (harness.LogLines) harness.LogLines.Add(line);
+            lock (harness._logLines) harness._logLines.Add(line);
         });
         options.beforeStart?.Invoke(harness.Util);
         return harness;
@@ -224,6 +233,7 @@ public sealed class AppHarness : IAsyncDisposable
     /// <summary>Steps until the condition holds; false when <paramref name="timeoutSeconds"/> of game time pass first.</summary>
     public bool RunUntil(Func<bool> condition, double timeoutSeconds = 20)
     {
+        Enter();
         var frames = (int)Math.Ceiling(timeoutSeconds / HeadlessGame.FrameSeconds);
         for (var i = 0; i < frames; i++)
         {
@@ -239,9 +249,16 @@ public sealed class AppHarness : IAsyncDisposable
         return Game.Find(path);
     }
 
-    public Node Get(string path) => Driver.Get(path);
+    public Node Get(string path) => Enter().Driver.Get(path);
 
-    public T Get<T>(string path) where T : Node => Driver.Get<T>(path);
+    public T Get<T>(string path) where T : Node => Enter().Driver.Get<T>(path);
+
+    /// <summary>Makes this app the running one on the caller's flow (an await does not carry it back).</summary>
+    public AppHarness Enter()
+    {
+        Game.Current = Game;
+        return this;
+    }
 
     /// <summary>Taps the centre of the object at the path (press, frame, release, frame).</summary>
     public void Tap(string path)
@@ -256,11 +273,11 @@ public sealed class AppHarness : IAsyncDisposable
         Driver.PressBack();
     }
 
-    public void Type(string text) => Driver.Type(text);
+    public void Type(string text) => Enter().Driver.Type(text);
 
     public async ValueTask DisposeAsync()
     {
-        if (_previousSink != null) Log.SetSink(_previousSink);
+        _listening?.Dispose();
         App.Dispose();
         if (_server != null) await _server.DisposeAsync();
         if (_ownsData)

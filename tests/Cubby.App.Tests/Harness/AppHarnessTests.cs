@@ -6,6 +6,7 @@ public class AppHarnessTests
     public async Task Start_ShowsTheStartScreen_ThenAsksForTheMainScreen()
     {
         await using var h = await AppHarness.StartAsync();
+        h.Enter();
         h.Step();
         Assert.Equal(CubbyApp.StartScreen, h.Game.ScreenName);
         Assert.NotNull(h.Find("Util/category_text"));
@@ -17,6 +18,7 @@ public class AppHarnessTests
     public async Task FirstStart_LogoIsUpFromTheFirstFrame_ThroughTheHandOverToTheMainScreen()
     {
         await using var h = await AppHarness.StartAsync();
+        h.Enter();
         for (var frame = 1; frame <= 10; frame++)
         {
             h.Step();
@@ -29,6 +31,7 @@ public class AppHarnessTests
     public async Task Util_IsOnePersistentObject_AcrossScreens()
     {
         await using var h = await AppHarness.StartAsync();
+        h.Enter();
         var util = h.Util;
         h.Game.Screens.Register("Other", _ => { });
         h.Game.LoadScreen("Other");

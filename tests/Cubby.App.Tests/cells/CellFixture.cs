@@ -16,9 +16,10 @@ internal sealed class CellFixture : IDisposable
 {
     public const string ThumbHost = "http://thumbs.test/";
 
-    private readonly TestEnvironment _env = new();
-
+    // The game first: the environment belongs to its app.
     public HeadlessGame H { get; } = new();
+
+    private readonly TestEnvironment _env = new();
     public PictureServer Pictures { get; } = new();
     public Node Viewport = null!, Content = null!, Video = null!, TopPanel = null!;
 

@@ -14,6 +14,7 @@ public class CellScenarioTests
     public async Task HomePage_TilesShowTheirThumbnailsFromTheServer()
     {
         await using var h = await AppHarness.StartAsync();
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current?._recommendInfo != null && PlacedCells(h).Count > 0, 40), "home page");
         // Sub-banner tiles show a picture of their own; the others load their thumbnail.
         var tiles = PlacedCells(h).Where(c => c.titleText.ActiveSelf).ToList();

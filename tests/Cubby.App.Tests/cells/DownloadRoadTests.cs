@@ -41,6 +41,7 @@ public sealed class DownloadRoadTests
                 prepare?.Invoke(u);
             },
         });
+        h.Enter();
         if (loggedIn)
         {
             await h.Server!.CreateAccountAsync(Account, Password);
@@ -109,6 +110,7 @@ public sealed class DownloadRoadTests
             VideoInfo downloaded;
             await using (var h = await StartAsync(data, online: true))
             {
+                h.Enter();
                 var cells = OpenListInEditMode(h);
                 Download(h, cells[0]);
                 downloaded = cells[0].getVideoInfo()!;
@@ -137,6 +139,7 @@ public sealed class DownloadRoadTests
             ScriptedVideoBackend? backend = null;
             await using (var h = await StartAsync(data, online: false, loggedIn: false, video: new LazyVideo(() => backend!)))
             {
+                h.Enter();
                 backend = new ScriptedVideoBackend(() => h.Game.Time.Time);
                 Assert.Equal(MainScene.ViewType.DOWN, Scene.activeViewType);
                 Assert.Null(h.Find(DownColumn + MainScene.DownBackEntryName));
@@ -168,6 +171,7 @@ public sealed class DownloadRoadTests
         try
         {
             await using var h = await StartAsync(data, online: true);
+            h.Enter();
             var cells = OpenListInEditMode(h);
             Download(h, cells[0]);
             Download(h, cells[1]);
@@ -233,6 +237,7 @@ public sealed class DownloadRoadTests
                 File.WriteAllBytes(FilePath.getVideoPath(kept), new byte[3 << 20]);
                 File.WriteAllBytes(FilePath.getVideoPath(gone), new byte[2 << 20]);
             });
+            h.Enter();
             Assert.Equal(MainScene.ViewType.DOWN, Scene.activeViewType);
             var room = (Text)h.Get("MainScene/panel/views/down_view/Top/Room/Text");
             string Badge(int entry) => UiKit.labelOf(h.Get(DownColumn + "entry" + entry + "/Normal/Count/Text"));
@@ -271,6 +276,7 @@ public sealed class DownloadRoadTests
         try
         {
             await using var h = await StartAsync(data, online: true, loggedIn: false);
+            h.Enter();
             h.Tap(Column + "entry1");
             Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Idle));
             h.Tap(VideoEdit);
@@ -303,6 +309,7 @@ public sealed class DownloadRoadTests
         try
         {
             await using var h = await StartAsync(data, online: true);
+            h.Enter();
             var cells = OpenListInEditMode(h);
             Login.getInstance().token = "expired";
             Download(h, cells[0]);

@@ -41,6 +41,7 @@ public sealed class KilledDownloadTests
             }
 
             await using var h = await DownloadRoadTests.StartAsync(data, online: false, loggedIn: false);
+            h.Enter();
             var cell = Assert.Single(MainScene.current!._videoCellList);
             var info = cell.getVideoInfo()!;
             Assert.False(File.Exists(FilePath.getVideoPath(info)));

@@ -28,6 +28,7 @@ public class AnimationWakeTests
     public async Task Animation_WithNoInput_RunsToItsEnd(string kind)
     {
         await using var h = await OpenAsync("bubble");
+        h.Enter();
         var m = Bubbles(h);
         switch (kind)
         {

@@ -14,6 +14,7 @@ public class BubbleGameTests
     private static async Task<AppHarness> BobbingAsync()
     {
         var h = await OpenAsync("bubble");
+        h.Enter();
         var m = Manager(h);
         h.Advance(BubbleManager.FADE_TIME + 0.05);
         var blow = m.character.State.GetCurrent(0)!.Animation;
@@ -28,6 +29,7 @@ public class BubbleGameTests
     public async Task Opening_FadesIn_TheFrogBlows_TheBubblesFlyOutToTheirPlaces_ThenBob()
     {
         await using var h = await OpenAsync("bubble");
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         var table = h.Util.asset_obj_dict_list[2];
@@ -54,6 +56,7 @@ public class BubbleGameTests
     public async Task TapsWhileItBobs_PalerTwice_ThenThePopInTwoFrames_AndAFourthTapDoesNothing()
     {
         await using var h = await BobbingAsync();
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         var b = m.Bubbles[1];
@@ -92,6 +95,7 @@ public class BubbleGameTests
     public async Task TapDuringTheFadeIn_ShowsSparklesButChangesNothing()
     {
         await using var h = await OpenAsync("bubble");
+        h.Enter();
         var m = Manager(h);
         h.Advance(1);
         var b = m.Bubbles[^1];                                          // on top of the others at the frog's mouth
@@ -111,6 +115,7 @@ public class BubbleGameTests
     public async Task LastPop_TheFrogLaughsOn_CompleteAt2s_FadeFrom3Point5s_ThenTheStickerGameAgain()
     {
         await using var h = await BobbingAsync();
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         foreach (var b in m.Bubbles)

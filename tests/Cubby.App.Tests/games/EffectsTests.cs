@@ -10,6 +10,7 @@ public class EffectsTests
     private static async Task<(AppHarness h, Node stage)> StartAsync(int seed = 7)
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null, server = AppHarness.NoServer });
+        h.Enter();
         h.App.env.random = new Random(seed);
         h.Game.Screens.Register("stage", root => root.Name = "stage");
         h.Game.LoadScreen("stage");
@@ -21,6 +22,7 @@ public class EffectsTests
     public async Task Burst_NineSparksFlyOutWithinTheirReach_ThenNothingIsLeft()
     {
         var (h, stage) = await StartAsync();
+        h.Enter();
         await using var _ = h;
         var burst = RightParticle.create(stage, new Vector2(400, 300))!;
         Assert.Equal(9, burst._particleCnt);
@@ -47,6 +49,7 @@ public class EffectsTests
     public async Task TwoQuickBursts_AreIndependent()
     {
         var (h, stage) = await StartAsync();
+        h.Enter();
         await using var _ = h;
         var first = RightParticle.create(stage, new Vector2(300, 300))!;
         h.Advance(0.1);
@@ -63,6 +66,7 @@ public class EffectsTests
     public async Task Twinkle_OfFive_PlaysFor2Point4Seconds_FirstNeverShows_ThenHides()
     {
         var (h, stage) = await StartAsync();
+        h.Enter();
         await using var _ = h;
         var places = Enumerable.Range(0, 5).Select(i => new Vector2(i * 60, 0)).ToList();
         var twinkle = SceneParticle.build(stage, "BlingBling", places);

@@ -14,6 +14,7 @@ public class EraseGameTests
     private static async Task<AppHarness> PlayingAsync()
     {
         var h = await OpenAsync("erase");
+        h.Enter();
         h.Advance(EraseManager.FADE_TIME + 0.1);
         return h;
     }
@@ -48,6 +49,7 @@ public class EraseGameTests
     public async Task Opening_StagesTakeTheirPictures_OnlyTheFirstShows_AreasStayInvisible_ThenNarration()
     {
         await using var h = await OpenAsync("erase");
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         var table = h.Util.asset_obj_dict_list[1];
@@ -73,6 +75,7 @@ public class EraseGameTests
     public async Task PartialWipe_FifteenOfTwentyAreas_CountsThemButTheStageGoesOn()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         WipeRows(h, m, 3, release: false);
@@ -94,6 +97,7 @@ public class EraseGameTests
     public async Task CompletedWipe_TheSixteenthArea_ShowsThePicture_Twinkles_Cheers_AndTheNextStageComesAt3s()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         WipeRows(h, m, 4, lastRowAreas: 1);
@@ -121,6 +125,7 @@ public class EraseGameTests
     public async Task Wiping_TheSameAreaTwiceCountsOnce_AndMovingWithoutPressingCountsNothing()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         h.Driver.PointerMove(Area(m, 0, 0));
         h.Step();
@@ -142,6 +147,7 @@ public class EraseGameTests
     public async Task WipingSound_NeverOverlapsItself_AndComesAgainWhileTheFingerGoesOn()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         var cleans = 0;
         m.EffectSound.played += c =>
@@ -167,6 +173,7 @@ public class EraseGameTests
     public async Task AllThreeStages_AfterTheLastTheFadeStarts2sAfterTheStageChange_ThenTheBubbleGame()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         for (var stage = 0; stage < 3; stage++)
         {
@@ -190,6 +197,7 @@ public class EraseGameTests
     public async Task ExitQuestionOpen_ATouchOnItDoesNotWipe()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         h.Tap("erase/Panel/homebtn/btn");
         h.Step();

@@ -16,6 +16,7 @@ public class GameCycleScenarioTests
     internal static async Task<AppHarness> OnTheGamesListAsync()
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND));
@@ -56,6 +57,7 @@ public class GameCycleScenarioTests
     public async Task TapOnSticker_LoadsAllTablesFadesAndCyclesThroughEveryGame_WithThePlayLogChained()
     {
         await using var h = await OnTheGamesListAsync();
+        h.Enter();
         await PlacePackagesAsync(h);
         TapGame(h, 0);
         // The frames go on while the packages open and decode: the loading indicator's delayed show comes round.
@@ -99,6 +101,7 @@ public class GameCycleScenarioTests
     public async Task ExitQuestion_NoKeepsTheGame_BackAnswersNo_YesReturnsToTheMainScreen()
     {
         await using var h = await OnTheGamesListAsync();
+        h.Enter();
         await PlacePackagesAsync(h);
         TapGame(h, 1);                                                  // "no" 2: the erase game, then bubble
         Assert.True(RunUntilLoaded(h, () => h.Game.ScreenName == "erase"));
@@ -138,6 +141,7 @@ public class GameCycleScenarioTests
     public async Task TapWithAPackageMissing_StartsTheDownloadInsteadOfOpening()
     {
         await using var h = await OnTheGamesListAsync();
+        h.Enter();
         await PlacePackagesAsync(h, "sticker.zip", "bubble.zip");
         Cell? asked = null;
         GamePackages.download = c => asked = c;
@@ -156,6 +160,7 @@ public class GameCycleScenarioTests
     public async Task FirstTap_WithoutPackages_ShowsTheDownloadOnTheTile_AndOpensTheGameWhenReady()
     {
         await using var h = await OnTheGamesListAsync();
+        h.Enter();
         var tile = Scene._videoCellList.First(c => c._videoInfo!.is_game && c._videoInfo.no == 2);
         TapGame(h, 1);
         h.Step();
@@ -203,6 +208,7 @@ public class GameCycleScenarioTests
     {
         _ = what;
         await using var h = await OnTheGamesListAsync();
+        h.Enter();
         await PlacePackagesAsync(h);
         var erase = GamePackages.packagePath(h.Util.game_info_list[1]);
         File.WriteAllBytes(erase, spoil(File.ReadAllBytes(erase)));

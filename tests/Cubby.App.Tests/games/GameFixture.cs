@@ -14,6 +14,7 @@ internal static class GameFixture
     public static async Task<AppHarness> OpenAsync(string screen, int seed = 3, AppHarnessOptions? options = null)
     {
         var h = await AppHarness.StartAsync(options ?? new AppHarnessOptions { startScreen = null, server = AppHarness.NoServer });
+        h.Enter();
         h.App.env.random = new Random(seed);
         // As after the main screen's start: the back key is on.
         _ = h.Util;

@@ -41,6 +41,7 @@ public class GameLeavingTests
     public async Task MidGame_HomeButtonOrBackKey_AsksFirst_NoGoesOn_YesReturnsToTheMainScreen(string screen, bool backKey)
     {
         await using var h = await OpenAsync(screen);
+        h.Enter();
         PlayHalf(h);
         void ask()
         {
@@ -69,6 +70,7 @@ public class GameLeavingTests
     public async Task CycleAfterCycle_ALeftGameLeavesNoTextureBehind()
     {
         await using var h = await OpenAsync("sticker");
+        h.Enter();
         h.Driver.DrawFrames = true;
         // Pictures the cache keeps for a later screen are not leaks: keep none, so every live texture is in use.
         Cubby.Platform.Drawing.TextureCache.For(h.Driver.Renderer).KeepUnused = 0;

@@ -19,6 +19,7 @@ public class GameSwitchTests
             server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((new Uri(server.Base), null)),
             startScreen = null,
         });
+        h.Enter();
         h.Util.game_info_list.AddRange([
             new VideoInfo { id = "5", no = 1, is_game = true, asset_name = "sticker.zip" },
             new VideoInfo { id = "6", no = 2, is_game = true, asset_name = "erase.zip" },
@@ -31,6 +32,7 @@ public class GameSwitchTests
     public async Task Cycle_EachSwitchReportsTheNumberOfThePlayBefore_AndATapStartsAfresh()
     {
         var (h, server) = await StartAsync(i => (200, (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        h.Enter();
         await using var _ = h;
         using var __ = server;
         h.Util.game_seq = 55;
@@ -54,6 +56,7 @@ public class GameSwitchTests
     public async Task FailedPlayLog_KeepsTheNumberAndStillOpensTheGame(int status, string body)
     {
         var (h, server) = await StartAsync(i => i == 1 ? (200, "41") : (status, body));
+        h.Enter();
         await using var _ = h;
         using var __ = server;
         h.Util.go_game_scene(0, true);
@@ -71,6 +74,7 @@ public class GameSwitchTests
     public async Task GameIndexOutsideTheList_BackToTheMainScreenInsteadOfAnEmptyGame()
     {
         var (h, server) = await StartAsync(_ => (200, "1"));
+        h.Enter();
         await using var _ = h;
         using var __ = server;
         h.Util.game_info_list.RemoveAt(2);

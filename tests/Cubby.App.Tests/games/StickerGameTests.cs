@@ -16,6 +16,7 @@ public class StickerGameTests
     private static async Task<AppHarness> PlayingAsync(int seed = 3)
     {
         var h = await OpenAsync("sticker", seed);
+        h.Enter();
         h.Advance(StickerManager.FADE_TIME + 0.1);
         return h;
     }
@@ -34,6 +35,7 @@ public class StickerGameTests
     public async Task Opening_PutsThePackageIntoTheScreen_FadesInFromNothing_ThenNarrates()
     {
         await using var h = await OpenAsync("sticker");
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         Assert.Equal(["곰", "토끼", "고양이", "병아리"], m.Boxs.Select(b => b.Find<Text>("Text")!.Value));
@@ -60,6 +62,7 @@ public class StickerGameTests
     public async Task Places_EachOfTheFourIsDealtOnce_AndTheStickersBobThere(int seed)
     {
         await using var h = await PlayingAsync(seed);
+        h.Enter();
         var m = Manager(h);
         var begins = m.Stickers.Select(s => new Vector2(s.GetBehaviour<Sticker>()!.beginPos.X, s.GetBehaviour<Sticker>()!.beginPos.Y)).ToList();
         Assert.Equal(m.StickerPos.OrderBy(p => p.X), begins.OrderBy(p => p.X));
@@ -72,6 +75,7 @@ public class StickerGameTests
     public async Task Title_StaysThroughATouchDuringTheFade_ThenTheFirstTouchFadesItInHalfASecond()
     {
         await using var h = await OpenAsync("sticker");
+        h.Enter();
         var m = Manager(h);
         h.Advance(1);
         h.Driver.TapAt(new Vector2(640, 330));
@@ -88,6 +92,7 @@ public class StickerGameTests
     public async Task FullRightRun_BalloonsAndHappyFriends_CompleteAt2s_FadeFrom3s_ThenTheEraseGame()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var played = Listen(h);
         var m = Manager(h);
         for (var i = 0; i < 4; i++)
@@ -122,6 +127,7 @@ public class StickerGameTests
     public async Task WrongDropThenRight_TheOtherFriendSulksForASecond_TheCrossFlashes_TheStickerGoesHome()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         var played = Listen(h);
         Drag(h, StickerAt(h, 0), BoxAt(h, 1));
@@ -150,6 +156,7 @@ public class StickerGameTests
     public async Task DropOverEmptyGround_OnlyReturnsTheSticker_NoSoundNoCross()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         var played = Listen(h);
         Drag(h, StickerAt(h, 2), new Vector2(640, 330));
@@ -164,6 +171,7 @@ public class StickerGameTests
     public async Task DropTouchingItsOwnBoxAndAnother_CountsAsRight()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         // Over box 1 first, then into the gap between boxes 1 and 0, touching both.
         var gap = (BoxAt(h, 0) + BoxAt(h, 1)) / 2;
@@ -181,6 +189,7 @@ public class StickerGameTests
     public async Task OverItsOwnBox_ThePulseRuns_OffItAgain_PulseAndBobbingStopUntilTheDrop()
     {
         await using var h = await PlayingAsync();
+        h.Enter();
         var m = Manager(h);
         var s = m.Stickers[3];
         h.Driver.Drag(StickerAt(h, 3), BoxAt(h, 3), release: false);

@@ -78,10 +78,12 @@ public class BadReplyTests
         var c = Tasks[name];
         // A fault other than the unreadable reply itself is caught by the task runner and only logged.
         var faults = new List<string>();
-        var previous = Cubby.Platform.Log.SetSink(line => { lock (faults) if (line.StartsWith("task ", StringComparison.Ordinal) && !line.Contains(nameof(UnreadableReplyException), StringComparison.Ordinal)) faults.Add(line); });
+        using var f = new MainScreenFixture();
+        // Only this test's app: others run side by side.
+        var listening = Cubby.Platform.Log.Listen(line => { lock (faults) if (line.StartsWith("task ", StringComparison.Ordinal) && !line.Contains(nameof(UnreadableReplyException), StringComparison.Ordinal)) faults.Add(line); },
+            only: f.Driver.Game);
         try
         {
-            using var f = new MainScreenFixture();
             f.Env.settings.MaxReplyBytes = ReplyLimit;
             f.Env.settings.MaxListReplyBytes = ReplyLimit;
             f.Env.server = new ServerClient(f.Env.settings, f.Server);
@@ -132,7 +134,7 @@ public class BadReplyTests
         }
         finally
         {
-            Cubby.Platform.Log.SetSink(previous);
+            listening.Dispose();
         }
         Assert.Empty(faults);
     }

@@ -20,7 +20,7 @@ internal sealed class MainScreenFixture : IDisposable
         Env.server = new ServerClient(Env.settings, Server);
         Host = new FakeHost(Driver.Game);
         Env.host = Host;
-        AppEnvironment.Current = Env;
+        CubbyContext.Current.use(Env);
         Util.getInstance().isFirstStart = firstStart;
         SampleReplies.Fill(Server);
         // Any stored picture decodes to a small texture.
@@ -103,7 +103,7 @@ internal sealed class MainScreenFixture : IDisposable
 
     public void Dispose()
     {
-        AppEnvironment.Current = null;
+        CubbyContext.Current.use(null);
         Util.resetInstance();
         Env.Dispose();
     }

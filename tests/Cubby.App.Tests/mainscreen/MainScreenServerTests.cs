@@ -20,6 +20,7 @@ public class MainScreenServerTests
     private static async Task<AppHarness> AtHomeAsync()
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND
@@ -68,6 +69,7 @@ public class MainScreenServerTests
     public async Task SwitchingTabs_RestoresEachTabsSelectionAndBothScrollPositions()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         OpenSeasonTwo(h);
         Assert.Equal([0, 1, 1], Scene._selectCategoryList);
         ScrollTo(Scene.video_view_obj, 120);
@@ -103,6 +105,7 @@ public class MainScreenServerTests
     public async Task SecondLevelWithChildren_BuildsTheThirdColumn_AndItsBackEntryReturnsHome()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         Assert.Equal(2, ColumnEntries(h));                                   // "추천", "말랑곰 보리"
 
         h.Tap(Column + "entry1");
@@ -123,6 +126,7 @@ public class MainScreenServerTests
     public async Task BackEntry_WithoutARequestedThirdList_KeepsTheListWithoutARequest()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         h.Tap(Column + "entry1");
         Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Scene._videoCellList.Count == 2 && Idle));
         h.Util.makeCategoryList[2] = -1;                                     // the list on screen is the second level's
@@ -149,6 +153,7 @@ public class MainScreenServerTests
     public async Task MainHandler_WhileDownloading_IsRefused(string handler)
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         _ = h.Util;                                                           // the running game is current again
         CellManager.getInstance().downVideoCnt = 1;
         try
@@ -180,6 +185,7 @@ public class MainScreenServerTests
     public async Task TapOnACell_WritesItsSlotAndResetsTheOthers()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         OpenSeasonTwo(h);
         h.Tap(Bar + "rumbo");
         Assert.True(h.RunUntil(() => Scene._selectCategoryList[0] == 1 && Idle));
@@ -210,6 +216,7 @@ public class MainScreenServerTests
     public async Task HomePage_BannerPlaysFromTheHomeLists_TheSubBannerTileJumpsToItsCategory()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         var home = Scene._recommendInfo!;
         Assert.Equal("102", home.todayVideoInfoList[0].id);                  // the select, shown as the banner
         var tile = TodayTiles(h).Single();                                   // no tile of its own for the banner
@@ -237,6 +244,7 @@ public class MainScreenServerTests
     public async Task BannerWithJumpOption_OpensItsCategory()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         h.Tap(Bar + "rumbo");
         Assert.True(h.RunUntil(() => Scene._selectCategoryList[0] == 1 && Scene._recommendInfo != null && Idle));
         Assert.Empty(TodayTiles(h));                                        // its one Today video is the banner
@@ -252,6 +260,7 @@ public class MainScreenServerTests
     public async Task FreeView_WeeklyShelfWithVideos_ShowsTheSmallBannerAboveItsGrid()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         Assert.True(h.RunUntil(() => Scene._freecategoryList.Count > 0 && !Scene.Node.IsTaskRunning("get_thisWeekFree")));
         h.Tap(Bar + "free");
         Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.FREE && Idle));
@@ -275,6 +284,7 @@ public class MainScreenServerTests
     private static async Task<AppHarness> PastLogoAsync()
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && ShownEvent(h) != null));
@@ -285,6 +295,7 @@ public class MainScreenServerTests
     public async Task EventPopups_FollowOneAnother_AndNotTodayIsKept()
     {
         await using var h = await PastLogoAsync();
+        h.Enter();
         const string bg = "MainScene/topPanel/EventPopup/Bg/";
         Assert.Equal("event_1.png", ShownEvent(h));
         h.Tap(bg + "close");
@@ -308,6 +319,7 @@ public class MainScreenServerTests
     public async Task EventPicture_WithAVideo_OpensItsCategory_AndEndsTheChain()
     {
         await using var h = await PastLogoAsync();
+        h.Enter();
         Assert.Equal("event_1.png", ShownEvent(h));
         h.Tap("MainScene/topPanel/EventPopup/Bg/button");
         Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.VIDEO && Idle));
@@ -322,6 +334,7 @@ public class MainScreenServerTests
     public async Task BackKey_ClosesAOneButtonAlert_AndAnswersNoOnATwoButtonAlert()
     {
         await using var h = await AtHomeAsync();
+        h.Enter();
         _ = h.Util;                                                           // the running game is current again
         var one = Scene.showAlert(MainScene.AlertType.NETWORK_ONLY)!;
         int answer = -1;

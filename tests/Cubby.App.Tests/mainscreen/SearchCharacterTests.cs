@@ -44,6 +44,7 @@ public class SearchCharacterTests
     public async Task OpeningPage_PlaysTheIdleLoopOnTrackZero_AndIsReady()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Assert.Equal(MainScene.CharacterIdle, Character.Name);
         Assert.Equal("1", Playing(0));
@@ -66,6 +67,7 @@ public class SearchCharacterTests
     public async Task Tap_PlaysTheReactionOnceOnTrackOne_WithItsVoice_ThenGoesBackToIdle(int reaction, string voice)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Util.env.random = new ScriptedRandom(reaction);
         TapCharacter(h);
@@ -88,6 +90,7 @@ public class SearchCharacterTests
     public async Task TapDuringAReaction_DoesNothing()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         var random = new ScriptedRandom(3, 2);
         h.Util.env.random = random;
@@ -114,6 +117,7 @@ public class SearchCharacterTests
     public async Task ConsecutiveTaps_NeverPlayTheSameReactionTwice_DrawingAgainUntilItDiffers(int[] draws, int[] played)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Util.env.random = new ScriptedRandom(draws);
         var seen = new List<int>();
@@ -130,6 +134,7 @@ public class SearchCharacterTests
     public async Task ChangingTheMainCategory_StopsTheVoice_ButTheReactionRunsToItsEnd()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Util.env.random = new ScriptedRandom(2);
         TapCharacter(h);
@@ -145,6 +150,7 @@ public class SearchCharacterTests
     public async Task HiddenCharacter_WithResultsOnScreen_IgnoresATap()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "보리");
         Scene.onClick_Character();
@@ -158,6 +164,7 @@ public class SearchCharacterTests
     public async Task VoiceClips_ComeWithTheApp(string path)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         var clip = h.Game.Sounds.Load(path);
         Assert.NotNull(clip);

@@ -31,6 +31,7 @@ internal static class SearchFixture
             beforeStart = u => u.prefs.SetInt("agree", 1),
             host = g => host = new SpeechTestHost(g) { Ready = speechReady },
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene._recommendInfo != null

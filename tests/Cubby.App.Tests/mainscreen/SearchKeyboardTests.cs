@@ -26,6 +26,7 @@ public class SearchKeyboardTests
     public async Task Keys_ComposeInTheField_TheSyllableBeingBuiltShownWhereItWillLand()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "keys");
         h.Step();
@@ -56,6 +57,7 @@ public class SearchKeyboardTests
     public async Task SearchMidSyllable_SearchesTheWholeWord(string how)
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "keys");
         h.Step();
@@ -80,6 +82,7 @@ public class SearchKeyboardTests
     public async Task ConsonantsAlone_SearchByInitials()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "keys");
         h.Step();
@@ -97,6 +100,7 @@ public class SearchKeyboardTests
     public async Task TapOnTheField_OpensTheKeyboardOnlyWithoutAnInputMethod(bool inputMethod, bool opens)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Util.env.hasInputMethod = inputMethod;
 
@@ -111,6 +115,7 @@ public class SearchKeyboardTests
     public async Task BackKeyOrCloseKey_CloseTheKeyboard_KeepWhatWasTyped_AndBringTheCharacterBack()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Step();
         var actions = BackKeyManager.getInstance()._actionList.Count;

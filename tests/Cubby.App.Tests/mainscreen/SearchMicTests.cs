@@ -23,6 +23,7 @@ public class SearchMicTests
     public async Task SpokenWord_IsPutInTheFieldAndSearched_AndLoggedWithTheWord()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
@@ -48,6 +49,7 @@ public class SearchMicTests
     public async Task BackKey_WhileTheBlindIsUp_DoesNothing()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "mic");
         host.Says("START");
@@ -71,6 +73,7 @@ public class SearchMicTests
     public async Task ErrorAfterStart_EndsTheWait_AndTellsTheChildWhy(string error, string notice)
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
@@ -92,6 +95,7 @@ public class SearchMicTests
     public async Task ErrorWithoutStart_KeepsWaiting_UntilTheHostsTimeIsUp()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
@@ -110,6 +114,7 @@ public class SearchMicTests
     public async Task SilentHost_EndsTheWaitAfterTenSeconds_AndALateResultStillSearches()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
@@ -126,6 +131,7 @@ public class SearchMicTests
     public async Task SpeechStatuses_GiveItTheFullTimeAgain()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "mic");
         h.Advance(6);
@@ -143,6 +149,7 @@ public class SearchMicTests
     public async Task TapOnTheBlind_HidesIt_ButTheBackKeyStaysSwallowedUntilTheAnswer()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         int back = BackActionsOf(h);
         h.Tap(Top + "mic");
@@ -162,6 +169,7 @@ public class SearchMicTests
     public async Task MicButton_SaysWhenThisMachineCannotListen(bool ready)
     {
         var (h, _) = await AtSearchAsync(speechReady: ready);
+        h.Enter();
         await using var _h = h;
         Assert.Equal(ready, h.Get(Top + "mic/Icon").ActiveSelf);
         Assert.Equal(!ready, h.Get(Top + "mic/Off").ActiveSelf);

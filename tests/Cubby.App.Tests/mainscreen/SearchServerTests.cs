@@ -28,6 +28,7 @@ public class SearchServerTests
     public async Task TypedWord_ShowsTheServersMatches_AsFourColumnSearchCells(string word, string[] titles)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, word);
 
@@ -57,6 +58,7 @@ public class SearchServerTests
     public async Task WordWithoutMatches_ShowsTheEmptyAlert_AndKeepsThePage(string word)
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, word);
 
@@ -70,6 +72,7 @@ public class SearchServerTests
     public async Task EmptyResult_AfterResults_KeepsTheResultsOnScreen()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "보리");
         Search(h, "%");
@@ -81,6 +84,7 @@ public class SearchServerTests
     public async Task Results_KeepTheCataloguesOrder_SeasonBySeason()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "보리");
         // Season 1's two episodes, then season 2's first: not interleaved by episode number.
@@ -91,6 +95,7 @@ public class SearchServerTests
     public async Task NewWord_AfterAnEmptyResult_ReplacesTheOldGrid()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "보리");
         Search(h, "%");
@@ -109,6 +114,7 @@ public class SearchServerTests
     public async Task EmptyField_SendsNothing()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         var before = host.Analytics.Count();
         h.Tap(Top + "search");
@@ -123,6 +129,7 @@ public class SearchServerTests
     public async Task EnterInTheField_SearchesLikeTheButton_AndLogsTheGlass()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Top + "InputField");
         h.Type("치치");
@@ -135,6 +142,7 @@ public class SearchServerTests
     public async Task OpeningTheTab_LogsTheTab_AndShowsTheCharacterWithAnEmptyField()
     {
         var (h, host) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Assert.Contains("sendAnalytics(검색,data,카테고리 터치)", host.Analytics);
         Assert.True(h.Get(View + "Character").ActiveSelf);
@@ -146,6 +154,7 @@ public class SearchServerTests
     public async Task BackFromThePlayer_RepeatsTheSearch_WithoutTyping()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "ㅂㄹ");
         var second = Scene._videoCellList[1];
@@ -169,6 +178,7 @@ public class SearchServerTests
     public async Task StartingAVideoFromAnotherList_ForgetsTheWord()
     {
         var (h, _) = await AtSearchAsync();
+        h.Enter();
         await using var _h = h;
         Search(h, "보리");
         Scene.playVideo(Scene._videoInfoList[0], 0, null, Cell.Cell_Type.VIDEO);
@@ -200,6 +210,7 @@ public class SearchLongListTests
             beforeStart = u => u.prefs.SetInt("agree", 1),
             server = LongCatalogueServer,
         });
+        h.Enter();
         await using var _h = h;
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);

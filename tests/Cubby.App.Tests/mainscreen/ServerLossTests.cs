@@ -39,6 +39,7 @@ public class ServerLossTests
             pagesOpen = options?.pagesOpen ?? true,
             settings = options?.settings,
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene._recommendInfo != null && Idle));
@@ -84,6 +85,7 @@ public class ServerLossTests
     public async Task ServerGone_ATapThatNeedsIt_SaysTheConnectionIsNeeded_Once(string tap)
     {
         var (h, server, data) = await AtHomeAsync();
+        h.Enter();
         try
         {
             await server.DisposeAsync();
@@ -117,6 +119,7 @@ public class ServerLossTests
     public async Task LinkOut_ThatNothingOpens_SaysSo(string button, string message)
     {
         var (h, server, data) = await AtHomeAsync(new AppHarnessOptions { pagesOpen = false });
+        h.Enter();
         try
         {
             if (button == "notice bell")
@@ -154,6 +157,7 @@ public class ServerLossTests
     public async Task FamilyApp_Get_OpensThePageTheServerServesForIt()
     {
         var (h, server, data) = await AtHomeAsync();
+        h.Enter();
         try
         {
             TapGetOnFamilyApp(h);
@@ -177,6 +181,7 @@ public class ServerLossTests
     public async Task LinkOut_TheServerAnswersWithAnError_ShowsTheFriendlyNotice_AndOpensNothing()
     {
         var (h, server, data) = await AtHomeAsync(new AppHarnessOptions { settings = s => s.AppPage = s.Server + "/Cubby/no-such-pages/" });
+        h.Enter();
         try
         {
             TapGetOnFamilyApp(h);
@@ -194,6 +199,7 @@ public class ServerLossTests
     public async Task TermsPage_ThatNothingOpens_SaysSoOverTheTerms()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { pagesOpen = false });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/Agree") != null));

@@ -12,6 +12,7 @@ public class StartUpScenarioTests
     private static async Task<AppHarness> FirstStartAsync()
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         return h;
     }
@@ -20,6 +21,7 @@ public class StartUpScenarioTests
     public async Task FirstStart_LogoThenHomePageOfFirstCategory_WithTheServersData()
     {
         await using var h = await FirstStartAsync();
+        h.Enter();
         h.Advance(6.5);
         Assert.Empty(Scene._categoryList);                                    // nothing asked before 7 s
 
@@ -42,6 +44,7 @@ public class StartUpScenarioTests
     public async Task VideoRoad_PlayerThenBack_ReopensTheSameListAndScroll()
     {
         await using var h = await FirstStartAsync();
+        h.Enter();
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND));
         while (h.Find("MainScene/topPanel/EventPopup") != null) { h.Tap("MainScene/topPanel/EventPopup/Bg/close"); h.Step(); }
@@ -67,6 +70,7 @@ public class StartUpScenarioTests
     public async Task Browsing_ThirdLevelGames_AndBackToTheFirstTab()
     {
         await using var h = await FirstStartAsync();
+        h.Enter();
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.RECOMMEND));
         int shown = 0;

@@ -44,6 +44,7 @@ public class StartUpServerTests
             server = ServerWithSystem([.. set, "--state", "RELEASE"]),
             beforeStart = u => u.prefs.SetInt("agree", 1),
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(7.5);
         Assert.True(h.RunUntil(() => Message(h, LogoAlert) != null));
@@ -63,6 +64,7 @@ public class StartUpServerTests
     public async Task FirstStart_AsksForTheTerms_ThenShowsTheHomePage()
     {
         await using var h = await AppHarness.StartAsync();
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/Agree") != null));
@@ -98,6 +100,7 @@ public class StartUpServerTests
                 beforeStart = u => u.prefs.SetInt("agree", 1),
             }))
             {
+                h.Enter();
                 Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
                 h.Advance(7.5);
                 Assert.True(h.RunUntil(() => Message(h, LogoAlert) == MainScene.CategoryRetryMessage));
@@ -154,6 +157,7 @@ public class StartUpServerTests
                 if (stored) u.setCategoryInfoListInPrefs([new CategoryInfo { seq = 1, name = "저장된 분류" }]);
             },
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.DOWN));
@@ -194,6 +198,7 @@ public class StartUpServerTests
                     File.WriteAllBytes(FilePath.getVideoPath(saved), new byte[1000]);
                 },
             });
+            h.Enter();
             Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
             h.Advance(9.5);
             Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene.activeViewType == MainScene.ViewType.DOWN),
@@ -238,6 +243,7 @@ public class StartUpServerTests
             onlineFromServer = true,
             beforeStart = u => u.prefs.SetInt("agree", 1),
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         Assert.Equal(["", "", "", ""], MainScene.MainButtonNames.Take(4).Select(n => UiKit.labelOf(h.Get("MainScene/panel/main_category/" + n + "/Label"))));
         Assert.Empty(BarLabels(h));

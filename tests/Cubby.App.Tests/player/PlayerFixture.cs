@@ -12,7 +12,7 @@ namespace Cubby.App.Tests.Player;
 public sealed class PlayerFixture : IDisposable
 {
     private const string Root = "VideoScene/VideoPlayer/Panel/";
-    private readonly TestEnvironment _env = new();
+    private readonly TestEnvironment _env;
     private readonly Queue<string> _showReplies = new();
     private int _nextSeq = 100;
 
@@ -30,8 +30,10 @@ public sealed class PlayerFixture : IDisposable
                 return Task.FromResult<byte[]?>(RawHttpServer.Reply(404, ""));
             return Task.FromResult<byte[]?>(RawHttpServer.Reply(200, body));
         });
-        MyUrl.setBase(Server.Base);
         App = new HeadlessGame(draw: false);
+        // The environment belongs to this game's app.
+        _env = new TestEnvironment();
+        MyUrl.setBase(Server.Base);
         Backend = new ScriptedVideoBackend(() => App.Game.Time.Time);
         _env.Env.videoBackend = Backend;
         CubbyApp.RegisterScreens(App.Game);

@@ -21,6 +21,7 @@ public sealed class PlayerRoadTests
         {
             videoBackend = new LazyBackend(() => backend!),
         });
+        h.Enter();
         backend = new ScriptedVideoBackend(() => h.Game.Time.Time);
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Util.getCategoryInfoListInPrefs().Count > 0, 60), "main screen did not start");
 
@@ -59,6 +60,7 @@ public sealed class PlayerRoadTests
             videoBackend = new LazyBackend(() => backend!),
             beforeStart = u => u.prefs.SetInt("agree", 1),
         });
+        h.Enter();
         backend = new ScriptedVideoBackend(() => h.Game.Time.Time);
         const string best = "MainScene/panel/views/recommend_view/Viewport/Content/RecommendPage/Best/Cell";
         Assert.True(h.RunUntil(() => h.Find(best) is { ActiveInHierarchy: true }, 60), "no home page");

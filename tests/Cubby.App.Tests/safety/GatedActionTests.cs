@@ -17,6 +17,7 @@ public sealed class GatedActionTests
     private static async Task<AppHarness> PastLogoAsync(bool agreed = true, Func<Cubby.Platform.Game, IHostBridge>? host = null)
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", agreed ? 1 : 0), host = host });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => agreed ? h.Find("MainScene/logoPanel/logo") == null && ShownEvent(h) != null : h.Find("MainScene/logoPanel/Agree") != null));
@@ -87,6 +88,7 @@ public sealed class GatedActionTests
     public async Task LinkOut_OpensNothingUntilTheGatePasses_ThenExactlyItsAddressOnce(string what, string addressPart)
     {
         await using var h = await PastLogoAsync(agreed: what != "terms");
+        h.Enter();
         AskToLeave(h, what);
         Assert.NotNull(ParentGate.current);
         h.Advance(1);
@@ -105,6 +107,7 @@ public sealed class GatedActionTests
     {
         _ = addressPart;
         await using var h = await PastLogoAsync(agreed: what != "terms");
+        h.Enter();
         AskToLeave(h, what);
         Assert.NotNull(ParentGate.current);
         h.PressBack();
@@ -124,8 +127,10 @@ public sealed class GatedActionTests
     [MemberData(nameof(SignIns))]
     public async Task SignIn_AfterItsQuestion_WaitsForTheGate_ThenSignsInOnce(MainScene.AlertType type, string hostMethod)
     {
-        var host = new Harness.TestHost();
-        await using var h = await PastLogoAsync(host: _ => host);
+        Harness.TestHost host = null!;
+        // A host with the game: the first start asks it for permissions and waits for the answer.
+        await using var h = await PastLogoAsync(host: g => host = new Harness.TestHost(g));
+        h.Enter();
         CloseEvents(h);
         _ = h.Util;
         Scene.showAlert(type);
@@ -143,6 +148,7 @@ public sealed class GatedActionTests
     public async Task Logout_AfterItsQuestion_WaitsForTheGate()
     {
         await using var h = await PastLogoAsync();
+        h.Enter();
         CloseEvents(h);
         h.Util.userInfo = new UserInfo { id = "mom", kind = UserInfoKind.Old };
         Scene.showAlert(MainScene.AlertType.LOGOUT);

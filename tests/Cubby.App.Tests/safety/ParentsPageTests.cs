@@ -25,6 +25,7 @@ public sealed class ParentsPageTests
                 before?.Invoke(u);
             },
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null));
@@ -43,6 +44,7 @@ public sealed class ParentsPageTests
     private static async Task<AppHarness> OpenPageAsync(Action<Util>? before = null)
     {
         var h = await AtAccountAsync(before);
+        h.Enter();
         h.Tap("MainScene/panel/views/account_view/" + ParentsEntry.NAME);
         GateSteps.Answer(h.Driver);
         h.Step();
@@ -54,6 +56,7 @@ public sealed class ParentsPageTests
     public async Task Entry_OpensNothingWithoutTheGate()
     {
         await using var h = await AtAccountAsync();
+        h.Enter();
         h.Tap("MainScene/panel/views/account_view/" + ParentsEntry.NAME);
         Assert.NotNull(ParentGate.current);
         Assert.Null(h.Find("MainScene/ParentsPanel"));
@@ -68,6 +71,7 @@ public sealed class ParentsPageTests
     public async Task Limit_StepsThroughItsChoices_AndGamesSwitch()
     {
         await using var h = await OpenPageAsync();
+        h.Enter();
         Assert.Equal("제한 없음", TextAt(h, "Limit/Value/Text"));
         h.Tap(Page + "Limit/less");
         Assert.Equal(0, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
@@ -101,6 +105,7 @@ public sealed class ParentsPageTests
             u.prefs.SetString(WatchLimit.KEY_LOG, "20261223 1500 0\n20261224 600 120");
             u.prefs.SetString(ResumeStore.KEY, "9 60000");
         });
+        h.Enter();
         var recently = new[] { 1, 2, 4, 8 }.Select(MyVideoPlayer.recentlyKey).ToList();
         foreach (var key in recently) h.Util.setVideoInfoListInPrefs([new VideoInfo { id = "9", category_first = 1 }], key);
 

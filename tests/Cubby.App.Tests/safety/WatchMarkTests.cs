@@ -26,6 +26,7 @@ public sealed class WatchMarkTests
                 u.prefs.SetInt(WatchLimit.KEY_USED, used);
             },
         });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/panel/main_category/Brand") != null));
         var mark = h.Get("MainScene/panel/main_category/WatchMark");
         Assert.Equal(shown, mark.ActiveSelf);

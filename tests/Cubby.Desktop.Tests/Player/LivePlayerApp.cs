@@ -49,7 +49,7 @@ public sealed class LivePlayerApp : IAsyncDisposable
 
     public List<string> LogLines { get; } = [];
 
-    private Action<string>? _previousSink;
+    private IDisposable? _listening;
 
     public Util Util
     {
@@ -93,7 +93,7 @@ public sealed class LivePlayerApp : IAsyncDisposable
             startScreen = withStartRoad ? CubbyApp.StartScreen : null,
         });
         var live = new LivePlayerApp(driver, app, server, backend, folder) { CatalogueFolder = catalogue };
-        live._previousSink = Cubby.Platform.Log.SetSink(line =>
+        live._listening = Cubby.Platform.Log.Listen(line =>
         {
             lock (live.LogLines) live.LogLines.Add(line);
         });
@@ -177,7 +177,7 @@ public sealed class LivePlayerApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_previousSink != null) Cubby.Platform.Log.SetSink(_previousSink);
+        _listening?.Dispose();
         Game.Current = Game;
         App.Dispose();
         _backend.Dispose();

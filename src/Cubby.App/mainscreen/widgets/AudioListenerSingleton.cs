@@ -6,17 +6,20 @@ namespace Cubby.App;
 /// <summary>Keeps exactly one audio listener across screen changes: a second one removes its own object.</summary>
 public class AudioListenerSingleton : Behaviour
 {
-    public static AudioListenerSingleton? instance;
+    /// <summary>The listener of the running app, if one was made.</summary>
+    public static AudioListenerSingleton? instance => CubbyContext.Current.audioListener;
 
     protected override void Awake()
     {
         var game = Node.Game ?? Game.Current;
-        if (instance is { IsDestroyed: false } other && other != this && other.Game == game)
+        if (game == null) return;
+        var context = CubbyContext.of(game);
+        if (context.audioListener is { IsDestroyed: false } other && other != this)
         {
             Node.Destroy();
             return;
         }
-        instance = this;
-        if (game != null) game.MakePersistent(Node);
+        context.audioListener = this;
+        game.MakePersistent(Node);
     }
 }
