@@ -1,3 +1,4 @@
+using Cubby.Testing;
 using Cubby.App.MainScreen;
 using static Cubby.App.Tests.MainScreen.SampleReplies;
 
@@ -26,6 +27,9 @@ public class PopupTests
     {
         f.Driver.Advance(7.1);
         f.Until(() => f.Scene._categoryList.Count > 0, "category tree");
+        // The popups' pictures come from the server while the logo shows: let what was asked arrive.
+        f.Env.server.WaitIdle(TimeSpan.FromSeconds(10));
+        f.Driver.Step();
         f.Driver.Advance(2);
         f.Until(() => f.Driver.Find("MainScene/logoPanel/logo") == null, "logo gone");
         f.Driver.Step();

@@ -51,6 +51,13 @@ public sealed class LivePlayerApp : IAsyncDisposable
 
     private IDisposable? _listening;
 
+    /// <summary>Makes this app the running one on the caller's flow (an await does not carry it back).</summary>
+    public LivePlayerApp Enter()
+    {
+        Game.Current = Game;
+        return this;
+    }
+
     public Util Util
     {
         get

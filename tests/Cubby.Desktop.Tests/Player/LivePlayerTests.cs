@@ -13,6 +13,7 @@ public sealed class LivePlayerTests
     public async Task OneVideoPlaylist_AtItsEnd_StartsTheSameVideoAgain()
     {
         await using var app = await LivePlayerApp.StartAsync();
+        app.Enter();
         var p = app.Play([LivePlayerApp.Info("101")]);
         var starts = 1;
         p.player.FirstFrameReady += () => starts++;
@@ -32,6 +33,7 @@ public sealed class LivePlayerTests
     public async Task Title_SaysWhereTheVideoComesFrom_WhileOnline(bool downloaded, string tag, string scheme)
     {
         await using var app = await LivePlayerApp.StartAsync();
+        app.Enter();
         var info = LivePlayerApp.Info("102");
         if (downloaded)
         {
@@ -51,6 +53,7 @@ public sealed class LivePlayerTests
     public async Task SeekBarAndTimes_FollowPlayback_AndASeekMovesThem()
     {
         await using var app = await LivePlayerApp.StartAsync();
+        app.Enter();
         var p = app.Play([LivePlayerApp.Info("101")]);
         var starts = 1;
         p.player.FirstFrameReady += () => starts++;
@@ -77,6 +80,7 @@ public sealed class LivePlayerTests
     public async Task HomeAnswerYes_StopsTheVideo_AndReturnsToItsCategoryOnTheMainScreen()
     {
         await using var app = await LivePlayerApp.StartAsync(withStartRoad: true);
+        app.Enter();
         Assert.True(app.Warp(() => MainScene.current != null && app.Util.getCategoryInfoListInPrefs().Count > 0), "main screen did not start");
 
         var p = app.Play([LivePlayerApp.Info("103", third: 122)]);
@@ -101,6 +105,7 @@ public sealed class LivePlayerTests
         var clip = await File.ReadAllBytesAsync(Path.Combine(await Cubby.ContentKit.SampleCatalogue.EnsureSharedTestCatalogueAsync(), "files", "video", "timing.mp4"));
         using var host = new CutStreamServer(clip, clip.Length / 2);
         await using var app = await LivePlayerApp.StartAsync(videoHost: host.Base);
+        app.Enter();
         var p = app.Play([LivePlayerApp.Info("101", key: "cut"), LivePlayerApp.Info("102", key: "whole")]);
         var cut = p.player;
         Assert.EndsWith("/cut", cut.Source);
