@@ -1,39 +1,32 @@
 using System.Collections;
+using Cubby.App.Cells;
 using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Packages;
-using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App.Cells;
+namespace Cubby.App;
 
-/// <summary>A game entry's road from the tap to the first game screen: packages present, loaded, fade, switch.</summary>
-public partial class Cell
+/// <summary>
+/// A game entry's road from the tap to the first game screen, for its cell: packages present, opened and
+/// loaded into one table per game, the fade, the switch. The cell owns one and keeps the road's named steps.
+/// </summary>
+internal sealed class GameLoad(Cell cell)
 {
     public const string LOAD_ASSET_TASK = "load_asset";
     public const double BLIND_FADE_TIME = 1.5;
 
     /// <summary>Opens the games when every package is on the device, else has them fetched (tests may take the fetch over).</summary>
-    private void openGames(VideoInfo info)
+    public void openGames(Action fetch)
     {
-        _ = info;
-        if (is_down_game(-1))
-        {
-            load_game();
-        }
-        else if (GamePackages.download is { } start)
-        {
-            start(this);
-        }
-        else
-        {
-            fetchGames();
-        }
+        if (isDownGame(-1)) loadGame();
+        else if (GamePackages.download is { } start) start(cell);
+        else fetch();
     }
 
     /// <summary>With -1: whether the package of every game is on the device; else that of the game at the index.</summary>
-    public bool is_down_game(int index)
+    public static bool isDownGame(int index)
     {
         var list = Util.getInstance().game_info_list;
         if (index >= 0) return index < list.Count && File.Exists(GamePackages.packagePath(list[index]));
@@ -44,28 +37,22 @@ public partial class Cell
     }
 
     // One load at a time, whichever game entry started it.
-
-    public void load_game()
+    public void loadGame()
     {
-        var context = CubbyContext.of(Game!);
+        var context = CubbyContext.of(cell.Game!);
         if (context.gameLoad is { IsRunning: true } running && running.Owner.ActiveInHierarchy) return;
         MainScene.current?.loadingControl(true);
-        context.gameLoad = StartTask(load_asset(), LOAD_ASSET_TASK);
+        context.gameLoad = cell.StartTask(loadAsset(), LOAD_ASSET_TASK);
     }
-
-    /// <summary>The part of an asset path after its last "/".</summary>
-    public static string change_name(string path) => path[(path.LastIndexOf('/') + 1)..];
-
-    public bool is_load_asset(string name) => Util.getInstance().bundleDict.ContainsKey(name);
 
     /// <summary>
     /// Opens every package not opened yet and makes one table of named assets per game. The tables are built
     /// aside and handed over only when all are complete, so a fault leaves no half-loaded game behind.
     /// </summary>
-    public IEnumerator load_asset()
+    public IEnumerator loadAsset()
     {
         var util = Util.getInstance();
-        var game = Game!;
+        var game = cell.Game!;
         GamePackages.release(util.asset_obj_dict_list);
         util.asset_obj_dict_list.Clear();
         var built = new List<Dictionary<string, object>>();
@@ -79,7 +66,7 @@ public partial class Cell
                 while (!open.IsDone) yield return Wait.Seconds(0.1);
                 if (open.Result == null)
                 {
-                    load_failed(info, built, null, open.Error);
+                    loadFailed(info, built, null, open.Error);
                     yield break;
                 }
                 yield return null;
@@ -93,10 +80,10 @@ public partial class Cell
                 while (!load.IsDone) yield return Wait.Seconds(0.01);
                 if (load.Result == null)
                 {
-                    load_failed(info, built, table, load.Error);
+                    loadFailed(info, built, table, load.Error);
                     yield break;
                 }
-                var key = change_name(path);
+                var key = Cell.change_name(path);
                 // Two paths with one file name: the later one holds the key, as it would by plain assignment.
                 if (table.TryGetValue(key, out var earlier)) GamePackages.release([new() { [key] = earlier }]);
                 table[key] = load.Result;
@@ -104,21 +91,21 @@ public partial class Cell
             var scene = i < util.game_scene_name_list.Count ? util.game_scene_name_list[i] : "";
             if (GamePackages.missingKey(scene, table) is { } missing)
             {
-                load_failed(info, built, table, $"no asset {missing}");
+                loadFailed(info, built, table, $"no asset {missing}");
                 yield break;
             }
             built.Add(table);
             yield return null;
         }
         util.asset_obj_dict_list.AddRange(built);
-        start_game();
+        cell.start_game();
     }
 
     /// <summary>
     /// A package that cannot be used: its tables are dropped, the package is forgotten and its file removed
     /// so that the next tap fetches it again; the child is told, and stays on the main screen.
     /// </summary>
-    private void load_failed(VideoInfo info, List<Dictionary<string, object>> built, Dictionary<string, object>? partial, string? error)
+    private void loadFailed(VideoInfo info, List<Dictionary<string, object>> built, Dictionary<string, object>? partial, string? error)
     {
         AppLog.Info($"load_asset error {info.asset_name}: {error}");
         GamePackages.release(built);
@@ -128,17 +115,17 @@ public partial class Cell
         try { File.Delete(GamePackages.packagePath(info)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { AppLog.Info($"package not removed: {ex.Message}"); }
         MainScene.current?.loadingControl(false);
-        showMessage(GamePackages.LOAD_FAILED_MESSAGE, CONFIRM_LABEL, "", null);
+        CellLinks.showMessage(cell, GamePackages.LOAD_FAILED_MESSAGE, Cell.CONFIRM_LABEL, "", null);
     }
 
     /// <summary>Hides the loading indicator, fades the screen to black and opens this cell's game.</summary>
-    public void start_game()
+    public void startGame()
     {
         var util = Util.getInstance();
         MainScene.current?.loadingControl(false);
-        var index = (_videoInfo?.no ?? 1) - 1;
-        var parent = MainScene.current?.topPanel ?? Game?.Screen;
-        var blind = parent == null ? null : Game!.Templates.Create(util.blind_obj, parent) as Picture;
+        var index = (cell._videoInfo?.no ?? 1) - 1;
+        var parent = MainScene.current?.topPanel ?? cell.Game?.Screen;
+        var blind = parent == null ? null : cell.Game!.Templates.Create(util.blind_obj, parent) as Picture;
         if (blind == null)
         {
             util.go_game_scene(index, true);
