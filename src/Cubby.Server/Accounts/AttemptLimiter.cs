@@ -76,7 +76,8 @@ public sealed class DatabaseAttemptCounter(IDatabase database, TimeProvider cloc
 /// reports, which come by the thousand a second, by <paramref name="reports"/>, which on a shared
 /// store settles its counts at short intervals instead of locking a row per request.
 /// </remarks>
-public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, int loginsPerMinute, int resetsPerHour, int reportsPerMinute)
+public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, int loginsPerMinute, int resetsPerHour, int reportsPerMinute,
+    int familySyncsPerMinute = 30)
 {
     private const int AccountsPerAddress = 3;
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
@@ -93,4 +94,9 @@ public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, 
     /// <summary>A watch or play report; the app's reports name no device, so the address carries the limit.</summary>
     public ValueTask<bool> AllowReportAsync(string kind, string address, CancellationToken cancellationToken = default) =>
         reports.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
+
+    /// <summary>A family sync, per account and per address; counted like the reports, since a family's computers sync often.</summary>
+    public async ValueTask<bool> AllowFamilySyncAsync(string account, string address, CancellationToken cancellationToken = default) =>
+        await reports.TryTakeAsync("family.account:" + account, familySyncsPerMinute, Minute, cancellationToken)
+        & await reports.TryTakeAsync("family.address:" + address, familySyncsPerMinute * AccountsPerAddress * 4, Minute, cancellationToken);
 }
