@@ -24,5 +24,10 @@ public partial class Util
     public bool isNetworkConnet() => env.isNetworkReachable();
 
     /// <summary>Notes whether a request to the content server got any answer at all (an error status, or a reply too large to take, is an answer).</summary>
-    public void noteServerAnswer(WebRequest request) => env.serverAnswered = !request.isConnectionError;
+    public void noteServerAnswer(WebRequest request)
+    {
+        var wasGone = !env.serverAnswered;
+        env.serverAnswered = !request.isConnectionError;
+        if (wasGone && env.serverAnswered) familySync.serverBack();
+    }
 }
