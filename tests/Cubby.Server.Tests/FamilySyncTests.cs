@@ -294,6 +294,22 @@ public sealed class FamilyLimitsTests(SmallFamilyServer server) : IClassFixture<
     }
 }
 
+public sealed class FamilyThrottleTests(SmallFamilyServer server) : IClassFixture<SmallFamilyServer>
+{
+    [Fact]
+    public async Task Sync_WithWrongTokens_DoesNotUseUpTheAccountsShare()
+    {
+        var account = await FamilyCaller.LoginAsync(server.Client, server.Server);
+        for (var i = 0; i <= SmallFamilyServer.SyncsPerMinute; i++)
+        {
+            using var refused = await account.PostAsync(FamilyCaller.Body(account.Id, "guess" + i, 0, []));
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        }
+
+        await account.SyncAsync(0, new Item("resume", "p1/v1", "1", 1_000));
+    }
+}
+
 /// <summary>Two servers on one PostgreSQL, each with computers of one account syncing at the same time.</summary>
 public sealed class FamilySyncSharedTests : IAsyncLifetime
 {

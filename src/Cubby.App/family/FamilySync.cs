@@ -160,8 +160,9 @@ public sealed class FamilySync
                         _store.markSent(batch);
                         continue;
                     case 401:
-                        // The session ended; the next login syncs again.
+                        // The session ended: no more tries with it; the next login syncs again.
                         AppLog.Info("family sync: the session is no longer valid");
+                        account = null;
                         yield break;
                     default:
                         AppLog.Info("family sync error " + request.error);

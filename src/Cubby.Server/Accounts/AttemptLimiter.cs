@@ -95,8 +95,14 @@ public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, 
     public ValueTask<bool> AllowReportAsync(string kind, string address, CancellationToken cancellationToken = default) =>
         reports.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
 
-    /// <summary>A family sync, per account and per address; counted like the reports, since a family's computers sync often.</summary>
-    public async ValueTask<bool> AllowFamilySyncAsync(string account, string address, CancellationToken cancellationToken = default) =>
-        await reports.TryTakeAsync("family.account:" + account, familySyncsPerMinute, Minute, cancellationToken)
-        & await reports.TryTakeAsync("family.address:" + address, familySyncsPerMinute * AccountsPerAddress * 4, Minute, cancellationToken);
+    /// <summary>
+    /// A family sync from an address, taken before its token is checked; a family's computers sync
+    /// often and a school's share one address, so it gets a dozen accounts' worth. Counted like the reports.
+    /// </summary>
+    public ValueTask<bool> AllowFamilySyncFromAsync(string address, CancellationToken cancellationToken = default) =>
+        reports.TryTakeAsync("family.address:" + address, familySyncsPerMinute * AccountsPerAddress * 4, Minute, cancellationToken);
+
+    /// <summary>A family sync of an account, taken once its token proved the caller, so nobody else can use up its share.</summary>
+    public ValueTask<bool> AllowFamilySyncOfAsync(long accountId, CancellationToken cancellationToken = default) =>
+        reports.TryTakeAsync("family.account:" + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), familySyncsPerMinute, Minute, cancellationToken);
 }

@@ -72,14 +72,15 @@ public static class FamilySyncApi
             rows.Add(new FamilyItemRow(item.Kind!, item.Key!, item.Value, item.Changed, 0));
         }
 
-        var throttleKey = kind == AccountKind.Old ? AccountStore.OwnIdOf(id) : $"{kind}:{id}";
-        if (!await throttles.AllowFamilySyncAsync(throttleKey, AccountsApi.AddressOf(request), cancellationToken))
+        if (!await throttles.AllowFamilySyncFromAsync(AccountsApi.AddressOf(request), cancellationToken))
             return Refuse(StatusCodes.Status429TooManyRequests, "too many syncs, try again later");
         // The token must be a live session of the account named, not only of some account.
         var account = await accounts.FindAsync(kind, id, cancellationToken);
         if (account is null || string.IsNullOrEmpty(body.Token)
             || await accounts.FindSessionAsync(body.Token, cancellationToken) != account.AccountId)
             return Refuse(StatusCodes.Status401Unauthorized, "bad or expired token");
+        if (!await throttles.AllowFamilySyncOfAsync(account.AccountId, cancellationToken))
+            return Refuse(StatusCodes.Status429TooManyRequests, "too many syncs, try again later");
 
         if (await family.SyncAsync(account.AccountId, body.Cursor, rows, cancellationToken) is not { } result)
             return Refuse(StatusCodes.Status413PayloadTooLarge, "this account keeps too many family items");
