@@ -219,6 +219,56 @@ public sealed class FamilySyncTests
     }
 
     [Fact]
+    public async Task AtStart_WithAStoredLogin_TheFamilyArrivesOnANewComputer()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubby-famstart-" + Guid.NewGuid().ToString("N")[..10]);
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDirectory = data, CatalogueDirectory = await AppHarness.CatalogueFolder(), Port = 0,
+        });
+        try
+        {
+            var id = $"fam-{Guid.NewGuid():N}"[..14] + "@example.com";
+            Assert.True(await server.CreateAccountAsync(id, Password));
+            var family = new Dictionary<string, string>
+            {
+                ["profile"] = """{"id":"1","name":"하늘","picture":"rumbo"}""",
+                ["settings"] = """{"gamesCount":1}""",
+            };
+            using (var first = new HttpClient { BaseAddress = server.BaseAddress })
+            {
+                var account = await SessionAsync(server.BaseAddress, id);
+                var items = string.Join(',', family.Select(f => $$"""{"kind":"{{f.Key}}","key":"1","value":{{JsonSerializer.Serialize(f.Value)}},"changed":5000}"""));
+                using var sent = await first.PostAsync("/Cubby/data/php/family_sync.php", new StringContent(
+                    $$"""{"id":"{{id}}","kind":"old","token":"{{account.token}}","cursor":0,"items":[{{items}}]}""", System.Text.Encoding.UTF8, "application/json"));
+                Assert.Equal(System.Net.HttpStatusCode.OK, sent.StatusCode);
+            }
+
+            await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+            {
+                server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((server.BaseAddress, null)),
+                beforeStart = u =>
+                {
+                    u.prefs.SetInt("agree", 1);
+                    u.prefs.SetInt("old_auto", 1);
+                    u.setUserInfoInPrefs(u.makeUserInfo(id, UserInfoKind.Old, Password));
+                    // A first start makes its stand-in child before any login.
+                    Assert.Equal("", u.env.profiles.current.name);
+                },
+            });
+
+            // The new computer's own stand-in child gives way to the family's.
+            Assert.True(h.RunUntil(() => h.Util.env.family.get("settings", "1") != null, 30));
+            Assert.Equal(family["profile"], h.Util.env.family.get("profile", "1"));
+            Assert.Equal("하늘", h.Util.env.profiles.find("1")?.name);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task WithoutAnAccount_NothingLeavesTheMachine_AndLoggingOutStopsTheSync()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
