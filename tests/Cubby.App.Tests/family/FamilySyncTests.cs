@@ -291,6 +291,25 @@ public sealed class FamilySyncTests
     }
 
     [Fact]
+    public async Task AnItemTheServerRefuses_StaysHere_AndDoesNotHoldBackTheOthers()
+    {
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        using var c = new Computer(h, "long history");
+        c.store.set("resume", "1/v1", "1000");
+        c.now = 1_001;
+        c.store.set("history", "1/2027-01-03/here", JsonSerializer.Serialize(new string('가', Cubby.Server.Family.FamilySyncApi.MaxValueBytes)));
+        c.now = 1_002;
+        c.store.set("recent", "1", """["v1"]""");
+
+        c.sync.login(await SessionAsync(h.ServerAddress, await NewAccountAsync(h)));
+        Assert.True(h.RunUntil(() => c.synced == 1));
+
+        Assert.Equal(["recent:1", "resume:1/v1"], await ServerKeysAsync(h.Server!));
+        Assert.NotNull(c.store.get("history", "1/2027-01-03/here"));
+        Assert.Empty(c.store.pending());
+    }
+
+    [Fact]
     public async Task AWrongToken_StoresNothing_AndTheItemsWaitForARealLogin()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
