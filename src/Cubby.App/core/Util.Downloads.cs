@@ -28,6 +28,7 @@ public partial class Util
     {
         var wasGone = !env.serverAnswered;
         env.serverAnswered = !request.isConnectionError;
-        if (wasGone && env.serverAnswered) familySync.serverBack();
+        // A sync never started (no login this run) has nothing waiting.
+        if (wasGone && env.serverAnswered) _familySync?.serverBack();
     }
 }

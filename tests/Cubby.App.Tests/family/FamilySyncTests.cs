@@ -160,8 +160,9 @@ public sealed class FamilySyncTests
         var account = await SessionAsync(h.ServerAddress, await NewAccountAsync(h));
         first.store.set("profile", "3", """{"id":"3","name":"바다","picture":"mallo"}""");
         first.sync.login(account);
+        Assert.True(h.RunUntil(() => first.synced == 1));
         second.sync.login(account);
-        Assert.True(h.RunUntil(() => first.synced == 1 && second.synced == 1));
+        Assert.True(h.RunUntil(() => second.synced == 1));
         Assert.NotNull(second.store.get("profile", "3"));
 
         first.now = 2_000;
