@@ -5,6 +5,7 @@ using Cubby.Server.Accounts;
 using Cubby.Server.Catalogue;
 using Cubby.Server.Categories;
 using Cubby.Server.Config;
+using Cubby.Server.Family;
 using Cubby.Server.Games;
 using Cubby.Server.Hosting;
 using Cubby.Server.Media;
@@ -60,6 +61,7 @@ public static class ServerApp
         app.MapAppPages();
         app.MapAccounts();
         app.MapWatchLogs();
+        app.MapFamilySync();
         app.MapPasswordReset();
         app.MapWebPages();
         app.MapMedia();
@@ -112,7 +114,8 @@ public static class ServerApp
             ? new PostgresReportWriter(postgres.DataSource)
             : new SqliteReportWriter(services.GetRequiredService<IDatabase>()))
         .AddSingleton<ViewLog>()
-        .AddSingleton<PlayLog>();
+        .AddSingleton<PlayLog>()
+        .AddSingleton<FamilyItems>();
 
     private static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings, IDatabase database)
     {
@@ -123,14 +126,16 @@ public static class ServerApp
             services.AddSingleton(s => new ReconciledAttemptCounter(postgres.DataSource, s.GetRequiredService<TimeProvider>()));
             services.AddSingleton(s => new Throttles(
                 s.GetRequiredService<IAttemptCounter>(), s.GetRequiredService<ReconciledAttemptCounter>(),
-                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
+                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute,
+                settings.FamilySyncsPerMinute));
         }
         else
         {
             services.AddSingleton<IAttemptCounter>(s => new MemoryAttemptCounter(s.GetRequiredService<TimeProvider>()));
             services.AddSingleton(s => new Throttles(
                 s.GetRequiredService<IAttemptCounter>(), s.GetRequiredService<IAttemptCounter>(),
-                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute));
+                settings.LoginAttemptsPerMinute, settings.ResetRequestsPerHour, settings.ReportsPerMinute,
+                settings.FamilySyncsPerMinute));
         }
         services.AddHttpClient<SocialIdentity>(client => client.Timeout = TimeSpan.FromSeconds(10));
         return services;

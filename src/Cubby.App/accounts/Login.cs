@@ -270,6 +270,7 @@ public partial class Login : Behaviour
         util.setDownVideoList(downList);
         util.userInfo = info;
         token = replyToken;
+        util.familySync.login(new Family.FamilyAccount(info.id, info.kind, token));
         Cells.DownReport.onLogin(info);
         util.setDownTypeList();
         FinishLogin(LOGIN_EVENT_TYPE.SUCCESS);
@@ -303,6 +304,7 @@ public partial class Login : Behaviour
         util.setUserInfoInPrefs(null);
         util.userInfo = null;
         token = "";
+        util.familySync.logout();
         util.setDownVideoList([]);
         switch (kind)
         {

@@ -51,6 +51,7 @@ public static class MyUrl
     public static string FIND_PASSWORD => _base + "/Cubby/data/php/find_password2.php";
     public static string FINISH_VIDEO => _base + "/Cubby/data/php/finish_video.php";
     public static string SHOW_VIDEO => _base + "/Cubby/data/php/show_video.php";
+    public static string FAMILY_SYNC => _base + "/Cubby/data/php/family_sync.php";
     public static string SET_GAME_LOG => _base + "/Cubby/data/php/set_game_log.php";
     public static string ADD_DOWN_VIDEO => _base + "/Cubby/data/php/add_down_video.php";
 

@@ -123,6 +123,11 @@ public sealed class ServerClient : IDisposable
             : new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(body) });
     }
 
+    /// <summary>POSTs a JSON body (UTF-8).</summary>
+    public WebRequest PostJson(string url, string json) => Send(url, (uri, asGet) => asGet
+        ? new HttpRequestMessage(HttpMethod.Get, uri)
+        : new HttpRequestMessage(HttpMethod.Post, uri) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") });
+
     /// <summary>How a field value goes into the form.</summary>
     public static string FormValue(object? value) => value switch
     {

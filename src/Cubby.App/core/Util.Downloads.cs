@@ -24,5 +24,11 @@ public partial class Util
     public bool isNetworkConnet() => env.isNetworkReachable();
 
     /// <summary>Notes whether a request to the content server got any answer at all (an error status, or a reply too large to take, is an answer).</summary>
-    public void noteServerAnswer(WebRequest request) => env.serverAnswered = !request.isConnectionError;
+    public void noteServerAnswer(WebRequest request)
+    {
+        var wasGone = !env.serverAnswered;
+        env.serverAnswered = !request.isConnectionError;
+        // A sync never started (no login this run) has nothing waiting.
+        if (wasGone && env.serverAnswered) _familySync?.serverBack();
+    }
 }

@@ -20,7 +20,14 @@ public sealed class FamilyProfiles
     public FamilyProfiles(FamilyStore store, string? currentId = null)
     {
         _store = store;
-        if (all.Count == 0) _store.set(KIND_PROFILE, "1", JsonSerializer.Serialize(new ChildProfile("1", "", "friend1"), Json));
+        // The stand-in child is older than any real change, so that it never overwrites the profile
+        // another computer of the family sends; it stays here unsent until someone edits it.
+        if (all.Count == 0)
+        {
+            var first = JsonSerializer.Serialize(new ChildProfile("1", "", "friend1"), Json);
+            // A deletion of "1" kept here is newer than the stand-in: then it is a change of its own.
+            if (!_store.apply(new FamilyItem(KIND_PROFILE, "1", first, 1))) _store.set(KIND_PROFILE, "1", first);
+        }
         _currentId = currentId is { } id && find(id) != null ? id : all[0].id;
     }
 

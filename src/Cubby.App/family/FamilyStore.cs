@@ -176,6 +176,9 @@ public sealed class FamilyStore : IDisposable
         tx.Commit();
     }
 
+    /// <summary>Marks every item, deletions included, for sending again (the family joins another account).</summary>
+    public void markAllPending() => Exec(_db, "UPDATE items SET dirty = 1;");
+
     /// <summary>
     /// Takes items from another computer: each replaces the one here only when it changed later (a tie
     /// keeps the larger value, so both sides settle on the same one). True when it was taken.

@@ -76,7 +76,8 @@ public sealed class DatabaseAttemptCounter(IDatabase database, TimeProvider cloc
 /// reports, which come by the thousand a second, by <paramref name="reports"/>, which on a shared
 /// store settles its counts at short intervals instead of locking a row per request.
 /// </remarks>
-public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, int loginsPerMinute, int resetsPerHour, int reportsPerMinute)
+public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, int loginsPerMinute, int resetsPerHour, int reportsPerMinute,
+    int familySyncsPerMinute = 30)
 {
     private const int AccountsPerAddress = 3;
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
@@ -93,4 +94,15 @@ public sealed class Throttles(IAttemptCounter counter, IAttemptCounter reports, 
     /// <summary>A watch or play report; the app's reports name no device, so the address carries the limit.</summary>
     public ValueTask<bool> AllowReportAsync(string kind, string address, CancellationToken cancellationToken = default) =>
         reports.TryTakeAsync($"report.{kind}:{address}", reportsPerMinute, Minute, cancellationToken);
+
+    /// <summary>
+    /// A family sync from an address, taken before its token is checked; a family's computers sync
+    /// often and a school's share one address, so it gets a dozen accounts' worth. Counted like the reports.
+    /// </summary>
+    public ValueTask<bool> AllowFamilySyncFromAsync(string address, CancellationToken cancellationToken = default) =>
+        reports.TryTakeAsync("family.address:" + address, familySyncsPerMinute * AccountsPerAddress * 4, Minute, cancellationToken);
+
+    /// <summary>A family sync of an account, taken once its token proved the caller, so nobody else can use up its share.</summary>
+    public ValueTask<bool> AllowFamilySyncOfAsync(long accountId, CancellationToken cancellationToken = default) =>
+        reports.TryTakeAsync("family.account:" + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture), familySyncsPerMinute, Minute, cancellationToken);
 }

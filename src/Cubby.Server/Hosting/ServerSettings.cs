@@ -38,6 +38,12 @@ public sealed class ServerSettings
     public int ReportsPerMinute { get; set; } = 120;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Family syncs per account and minute (an address gets a few accounts' worth).</summary>
+    public int FamilySyncsPerMinute { get; set; } = 30;
+
+    /// <summary>Family items an account may keep, deletions included; a sync that would grow past it is refused.</summary>
+    public int MaxFamilyItemsPerAccount { get; set; } = 50_000;
+
     /// <summary>Connections held at once; one more is accepted and closed at once. Lowered to fit the descriptor limit.</summary>
     public int MaxConcurrentConnections { get; set; } = 15_000;
 

@@ -173,6 +173,26 @@ internal static class Migrations
                 PRIMARY KEY (folder, name)
             );
             """),
+        // What a family's computers share through an account: items per kind and key, later
+        // "changed" (Unix ms, the app's clock) wins. "seq" is the account's own change counter
+        // (its row in family_sequences), which is what a computer's cursor counts in; a null
+        // value is a deletion kept so that it travels too.
+        (5, """
+            CREATE TABLE family_sequences (
+                account_id BIGINT PRIMARY KEY REFERENCES accounts (account_id) ON DELETE CASCADE,
+                seq BIGINT NOT NULL
+            );
+            CREATE TABLE family_items (
+                account_id BIGINT NOT NULL REFERENCES accounts (account_id) ON DELETE CASCADE,
+                kind TEXT NOT NULL,
+                item_key TEXT NOT NULL,
+                value TEXT NULL,
+                changed BIGINT NOT NULL,
+                seq BIGINT NOT NULL,
+                PRIMARY KEY (account_id, kind, item_key)
+            );
+            CREATE INDEX family_items_by_seq ON family_items (account_id, seq);
+            """),
     ];
 
     public static string ForEngine(string sql, StorageKind kind) => sql.Replace(

@@ -43,7 +43,14 @@ public class LoginTests
 
         public bool Done(int n = 1) => H.RunUntil(() => Results.Count >= n, 5);
 
-        public Dictionary<string, string> LastForm() => Server.Requests[^1].Body.Split('&')
+        /// <summary>The requests so far (the server adds to the list on its own thread).</summary>
+        public List<RawRequest> Requests()
+        {
+            lock (Server.Requests) return [.. Server.Requests];
+        }
+
+        // The login's own form, not the family sync that follows a successful one.
+        public Dictionary<string, string> LastForm() => Requests().Last(r => !r.RequestLine.Contains("/family_sync.php", StringComparison.Ordinal)).Body.Split('&')
             .Select(p => p.Split('=', 2)).ToDictionary(p => WebUtility.UrlDecode(p[0]), p => WebUtility.UrlDecode(p[1]));
 
         public async ValueTask DisposeAsync()
@@ -67,8 +74,12 @@ public class LoginTests
         Assert.Equal(("kid@example.com", "pw 1"), (s.U.getUserInfoInPrefs()?.id, s.U.getUserInfoInPrefs()?.password));
         Assert.Equal(["v1"], s.U.getDownVideoList(0).Select(v => v.id));
         Assert.Equal("tok", s.L.token);
-        var request = Assert.Single(s.Server.Requests);
-        Assert.StartsWith("POST /Cubby/data/php/login.php ", request.RequestLine);
+        // The family's items follow the login, as JSON with the new session's token.
+        Assert.True(s.H.RunUntil(() => s.Requests().Count >= 2, 5));
+        var requests = s.Requests();
+        Assert.Equal(["POST /Cubby/data/php/login.php", "POST /Cubby/data/php/family_sync.php"],
+            requests.Select(r => string.Join(' ', r.RequestLine.Split(' ')[..2])));
+        Assert.Contains("\"token\":\"tok\"", requests[1].Body);
         Assert.Equal(["id", "password", "kind", "device_id", "device_model", "isChange", "firebasetoken"], s.LastForm().Keys);
         Assert.Equal(("old", "0", ""), (s.LastForm()["kind"], s.LastForm()["isChange"], s.LastForm()["firebasetoken"]));
         Assert.Equal(s.U.getDeviceId(), s.LastForm()["device_id"]);

@@ -28,6 +28,10 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncD
     {
     }
 
+    protected virtual void Adjust(Hosting.ServerSettings settings)
+    {
+    }
+
     public async Task InitializeAsync()
     {
         if (!Target.IsAvailable) return;
@@ -42,6 +46,7 @@ public abstract class TestServer(StorageTarget target) : IAsyncLifetime, IAsyncD
             TrustSocialIds = TrustSocialIds,
             LoginAttemptsPerMinute = LoginAttemptsPerMinute,
             ReportsPerMinute = ReportsPerMinute,
+            Adjust = Adjust,
         });
         Client = new HttpClient { BaseAddress = _server.BaseAddress };
     }
