@@ -17,9 +17,12 @@ public sealed class FamilyProfiles
     private readonly FamilyStore _store;
     private string _currentId;
 
-    public FamilyProfiles(FamilyStore store, string? currentId = null)
+    private readonly Func<long> _clock;
+
+    public FamilyProfiles(FamilyStore store, string? currentId = null, Func<long>? clock = null)
     {
         _store = store;
+        _clock = clock ?? (() => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
         if (all.Count == 0) _store.set(KIND_PROFILE, "1", JsonSerializer.Serialize(new ChildProfile("1", "", "friend1"), Json));
         _currentId = currentId is { } id && find(id) != null ? id : all[0].id;
     }
@@ -35,6 +38,51 @@ public sealed class FamilyProfiles
 
     public ChildProfile? find(string id) =>
         _store.get(KIND_PROFILE, id) is { } json ? JsonSerializer.Deserialize<ChildProfile>(json, Json) : null;
+
+    /// <summary>The pictures a child can have: the app's own friends.</summary>
+    public static readonly string[] PICTURES = ["friend1", "friend2", "friend3", "friend4", "friend5", "friend6"];
+
+    /// <summary>Kinds whose items belong to one profile, keyed "profileId/...".</summary>
+    public static readonly string[] PER_PROFILE_KINDS = ["resume", "history"];
+
+    public bool isFull => all.Count >= MAX_PROFILES;
+
+    /// <summary>A new child; null when there are six already.</summary>
+    public ChildProfile? add(string name, string picture)
+    {
+        if (isFull) return null;
+        // Ids sort in the order children were added, and two computers adding at once do not collide.
+        var id = "p" + _clock().ToString("x11", System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4];
+        var profile = new ChildProfile(id, name.Trim(), picture);
+        _store.set(KIND_PROFILE, id, JsonSerializer.Serialize(profile, Json));
+        changed?.Invoke();
+        return profile;
+    }
+
+    /// <summary>A new name or picture for a child.</summary>
+    public bool edit(string id, string name, string picture)
+    {
+        if (find(id) == null) return false;
+        _store.set(KIND_PROFILE, id, JsonSerializer.Serialize(new ChildProfile(id, name.Trim(), picture), Json));
+        changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>Removes a child and everything kept for it; the last one stays.</summary>
+    public bool remove(string id)
+    {
+        if (find(id) == null || all.Count <= 1) return false;
+        _store.remove(KIND_PROFILE, id);
+        _store.remove(KIND_SETTINGS, id);
+        _store.remove("recent", id);
+        foreach (var kind in PER_PROFILE_KINDS) _store.removeAll(kind, id + "/");
+        if (_currentId == id) _currentId = all[0].id;
+        changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>The name shown for a child (a first child never named is "우리 아이").</summary>
+    public static string nameOf(ChildProfile profile) => profile.name.Length > 0 ? profile.name : "우리 아이";
 
     public void switchTo(string id)
     {
