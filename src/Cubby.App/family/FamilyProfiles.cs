@@ -18,6 +18,7 @@ public sealed class FamilyProfiles
     private string _currentId;
 
     private readonly Func<long> _clock;
+    private long _lastStamp;
 
     public FamilyProfiles(FamilyStore store, string? currentId = null, Func<long>? clock = null)
     {
@@ -52,7 +53,9 @@ public sealed class FamilyProfiles
     {
         if (isFull) return null;
         // Ids sort in the order children were added, and two computers adding at once do not collide.
-        var id = "p" + _clock().ToString("x11", System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4];
+        long stamp = Math.Max(_clock(), _lastStamp + 1);
+        _lastStamp = stamp;
+        var id = "p" + stamp.ToString("x11", System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4];
         var profile = new ChildProfile(id, name.Trim(), picture);
         _store.set(KIND_PROFILE, id, JsonSerializer.Serialize(profile, Json));
         changed?.Invoke();

@@ -124,7 +124,7 @@ public sealed class WatchHistory
                 else sum.episodes.Add(e);
             }
         }
-        sum.episodes.Sort((a, b) => b.seconds.CompareTo(a.seconds));
+        sum.episodes = [.. sum.episodes.OrderByDescending(e => e.seconds).ThenBy(e => e.id, StringComparer.Ordinal)];
         return sum;
     }
 
