@@ -12,6 +12,7 @@ namespace Cubby.App.Family;
 public static class HistoryChart
 {
     public const int DAYS = 14;
+    public const string EMPTY = "아직 본 영상이 없어요";
     private const float LabelWidth = 60, DaysHeight = 34, TopRoom = 30;
 
     public static Node Create(Node parent, string name, float width, float height)
@@ -21,7 +22,7 @@ public static class HistoryChart
         var grid = chart.Add(new Node("Grid")).Filled();
         for (int i = 0; i <= 2; i++)
         {
-            var row = grid.Add(new Node(i.ToString(CultureInfo.InvariantCulture)));
+            var row = grid.Add(new Node(i.ToString(CultureInfo.InvariantCulture))).TopLeft(0, 0, width, 2);
             LayoutKit.Card(row, "Line", Theme.ChartGrid, 1).TopLeft(LabelWidth, 0, width - LabelWidth, 2).RaycastTarget = false;
             LayoutKit.Label(row, "Text", "", Theme.TextCaption, Theme.GateInkSoft, TextAlign.MiddleRight).TopLeft(0, 14, LabelWidth - 10, 28);
         }
@@ -39,6 +40,7 @@ public static class HistoryChart
                 .TopLeft(LabelWidth + (i - 1) * slot - 6, -(height - DaysHeight), slot + 12, DaysHeight);
         }
         LayoutKit.Label(chart, "TodayValue", "", Theme.TextCaption, Theme.ChartTodayDeep).TopLeft(0, 0, 90, 28);
+        LayoutKit.Label(chart, "Empty", EMPTY, Theme.TextBody, Theme.GateInkSoft).TopLeft(LabelWidth, -TopRoom, width - LabelWidth, height - DaysHeight - TopRoom);
         return chart;
     }
 
@@ -63,6 +65,11 @@ public static class HistoryChart
             row.AnchoredPosition = new System.Numerics.Vector2(0, -(chart.Size.Y - DaysHeight - plot * i / 2f));
             ((Text)row.Find("Text")!).Value = i == 0 ? "" : (top * i / 2).ToString(CultureInfo.InvariantCulture) + "분";
         }
+        bool empty = seconds.All(s => s <= 0);
+        chart.Find("Empty")!.SetActive(empty);
+        chart.Find("Grid/1")!.SetActive(!empty);
+        chart.Find("Grid/2")!.SetActive(!empty);
+        chart.Find("TodayValue")!.SetActive(!empty);
         float slot = (chart.Size.X - LabelWidth) / DAYS;
         for (int i = 1; i <= DAYS; i++)
         {

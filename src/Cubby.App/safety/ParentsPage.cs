@@ -145,7 +145,9 @@ public sealed class ParentsPage : Behaviour
         {
             var id = all[i].id;
             var b = _picker.Find((i + 1).ToString(CultureInfo.InvariantCulture))!;
-            ((Shape)b.Find("Ring")!).BorderColor = id == _selected ? Theme.PickerRing : Theme.Invisible;
+            bool picked = id == _selected;
+            ((Shape)b.Find("Ring")!).Color = picked ? Theme.PickerRing : Theme.Invisible;
+            ((Text)b.Find("Name")!).Color = picked ? Theme.GateAccent : Theme.GateInkSoft;
             UiKit.onClick(b, () => select(id));
         }
         if (_picker.Find("add") is { } add) UiKit.onClick(add, addChild);
@@ -161,7 +163,7 @@ public sealed class ParentsPage : Behaviour
         _selected = added.id;
         fillPicker();
         showTab("child");
-        _notice.Value = "새 아이를 만들었어요. 이름과 그림을 골라 주세요.";
+        _notice.Value = "이름과 그림을 골라 주세요.";
     }
 
     private void rename(string name)
@@ -269,7 +271,7 @@ public sealed class ParentsPage : Behaviour
         _name.Value = picked.name;
         _filling = false;
         foreach (var picture in FamilyProfiles.PICTURES)
-            ((Shape)sections.Find("Child/Pictures/" + picture + "/Ring")!).BorderColor = picture == picked.picture ? Theme.PickerRing : Theme.Invisible;
+            ((Shape)sections.Find("Child/Pictures/" + picture + "/Ring")!).Color = picture == picked.picture ? Theme.PickerRing : Theme.Invisible;
         bool watching = picked.id == profiles.current.id;
         sections.Find("Child/watch")!.SetActive(!watching);
         sections.Find("Child/Watching")!.SetActive(watching);

@@ -12,8 +12,8 @@ namespace Cubby.App.Safety;
 /// under "Sections": "Child" (the name field "Name", the pictures "Pictures/friend1".., "watch", "remove"),
 /// "Time" (the limit row "Limit" with "less", "Value", "more", "Today"; "Games/Switch"; "schedule", "hidden"),
 /// "History" (the chart "Chart", today's episodes "Today", "clear") and "Tidy" ("Clear/recently" and
-/// "Clear/resume" with their "Count", the usage log "Log" with "Lines" and "clear"). Under them the line
-/// "Notice" and the privacy note "Privacy".
+/// "Clear/resume" with their "Count", the usage log "Log" with "Lines" and "clear"). Beside the tabs the line
+/// "Notice", under the sections the privacy note "Privacy".
 /// </summary>
 internal static class ParentsPageTemplate
 {
@@ -49,8 +49,9 @@ internal static class ParentsPageTemplate
         historySection(sections.Add(new Node("History")).Filled());
         tidySection(sections.Add(new Node("Tidy")).Filled());
 
-        LayoutKit.Label(card, "Notice", "", Theme.TextBody, Theme.GateAccent, TextAlign.MiddleLeft).TopLeft(48, -606, Inner, 36);
-        LayoutKit.Label(card, "Privacy", PRIVACY, Theme.TextCaption, Theme.GateInkSoft, TextAlign.MiddleLeft).TopLeft(48, -640, Inner, 28);
+        // Beside the tabs: what the last tap did.
+        LayoutKit.Label(card, "Notice", "", Theme.TextBody, Theme.GateAccent, TextAlign.MiddleRight).TopLeft(48 + 660, -232, Inner - 660, 52);
+        LayoutKit.Label(card, "Privacy", PRIVACY, Theme.TextCaption, Theme.GateInkSoft, TextAlign.MiddleLeft).TopLeft(48, -626, Inner, 32);
 
         root.AddBehaviour<ParentsPage>();
         return root;
@@ -63,8 +64,8 @@ internal static class ParentsPageTemplate
         for (int i = 0; i < profiles.Count; i++)
         {
             var b = picker.Add(new MyButton((i + 1).ToString())).TopLeft(i * 132, 0, 116, 120);
-            var ring = new Shape("Ring") { Color = Theme.Invisible, CornerRadius = Theme.RadiusPill, BorderColor = Theme.PickerRing, BorderWidth = 5, RaycastTarget = false };
-            b.Add(ring).Centered(0, 18, 92, 92);
+            var ring = new Shape("Ring") { Color = Theme.Invisible, CornerRadius = Theme.RadiusPill, RaycastTarget = false };
+            b.Add(ring).Centered(0, 18, 94, 94);
             var picture = ProfilePictures.create(b, "Picture", profiles[i].picture, 80);
             picture.Centered(0, 18, 80, 80);
             LayoutKit.Label(b, "Name", FamilyProfiles.nameOf(profiles[i]), Theme.TextCaption, Theme.GateInk).TopLeft(0, -92, 116, 28);
@@ -102,8 +103,8 @@ internal static class ParentsPageTemplate
         {
             var name = FamilyProfiles.PICTURES[i];
             var b = pictures.Add(new MyButton(name)).TopLeft(i * 104, 0, 96, 96);
-            var ring = new Shape("Ring") { Color = Theme.Invisible, CornerRadius = Theme.RadiusPill, BorderColor = Theme.PickerRing, BorderWidth = 5, RaycastTarget = false };
-            b.Add(ring).Filled();
+            var ring = new Shape("Ring") { Color = Theme.Invisible, CornerRadius = Theme.RadiusPill, RaycastTarget = false };
+            b.Add(ring).Centered(0, 0, 94, 94);
             ProfilePictures.create(b, "Picture", name, 80).Centered(0, 0, 80, 80);
         }
 

@@ -186,6 +186,7 @@ public sealed class ProfileScreenTests
         for (int i = 0; i < 14; i++) Assert.Equal(minutes[i] * perMinute, bars[i], 0.01f);
         Assert.True(bars.Max() <= HistoryChart.plotHeight(h.Get(chart.TrimEnd('/'))) + 0.01f);
         Assert.Equal("오늘", TextAt(h, chart + "Days/14"));
+        Assert.False(h.Get(chart + "Empty").ActiveSelf);
         Assert.Equal("23", TextAt(h, chart + "Days/13"));
         Assert.Equal("숲속 모험 0화  30분", TextAt(h, Page + "Sections/History/Today/Lines").TrimStart('·', ' '));
         Assert.Equal("모두 30분", TextAt(h, Page + "Sections/History/Today/Total"));
@@ -197,6 +198,7 @@ public sealed class ProfileScreenTests
         h.Tap(Alert + "left_btn");
         Assert.All(Enumerable.Range(1, 14), i => Assert.Equal(0, h.Get(chart + "Bars/" + i).Size.Y));
         Assert.Equal(ParentsPage.NO_EPISODES, TextAt(h, Page + "Sections/History/Today/Lines"));
+        Assert.True(h.Get(chart + "Empty").ActiveSelf);
         Assert.Empty(h.Util.env.family.list(WatchHistory.KIND, Profiles(h).current.id + "/"));
     }
 
