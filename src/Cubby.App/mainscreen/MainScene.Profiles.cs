@@ -15,11 +15,22 @@ public partial class MainScene
         ProfileChooser.show(topPanel, then);
     }
 
-    // Another child watches now: what is kept per child on the main screen follows.
+    // The child whose recently watched the home shows ("" before the shelves came).
+    private string _recentlyOf = "";
+
+    /// <summary>The watching child's recently watched videos of a main category, for the home's shelf.</summary>
+    private List<VideoInfo> recentlyOfCurrent(int category_first)
+    {
+        _recentlyOf = Util.getInstance().env.profiles.current.id;
+        return RecentlyWatched.forCategory(category_first);
+    }
+
+    // Another child watches now: what is kept per child on the main screen follows (a new name alone changes nothing here).
     private void onProfileChanged()
     {
         if (IsDestroyed || _recommendInfo == null || _selectCategoryList.Count == 0) return;
-        _recommendInfo.recentlyVideoInfolist = RecentlyWatched.forCategory(_selectCategoryList[0] + 1);
+        if (Util.getInstance().env.profiles.current.id == _recentlyOf) return;
+        _recommendInfo.recentlyVideoInfolist = recentlyOfCurrent(_selectCategoryList[0] + 1);
         if (activeViewType == ViewType.RECOMMEND && _recommendPage is { IsDestroyed: false }) makeRecommendView();
     }
 }

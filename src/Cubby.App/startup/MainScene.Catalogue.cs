@@ -204,7 +204,7 @@ public partial class MainScene
             }
         }
 
-        var recently = Family.RecentlyWatched.forCategory(c);
+        var recently = recentlyOfCurrent(c);
         info.recentlyVideoInfolist = recently;
         _videoInfoList.AddRange(recently);
         makeRecommendView();
