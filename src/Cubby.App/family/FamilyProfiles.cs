@@ -37,6 +37,9 @@ public sealed class FamilyProfiles
 
     public ChildProfile current => find(_currentId) ?? all[0];
 
+    /// <summary>The watching child's id without reading the store (what counts every frame uses).</summary>
+    public string currentId => _currentId;
+
     public ChildProfile? find(string id) =>
         _store.get(KIND_PROFILE, id) is { } json ? JsonSerializer.Deserialize<ChildProfile>(json, Json) : null;
 

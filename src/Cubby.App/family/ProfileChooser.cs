@@ -32,14 +32,14 @@ public sealed class ProfileChooser : Behaviour
     private static void build(Node root, IReadOnlyList<ChildProfile> profiles)
     {
         root.Add(new Shape("Back") { Color = Theme.ChooserTop, GradientBottom = Theme.ChooserBottom }).Centered(0, 0, 4000, 4000);
-        LayoutKit.Label(root, "Title", TITLE, Theme.TextDisplay, Theme.Ink).Centered(0, 270, 900, 90);
-        LayoutKit.Label(root, "Line", "내 얼굴을 눌러 주세요", Theme.TextLabel, Theme.InkSoft).Centered(0, 206, 900, 44);
-
-        var cards = root.Add(new Node("Cards")).Centered(0, -60, 1280, 520);
         int n = profiles.Count;
         bool twoRows = n > 3;
+        LayoutKit.Label(root, "Title", TITLE, Theme.TextDisplay, Theme.Ink).Centered(0, twoRows ? 296 : 270, 900, 90);
+        LayoutKit.Label(root, "Line", "내 얼굴을 눌러 주세요", Theme.TextLabel, Theme.InkSoft).Centered(0, twoRows ? 236 : 206, 900, 44);
+
+        var cards = root.Add(new Node("Cards")).Centered(0, twoRows ? -56 : -60, 1280, 520);
         int perRow = twoRows ? (n + 1) / 2 : n;
-        float w = twoRows ? 236 : 300, h = twoRows ? 236 : 380, gap = twoRows ? 36 : 48, picture = twoRows ? 150 : 220;
+        float w = twoRows ? 236 : 300, h = twoRows ? 214 : 380, gap = twoRows ? 24 : 48, picture = twoRows ? 140 : 220;
         for (int i = 0; i < n; i++)
         {
             int row = twoRows ? i / perRow : 0, col = twoRows ? i % perRow : i;
@@ -51,9 +51,9 @@ public sealed class ProfileChooser : Behaviour
             face.RaycastTarget = false;
             var art = ProfilePictures.create(card, "Picture", profiles[i].picture, picture, lively: true);
             art.AnchorAt(0.5f, 1);
-            art.AnchoredPosition = new Vector2(0, twoRows ? -18 : -36);
+            art.AnchoredPosition = new Vector2(0, twoRows ? -14 : -36);
             LayoutKit.Label(card, "Name", FamilyProfiles.nameOf(profiles[i]), twoRows ? Theme.TextLabel : Theme.TextTitle, Theme.Ink)
-                .Centered(0, -h / 2 + (twoRows ? 34 : 52), w - 24, 50);
+                .Centered(0, -h / 2 + (twoRows ? 30 : 52), w - 24, 50);
         }
     }
 

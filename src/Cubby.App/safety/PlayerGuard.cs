@@ -157,7 +157,7 @@ public sealed class PlayerGuard : Behaviour
         double played = Node.Game?.Time.UnscaledDeltaTime ?? 0;
         limit.add(played, isGame: false);
         var env = Util.getInstance().env;
-        env.history.add(env.profiles.current.id, _videoId, _videoTitle, played);
+        env.history.add(env.profiles.currentId, _videoId, _videoTitle, played);
         if (limitScreen != null)
         {
             // Nothing plays under the night.
