@@ -33,6 +33,7 @@ public sealed class ParentsPage : Behaviour
         _recentCount = null!, _notice = null!, _episodes = null!, _total = null!, _watching = null!;
     private Shape _gamesFace = null!;
     private MyInputField _name = null!;
+    private HangulKeyboard _keyboard = null!;
     private string _tab = "child";
     private string _selected = "";
     private bool _closed, _filling;
@@ -99,6 +100,13 @@ public sealed class ParentsPage : Behaviour
         foreach (var picture in FamilyProfiles.PICTURES)
             UiKit.onClick(s.Find("Child/Pictures/" + picture)!, () => choosePicture(picture));
         _name.ValueChanged += rename;
+        _keyboard = Node.Find(HangulKeyboard.NodeName)!.GetBehaviour<HangulKeyboard>()!;
+        _keyboard.attach(_name, () => _keyboard.close());
+        _keyboard.shown += open => _card.AnchoredPosition = new System.Numerics.Vector2(0, open ? ParentsPageTemplate.KeyboardLift : 0);
+        _name.myInputEvent = () =>
+        {
+            if (!Util.getInstance().env.hasInputMethod) _keyboard.open();
+        };
         _backAction = close;
         BackKeyManager.getInstance().addBackkeyAcation(_backAction);
         _selected = profiles.current.id;
@@ -110,6 +118,7 @@ public sealed class ParentsPage : Behaviour
 
     public void showTab(string name)
     {
+        _keyboard.close();
         _tab = name;
         foreach (var (tabName, _) in ParentsPageTemplate.TABS)
         {
@@ -131,6 +140,7 @@ public sealed class ParentsPage : Behaviour
     public void select(string profileId)
     {
         if (profiles.find(profileId) == null) return;
+        _keyboard.close();
         _selected = profileId;
         _notice.Value = "";
         fillPicker();
@@ -171,7 +181,9 @@ public sealed class ParentsPage : Behaviour
         if (_filling || profiles.find(_selected) is not { } p) return;
         profiles.edit(p.id, name, p.picture);
         int at = profiles.all.ToList().FindIndex(x => x.id == p.id);
-        if (_picker.Find((at + 1).ToString(CultureInfo.InvariantCulture) + "/Name") is Text label) label.Value = FamilyProfiles.nameOf(profiles.find(p.id)!);
+        var shown = FamilyProfiles.nameOf(profiles.find(p.id)!);
+        if (_picker.Find((at + 1).ToString(CultureInfo.InvariantCulture) + "/Name") is Text label) label.Value = shown;
+        _watching.Value = watchingLine(shown);
     }
 
     public void choosePicture(string picture)
@@ -275,8 +287,7 @@ public sealed class ParentsPage : Behaviour
         bool watching = picked.id == profiles.current.id;
         sections.Find("Child/watch")!.SetActive(!watching);
         sections.Find("Child/Watching")!.SetActive(watching);
-        var pickedName = FamilyProfiles.nameOf(picked);
-        _watching.Value = $"지금 {pickedName}{KoreanParticle.subjectOf(pickedName)} 보고 있어요";
+        _watching.Value = watchingLine(FamilyProfiles.nameOf(picked));
         sections.Find("Child/remove")!.SetActive(profiles.all.Count > 1);
 
         int minutes = limit.limitMinutes;
@@ -298,6 +309,8 @@ public sealed class ParentsPage : Behaviour
             _recentCount.Value = RecentlyWatched.ids(_selected).Count + "개";
         }
     }
+
+    private static string watchingLine(string name) => $"지금 {name}{KoreanParticle.subjectOf(name)} 보고 있어요";
 
     private void showHistory(Node sections)
     {

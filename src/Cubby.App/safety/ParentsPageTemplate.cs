@@ -53,9 +53,17 @@ internal static class ParentsPageTemplate
         LayoutKit.Label(card, "Notice", "", Theme.TextBody, Theme.GateAccent, TextAlign.MiddleRight).TopLeft(48 + 660, -232, Inner - 660, 52);
         LayoutKit.Label(card, "Privacy", PRIVACY, Theme.TextCaption, Theme.GateInkSoft, TextAlign.MiddleLeft).TopLeft(48, -626, Inner, 32);
 
+        // Without an input method a name is typed on the app's own keyboard, at the foot of the screen.
+        var screen = Util.getDesignSize();
+        var keyboard = HangulKeyboard.build(root, (screen.X - HangulKeyboard.Width) / 2, -(screen.Y - HangulKeyboard.Height - 8));
+        ((Text)keyboard.Node.Find("Keys/enter/Text")!).Value = "완료";
+
         root.AddBehaviour<ParentsPage>();
         return root;
     }
+
+    /// <summary>How far the card slides up while the keyboard is open, so the name field stays above it.</summary>
+    public const float KeyboardLift = 170;
 
     /// <summary>The picker's buttons for the family as it is now (rebuilt when a child is added or removed).</summary>
     public static void FillPicker(Node picker, IReadOnlyList<ChildProfile> profiles, bool canAdd)

@@ -133,6 +133,24 @@ public sealed class ProfileScreenTests
     }
 
     [Fact]
+    public async Task Name_IsTypedOnTheAppsKeyboard_WithoutAnInputMethod()
+    {
+        await using var h = await OpenPageAsync();
+        h.Util.env.hasInputMethod = false;
+        const string keys = "MainScene/ParentsPanel/ParentsPage/" + HangulKeyboard.NodeName + "/Keys/";
+        h.Get<MyInputField>(Page + "Sections/Child/Name").Value = "";
+        h.Tap(Page + "Sections/Child/Name");
+        Assert.True(h.Get(keys.TrimEnd('/')).ActiveInHierarchy);
+        Assert.True(h.Get(Page.TrimEnd('/')).AnchoredPosition.Y > 0);
+        foreach (var jamo in new[] { "ㅅ", "ㅓ", "ㅇ", "ㅠ", "ㄴ" }) h.Tap(keys + jamo);
+        h.Tap(keys + "enter");
+        Assert.False(h.Get(keys.TrimEnd('/')).ActiveInHierarchy);
+        Assert.Equal(0, h.Get(Page.TrimEnd('/')).AnchoredPosition.Y);
+        Assert.Equal("서윤", Profiles(h).current.name);
+        Assert.Equal("서윤", TextAt(h, Page + "Picker/1/Name"));
+    }
+
+    [Fact]
     public async Task Switching_FromThePage_KeepsEachChildsRecentAndResumeApart_AndRefreshesTheHome()
     {
         string second = "";
