@@ -26,6 +26,17 @@ public sealed class FamilyProfiles
         _clock = clock ?? (() => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
         if (all.Count == 0) _store.set(KIND_PROFILE, "1", JsonSerializer.Serialize(new ChildProfile("1", "", "friend1"), Json));
         _currentId = currentId is { } id && find(id) != null ? id : all[0].id;
+        _store.changed += onStoreChanged;
+    }
+
+    // The watching child removed on another computer: the first one watches here now.
+    private void onStoreChanged(string kind, string key)
+    {
+        if (kind != KIND_PROFILE || key != _currentId || find(key) != null) return;
+        var left = all;
+        if (left.Count == 0) return;
+        _currentId = left[0].id;
+        changed?.Invoke();
     }
 
     /// <summary>Raised when the watching child changes or a profile or its settings change.</summary>
@@ -78,11 +89,11 @@ public sealed class FamilyProfiles
     public bool remove(string id)
     {
         if (find(id) == null || all.Count <= 1) return false;
+        if (_currentId == id) _currentId = all.First(p => p.id != id).id;
         _store.remove(KIND_PROFILE, id);
         _store.remove(KIND_SETTINGS, id);
         _store.remove("recent", id);
         foreach (var kind in PER_PROFILE_KINDS) _store.removeAll(kind, id + "/");
-        if (_currentId == id) _currentId = all[0].id;
         changed?.Invoke();
         return true;
     }

@@ -68,6 +68,20 @@ public sealed class ProfileStoreTests : IDisposable
     }
 
     [Fact]
+    public void WatchingChild_RemovedOnAnotherComputer_TheFirstWatchesHere()
+    {
+        var profiles = new FamilyProfiles(_store);
+        var second = profiles.add("도윤", "friend3")!;
+        profiles.switchTo(second.id);
+        int changes = 0;
+        profiles.changed += () => changes++;
+        var item = _store.list(FamilyProfiles.KIND_PROFILE, second.id).Single();
+        Assert.True(_store.apply(item with { value = null, changed = item.changed + 1 }));
+        Assert.Equal("1", profiles.currentId);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
     public void History_AcrossMidnight_CountsIntoEachLocalDay()
     {
         _now = new DateTime(2026, 12, 24, 23, 59, 54);
