@@ -36,12 +36,18 @@ public sealed class AppEnvironment : IDisposable
         {
             if (_profiles != null) return _profiles;
             _profiles = new Family.FamilyProfiles(family, prefs.GetString(KEY_PROFILE, "") is { Length: > 0 } id ? id : null);
+            Family.FamilyMigration.run(prefs, family, _profiles.all[0].id);
             _profiles.changed += () => prefs.SetString(KEY_PROFILE, _profiles.current.id);
             return _profiles;
         }
     }
 
     public const string KEY_PROFILE = "family_current";
+
+    /// <summary>What each child watched per day, kept on this machine (and with an account, the family's).</summary>
+    public Family.WatchHistory history => _history ??= new Family.WatchHistory(family, prefs, () => now());
+
+    private Family.WatchHistory? _history;
 
     private Family.FamilyStore? _family;
     private Family.FamilyProfiles? _profiles;
@@ -118,6 +124,7 @@ public sealed class AppEnvironment : IDisposable
 
     public void Dispose()
     {
+        _history?.flush();
         prefs.Dispose();
         _family?.Dispose();
         server.Dispose();

@@ -132,6 +132,25 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
+    /// <summary>The keys that start with the prefix (a list kept under numbered keys).</summary>
+    public List<string> KeysStartingWith(string prefix)
+    {
+        var keys = new List<string>();
+        try
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "SELECT key FROM prefs WHERE substr(key, 1, length($p)) = $p ORDER BY key;";
+            cmd.Parameters.AddWithValue("$p", prefix);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) keys.Add(r.GetString(0));
+        }
+        catch (SqliteException ex)
+        {
+            AppLog.Info($"prefs: keys {prefix} failed: {ex.Message}");
+        }
+        return keys;
+    }
+
     /// <summary>Writes are already durable when they return; kept for callers that flush explicitly.</summary>
     public void Save() { }
 

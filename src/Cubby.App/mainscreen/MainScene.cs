@@ -59,6 +59,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onWebViewMessage += onWebViewMessage;
         Util.getInstance().onOpenFailedEvent += onOpenFailed;
         Cell.onDownFilesChanged += onDownFilesChanged;
+        Util.getInstance().env.profiles.changed += onProfileChanged;
         bindLayout();
         bindCastButtons();
         onCreated();
@@ -73,6 +74,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;
         Cell.onDownFilesChanged -= onDownFilesChanged;
+        Util.getInstance().env.profiles.changed -= onProfileChanged;
     }
 
     private void bindLayout()

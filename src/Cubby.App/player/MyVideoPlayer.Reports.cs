@@ -14,17 +14,8 @@ public partial class MyVideoPlayer
     public static string recentlyKey(int category_first) =>
         Util.KEY_RECENTLY_VIDEO_LIST + category_first.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Moves the video to the newest end of its category's list, keeping at most four without repeats.</summary>
-    public static void addRecently(VideoInfo info)
-    {
-        var key = recentlyKey(info.category_first);
-        var list = util.getVideoInfoListInPrefs(key);
-        int same = list.FindIndex(v => v.id == info.id);
-        if (same >= 0) list.RemoveAt(same);
-        list.Add(info);
-        if (list.Count > RECENTLY_MAX) list.RemoveAt(0);
-        util.setVideoInfoListInPrefs(list, key);
-    }
+    /// <summary>Puts the video first in the watching child's recently watched list.</summary>
+    public static void addRecently(VideoInfo info) => Family.RecentlyWatched.add(info);
 
     public IEnumerator show_video(VideoInfo info)
     {

@@ -26,7 +26,7 @@ public sealed class PlayerGuard : Behaviour
     private Game? _game;
 
     private string? _source;
-    private string _videoId = "";
+    private string _videoId = "", _videoTitle = "";
     private long _lastPosition, _lastDuration;
     private volatile bool _ended;
     private bool _offerChecked;
@@ -78,7 +78,9 @@ public sealed class PlayerGuard : Behaviour
         {
             leave();
             _source = video.Source;
-            _videoId = _player._infoList.Count > 0 ? _player._infoList[Math.Clamp(_player._videoIdx, 0, _player._infoList.Count - 1)].id : "";
+            var info = _player._infoList.Count > 0 ? _player._infoList[Math.Clamp(_player._videoIdx, 0, _player._infoList.Count - 1)] : null;
+            _videoId = info?.id ?? "";
+            _videoTitle = info?.title ?? "";
             _ended = false;
             _offerChecked = false;
             _offer = -1;
@@ -152,7 +154,10 @@ public sealed class PlayerGuard : Behaviour
     private void count()
     {
         var limit = WatchLimit.getInstance();
-        limit.add(Node.Game?.Time.UnscaledDeltaTime ?? 0, isGame: false);
+        double played = Node.Game?.Time.UnscaledDeltaTime ?? 0;
+        limit.add(played, isGame: false);
+        var env = Util.getInstance().env;
+        env.history.add(env.profiles.currentId, _videoId, _videoTitle, played);
         if (limitScreen != null)
         {
             // Nothing plays under the night.
@@ -193,6 +198,7 @@ public sealed class PlayerGuard : Behaviour
         if (_source == null || _videoId.Length == 0) return;
         ResumeStore.leave(_videoId, _lastPosition, _lastDuration, _ended);
         WatchLimit.getInstance().flush();
+        Util.getInstance().env.history.flush();
         _source = null;
         _lastPosition = _lastDuration = 0;
     }

@@ -204,8 +204,7 @@ public partial class MainScene
             }
         }
 
-        var recently = util.getVideoInfoListInPrefs("recently_video_list_" + c);
-        recently.Reverse();
+        var recently = recentlyOfCurrent(c);
         info.recentlyVideoInfolist = recently;
         _videoInfoList.AddRange(recently);
         makeRecommendView();

@@ -202,7 +202,7 @@ public partial class MainScene
         {
             BackKeyManager.getInstance().isBackKeyEnabled = true;
             playBgm(0);
-            showEventPopupsWhenReady();
+            askWhoWatches(showEventPopupsWhenReady);
         };
         if (logo.isStartFinish) logo.ending();
         else logo.isEndingCall = true;

@@ -91,6 +91,7 @@ public sealed class FamilySyncTests
     public async Task TwoComputers_OneAccount_ConvergeOnEveryItem_AndALocalChangeGoesUpAFewSecondsLater()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         using var other = new Computer(h, "other computer");
         var id = await NewAccountAsync(h);
         var family = h.Util.env.family;
@@ -124,6 +125,7 @@ public sealed class FamilySyncTests
     public async Task Conflicts_PerItem_TheLaterChangeWinsOnBothComputers(bool firstSyncsFirst)
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         using var first = new Computer(h, "first");
         using var second = new Computer(h, "second");
         var account = await SessionAsync(h.ServerAddress, await NewAccountAsync(h));
@@ -155,6 +157,7 @@ public sealed class FamilySyncTests
     public async Task ADeletion_Travels_AndStaysDeletedOnBoth()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         using var first = new Computer(h, "first");
         using var second = new Computer(h, "second");
         var account = await SessionAsync(h.ServerAddress, await NewAccountAsync(h));
@@ -188,6 +191,7 @@ public sealed class FamilySyncTests
             server = _ => Task.FromResult<(Uri, IAsyncDisposable?)>((server.BaseAddress, null)),
             startScreen = null,
         });
+        h.Enter();
         try
         {
             var id = $"fam-{Guid.NewGuid():N}"[..14] + "@example.com";
@@ -257,6 +261,7 @@ public sealed class FamilySyncTests
                     Assert.Equal("", u.env.profiles.current.name);
                 },
             });
+            h.Enter();
 
             // The new computer's own stand-in child gives way to the family's.
             Assert.True(h.RunUntil(() => h.Util.env.family.get("settings", "1") != null, 30));
@@ -273,6 +278,7 @@ public sealed class FamilySyncTests
     public async Task WithoutAnAccount_NothingLeavesTheMachine_AndLoggingOutStopsTheSync()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         var family = h.Util.env.family;
         family.set("profile", "2", """{"id":"2","name":"하늘","picture":"rumbo"}""");
         h.Advance(FamilySync.DELAY_SECONDS * 3);
@@ -295,6 +301,7 @@ public sealed class FamilySyncTests
     public async Task AnItemTheServerRefuses_StaysHere_AndDoesNotHoldBackTheOthers()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         using var c = new Computer(h, "long history");
         c.store.set("resume", "1/v1", "1000");
         c.now = 1_001;
@@ -314,6 +321,7 @@ public sealed class FamilySyncTests
     public async Task AWrongToken_StoresNothing_AndTheItemsWaitForARealLogin()
     {
         await using var h = await AppHarness.StartAsync(new AppHarnessOptions { startScreen = null });
+        h.Enter();
         using var c = new Computer(h, "stale");
         var id = await NewAccountAsync(h);
         c.store.set("settings", "1", """{"gamesCount":2}""");

@@ -149,7 +149,7 @@ public class RecommendTests
         using var f = Home(x =>
         {
             var watched = Enumerable.Range(1, 4).Select(i => new VideoInfo { id = "r" + i, title = "본 영상", category_first = 1 }).ToList();
-            Util.getInstance().setVideoInfoListInPrefs(watched, "recently_video_list_1");
+            foreach (var v in watched) Cubby.App.Family.RecentlyWatched.add(v);
         });
         Assert.Equal(["r4", "r3", "r2"], Tiles(f, "Recently").Select(c => c.getVideoInfo()!.id));
         Assert.False(Page(f).Find("Recently/Empty")!.ActiveSelf);

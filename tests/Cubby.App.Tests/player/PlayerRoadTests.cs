@@ -30,7 +30,7 @@ public sealed class PlayerRoadTests
         var p = player(h)!;
         Assert.Equal(MyUrl.VIDEO_BASE + "/video/default/timing", backend.Last.Loads[0]);
         Assert.True(h.RunUntil(() => p._videoseq > 0), "the server gave no view number");
-        Assert.Equal(["103"], h.Util.getVideoInfoListInPrefs("recently_video_list_1").Select(v => v.id));
+        Assert.Equal(["103"], Cubby.App.Family.RecentlyWatched.ids());
 
         h.Advance(2.2);
         p.onClickHomeBtn();

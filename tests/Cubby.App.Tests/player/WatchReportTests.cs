@@ -64,7 +64,7 @@ public sealed class WatchReportTests : IDisposable
     }
 
     [Fact]
-    public void RecentlyWatched_KeepsTheLastFourOldestFirst_PerMainCategory()
+    public void RecentlyWatched_ShowsTheLastFourNewestFirst_PerMainCategory()
     {
         var list = new[] { "A", "B", "C", "D", "E" }.Select(id => PlayerFixture.Info(id, first: 2)).ToList();
         list.Add(PlayerFixture.Info("X", first: 5));
@@ -74,13 +74,13 @@ public sealed class WatchReportTests : IDisposable
             _f.Player.onClickNextPlayBtn(true);
             _f.Settle(() => _f.Reports("show_video").Count == i + 1);
         }
-        Assert.Equal(["B", "C", "D", "E"], Ids(2));
+        Assert.Equal(["E", "D", "C", "B"], Ids(2));
         Assert.Equal(["X"], Ids(5));
 
         _f.Player._videoIdx = 2;   // C again, through the strip
         _f.Player.PrePlay();
         _f.Settle(() => _f.Reports("show_video").Count == list.Count + 1);
-        Assert.Equal(["B", "D", "E", "C"], Ids(2));
+        Assert.Equal(["C", "E", "D", "B"], Ids(2));
     }
 
     [Fact]
@@ -91,5 +91,5 @@ public sealed class WatchReportTests : IDisposable
         Assert.Equal(["a"], Ids(1));
     }
 
-    private List<string> Ids(int first) => [.. _f.Util.getVideoInfoListInPrefs("recently_video_list_" + first).Select(v => v.id)];
+    private static List<string> Ids(int first) => [.. Cubby.App.Family.RecentlyWatched.forCategory(first).Select(v => v.id)];
 }

@@ -1,3 +1,4 @@
+using Cubby.App.Family;
 using Cubby.App.MainScreen;
 using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
@@ -9,6 +10,7 @@ namespace Cubby.App.Tests.Safety;
 public sealed class ParentsPageTests
 {
     private const string Page = "MainScene/ParentsPanel/ParentsPage/Card/";
+    private const string Time = Page + "Sections/Time/", Tidy = Page + "Sections/Tidy/";
     private static readonly DateTime Today = new(2026, 12, 24, 19, 0, 0);
 
     private static MainScene Scene => MainScene.current ?? throw new InvalidOperationException("no main screen");
@@ -72,23 +74,24 @@ public sealed class ParentsPageTests
     {
         await using var h = await OpenPageAsync();
         h.Enter();
-        Assert.Equal("제한 없음", TextAt(h, "Limit/Value/Text"));
-        h.Tap(Page + "Limit/less");
+        h.Tap(Page + "Tabs/time");
+        Assert.Equal("제한 없음", TextAt(h, "Sections/Time/Limit/Value/Text"));
+        h.Tap(Time + "Limit/less");
         Assert.Equal(0, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
-        h.Tap(Page + "Limit/more");
-        h.Tap(Page + "Limit/more");
-        Assert.Equal("30분", TextAt(h, "Limit/Value/Text"));
+        h.Tap(Time + "Limit/more");
+        h.Tap(Time + "Limit/more");
+        Assert.Equal("30분", TextAt(h, "Sections/Time/Limit/Value/Text"));
         Assert.Equal(30, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
-        Assert.Equal("오늘 본 시간 0분 · 남은 시간 30분", TextAt(h, "Limit/Today"));
-        for (int i = 0; i < 10; i++) h.Tap(Page + "Limit/more");
+        Assert.Equal("오늘 본 시간 0분 · 남은 시간 30분", TextAt(h, "Sections/Time/Limit/Today"));
+        for (int i = 0; i < 10; i++) h.Tap(Time + "Limit/more");
         Assert.Equal(ParentsPage.LIMIT_STEPS[^1], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
-        h.Tap(Page + "Limit/less");
+        h.Tap(Time + "Limit/less");
         Assert.Equal(ParentsPage.LIMIT_STEPS[^2], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
 
-        Assert.Equal("영상만 세요", TextAt(h, "Games/Switch/Text"));
-        h.Tap(Page + "Games/Switch");
+        Assert.Equal("영상만 세요", TextAt(h, "Sections/Time/Games/Switch/Text"));
+        h.Tap(Time + "Games/Switch");
         Assert.True(WatchLimit.getInstance().gamesCount);
-        Assert.Equal("게임 시간도 세요", TextAt(h, "Games/Switch/Text"));
+        Assert.Equal("게임 시간도 세요", TextAt(h, "Sections/Time/Games/Switch/Text"));
 
         h.PressBack();
         h.Step();
@@ -106,22 +109,24 @@ public sealed class ParentsPageTests
             u.prefs.SetString(ResumeStore.KEY, "9 60000");
         });
         h.Enter();
-        var recently = new[] { 1, 2, 4, 8 }.Select(MyVideoPlayer.recentlyKey).ToList();
-        foreach (var key in recently) h.Util.setVideoInfoListInPrefs([new VideoInfo { id = "9", category_first = 1 }], key);
+        foreach (var first in new[] { 1, 2, 4, 8 }) RecentlyWatched.add(new VideoInfo { id = "v" + first, category_first = first });
+        h.Tap(Page + "Tabs/tidy");
+        Assert.Equal("4개", TextAt(h, "Sections/Tidy/Clear/recently/Count"));
 
         Assert.Equal("12월 24일    영상 10분 · 게임 2분\n12월 23일    영상 25분", ParentsPage.logLines());
-        h.Tap(Page + "Clear/recently");
-        Assert.All(recently, key => Assert.False(h.Util.prefs.HasKey(key)));
+        h.Tap(Tidy + "Clear/recently");
+        Assert.Empty(RecentlyWatched.ids());
+        Assert.Equal("0개", TextAt(h, "Sections/Tidy/Clear/recently/Count"));
         Assert.Equal(ParentsPage.DONE_RECENTLY, TextAt(h, "Notice"));
 
-        Assert.Equal("1개", TextAt(h, "Clear/resume/Count"));
-        h.Tap(Page + "Clear/resume");
+        Assert.Equal("1개", TextAt(h, "Sections/Tidy/Clear/resume/Count"));
+        h.Tap(Tidy + "Clear/resume");
         Assert.Equal(-1, ResumeStore.get("9"));
-        Assert.Equal("0개", TextAt(h, "Clear/resume/Count"));
+        Assert.Equal("0개", TextAt(h, "Sections/Tidy/Clear/resume/Count"));
 
-        Assert.StartsWith("12월 24일", TextAt(h, "Log/Lines"));
-        h.Tap(Page + "Log/clear");
-        Assert.Equal("아직 기록이 없어요.", TextAt(h, "Log/Lines"));
+        Assert.StartsWith("12월 24일", TextAt(h, "Sections/Tidy/Log/Lines"));
+        h.Tap(Tidy + "Log/clear");
+        Assert.Equal("아직 기록이 없어요.", TextAt(h, "Sections/Tidy/Log/Lines"));
         Assert.Empty(WatchLimit.getInstance().usageLog());
     }
 }
