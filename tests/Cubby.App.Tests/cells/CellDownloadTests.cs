@@ -57,6 +57,8 @@ public sealed class CellDownloadTests : IDisposable
 
         _f.Tap(cell);
         _f.AnswerDown(0);
+        // The answer sounds at once (a slow download outlasts the sound).
+        Assert.Equal("Sound/btn_3", _f.Effects().Last());
         // Listed when confirmed; on loopback the file may already be there a frame later.
         Assert.NotEqual(Util.VIDEO_DOWN_TYPE.NOT, _f.Util.getDownVideoType(info.id));
         Assert.Equal(["101"], _f.Util.getDownVideoList(0).Select(v => v.id));
@@ -66,7 +68,6 @@ public sealed class CellDownloadTests : IDisposable
         Assert.Equal(Util.VIDEO_DOWN_TYPE.DOWNLOADED, _f.Util.getDownVideoType(info.id));
         Assert.Equal((FunctionType.BLIND, true, false, false), (cell._functionType, cell.blindObj.ActiveSelf, cell.slider.ActiveSelf, cell.down_btn_cancel.ActiveSelf));
         Assert.Equal(0, _f.Manager.downVideoCnt);
-        Assert.Equal("Sound/btn_3", _f.Effects().Last());
 
         _f.Tap(cell);
         Assert.Equal("이미 다운로드 받은 영상입니다.", _f.Messages.Last().Message);
