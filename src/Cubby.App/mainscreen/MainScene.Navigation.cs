@@ -41,7 +41,7 @@ public partial class MainScene
     public void onClick_Category(int category)
     {
         if (refuseWhileDownloading() || refuseOffline()) return;
-        if (category != -1 && (category < 0 || category >= _categoryList.Count)) return;
+        if (category != -1 && (category < 0 || category >= _categoryList.Count || isTopHidden(category))) return;
         changeMainCategory();
 
         bool isJump = category == -1;
@@ -216,7 +216,7 @@ public partial class MainScene
     }
 
     private FreeCategoryInfo? freeCategoryAt(int index) =>
-        index >= 0 && index < _freecategoryList.Count ? _freecategoryList[index] : null;
+        shownFreeCategories() is var shown && index >= 0 && index < shown.Count ? shown[index] : null;
 
     /// <summary>
     /// Jumps to a category named by the server's numbers. A number no child carries falls back to the

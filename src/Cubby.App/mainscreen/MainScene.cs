@@ -55,6 +55,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onWebViewMessage += onWebViewMessage;
         Util.getInstance().onOpenFailedEvent += onOpenFailed;
         Cell.onDownFilesChanged += onDownFilesChanged;
+        hidden.changed += onHiddenChanged;
         bindLayout();
         bindCastButtons();
         onCreated();
@@ -69,6 +70,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onWebViewMessage -= onWebViewMessage;
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;
         Cell.onDownFilesChanged -= onDownFilesChanged;
+        hidden.changed -= onHiddenChanged;
     }
 
     private void bindLayout()

@@ -7,8 +7,9 @@ using Cubby.Platform.Scene;
 namespace Cubby.App.Safety;
 
 /// <summary>
-/// The parents' page, behind the gate: the daily limit and whether games count, the local usage log, and clearing
-/// "최근 본 영상", the log and the resume places. All of it lives on this machine; nothing here is sent anywhere.
+/// The parents' page, behind the gate: today's limit of the watching child (the week and bedtime in "시간표"),
+/// whether games count, the shows hidden from the child ("숨긴 영상"), the local usage log, and clearing
+/// "최근 본 영상", the log and the resume places.
 /// </summary>
 public sealed class ParentsPage : Behaviour
 {
@@ -22,6 +23,7 @@ public sealed class ParentsPage : Behaviour
 
     private Action? _backAction;
     private Text _limitText = null!, _todayText = null!, _gamesText = null!, _logText = null!, _resumeCount = null!, _notice = null!;
+    private Text _heading = null!;
     private Shape _gamesFace = null!;
     private bool _closed;
 
@@ -49,6 +51,7 @@ public sealed class ParentsPage : Behaviour
         var card = Node.Find("Card")!;
         _limitText = (Text)card.Find("Limit/Value/Text")!;
         _todayText = (Text)card.Find("Limit/Today")!;
+        _heading = (Text)card.Find("Limit/Heading")!;
         _gamesText = (Text)card.Find("Games/Switch/Text")!;
         _gamesFace = (Shape)card.Find("Games/Switch/Face")!;
         _logText = (Text)card.Find("Log/Lines")!;
@@ -58,6 +61,8 @@ public sealed class ParentsPage : Behaviour
         UiKit.onClick(card.Find("Limit/less")!, () => stepLimit(-1));
         UiKit.onClick(card.Find("Limit/more")!, () => stepLimit(1));
         UiKit.onClick(card.Find("Games/Switch")!, toggleGames);
+        UiKit.onClick(card.Find("Limit/schedule")!, () => openSchedule());
+        UiKit.onClick(card.Find("Games/hidden")!, () => openHiddenShows());
         UiKit.onClick(card.Find("Clear/recently")!, clearRecently);
         UiKit.onClick(card.Find("Log/clear")!, clearLog);
         UiKit.onClick(card.Find("Clear/resume")!, clearResume);
@@ -68,6 +73,18 @@ public sealed class ParentsPage : Behaviour
 
     private static WatchLimit limit => WatchLimit.getInstance();
 
+    private static string profileId => Util.getInstance().env.profiles.current.id;
+
+    public Node openSchedule()
+    {
+        var editor = ScheduleEditor.Create(Node, profileId);
+        editor.GetBehaviour<ScheduleEditor>()!.closed += refresh;
+        return editor;
+    }
+
+    public Node openHiddenShows() => HiddenShowsEditor.Create(Node, profileId);
+
+    /// <summary>Steps today's limit in the watching child's week.</summary>
     public void stepLimit(int direction)
     {
         int now = limit.limitMinutes;
@@ -75,7 +92,9 @@ public sealed class ParentsPage : Behaviour
         if (index < 0) index = LIMIT_STEPS.Length - 1;
         else if (LIMIT_STEPS[index] != now && direction < 0) index++;
         index = Math.Clamp(index + direction, 0, LIMIT_STEPS.Length - 1);
-        limit.limitMinutes = LIMIT_STEPS[index];
+        var settings = limit.settings;
+        settings.dayLimits[(int)limit.today] = LIMIT_STEPS[index];
+        Util.getInstance().env.profiles.save(settings);
         _notice.Value = "";
         refresh();
     }
@@ -112,6 +131,8 @@ public sealed class ParentsPage : Behaviour
 
     private void refresh()
     {
+        if (IsDestroyed) return;
+        _heading.Value = $"오늘({ScheduleEditor.DAY_NAMES[(int)limit.today]}) 볼 수 있는 시간";
         int minutes = limit.limitMinutes;
         _limitText.Value = minutes == 0 ? "제한 없음" : minutes + "분";
         int used = limit.usedSeconds;

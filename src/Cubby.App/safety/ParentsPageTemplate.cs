@@ -7,7 +7,7 @@ namespace Cubby.App.Safety;
 
 /// <summary>
 /// The parents' page: a dimmed screen and one plain card "Card" with "close", the limit row "Limit" ("less",
-/// "Value", "more", "Today"), the games row "Games/Switch", the usage log "Log" ("Lines", "clear"), the clearing
+/// "Value", "more", "schedule", "Today"), the games row "Games" ("Switch", "hidden"), the usage log "Log" ("Lines", "clear"), the clearing
 /// row "Clear" ("recently", "resume" with its "Count"), a line "Notice" and the privacy note "Privacy".
 /// </summary>
 internal static class ParentsPageTemplate
@@ -27,7 +27,7 @@ internal static class ParentsPageTemplate
         button(card, "close", "닫기", Width - 48 - 112, -40, 112, 52, Theme.GateKey, Theme.GateInkSoft);
 
         // Left: the day's limit and whether games count.
-        var limit = card.Add(new Node("Limit")).TopLeft(48, -172, 520, 180);
+        var limit = card.Add(new Node("Limit")).TopLeft(48, -172, 552, 180);
         section(limit, "하루에 볼 수 있는 시간");
         var less = button(limit, "less", "", 0, -52, 88, 80, Theme.GateKey, Theme.GateInk, Theme.TextHeading);
         // The font has no minus sign: a short bar says it.
@@ -38,11 +38,13 @@ internal static class ParentsPageTemplate
         value.RaycastTarget = false;
         LayoutKit.Label(value, "Text", "", Theme.TextTitle, Theme.GateInk).Filled();
         button(limit, "more", "+", 332, -52, 88, 80, Theme.GateKey, Theme.GateInk, Theme.TextHeading);
+        button(limit, "schedule", "시간표", 432, -60, 120, 64, Theme.GateAccentSoft, Theme.GateAccent, Theme.TextBody);
         LayoutKit.Label(limit, "Today", "", Theme.TextBody, Theme.GateInkSoft, TextAlign.MiddleLeft).TopLeft(0, -144, 520, 36);
 
-        var games = card.Add(new Node("Games")).TopLeft(48, -372, 520, 120);
+        var games = card.Add(new Node("Games")).TopLeft(48, -372, 552, 120);
         section(games, "게임도 시간에 넣을까요?");
         button(games, "Switch", "", 0, -52, 300, 64, Theme.GateKey, Theme.GateInk, Theme.TextLabel);
+        button(games, "hidden", "숨긴 영상", 316, -52, 236, 64, Theme.GateAccentSoft, Theme.GateAccent, Theme.TextLabel);
 
         // Right: the usage log.
         var log = card.Add(new Node("Log")).TopLeft(620, -172, 452, 330);
