@@ -84,8 +84,13 @@ public sealed class HiddenShowsEditor : Behaviour
     {
         _settings = Util.getInstance().env.profiles.settings(_profileId);
         UiKit.onClick(Node.Find("Card/close")!, close);
-        foreach (var (toggle, category, series, _) in _toggles)
-            UiKit.onClick(toggle, () => flip(category, series));
+        foreach (var (toggle, category, series, parent) in _toggles)
+            UiKit.onClick(toggle, () =>
+            {
+                // Under a hidden category a series waits until the category shows again.
+                if (series != null && _settings.hiddenCategories.Contains(parent)) return;
+                flip(category, series);
+            });
         _backAction = close;
         BackKeyManager.getInstance().addBackkeyAcation(_backAction);
         refresh();
@@ -111,7 +116,6 @@ public sealed class HiddenShowsEditor : Behaviour
             {
                 bool covered = _settings.hiddenCategories.Contains(parent);
                 toggle.Parent!.Alpha = covered ? 0.4f : 1;
-                ((Button)toggle).Interactable = !covered;
             }
         }
     }
