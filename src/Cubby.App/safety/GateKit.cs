@@ -51,9 +51,9 @@ internal static class GateKit
     public static MyButton toggle(Node parent, string name, float x, float y, float w, float h) =>
         button(parent, name, "", x, y, w, h, Theme.GateKey, Theme.GateInk, Theme.TextBody);
 
-    public static void setToggle(Node toggle, bool on, string onText, string offText, Color onFace)
+    public static void setToggle(Node toggle, bool on, string onText, string offText, Color onFace, Color? offFace = null)
     {
-        ((Shape)toggle.Find("Face")!).Color = on ? onFace : Theme.GateKey;
+        ((Shape)toggle.Find("Face")!).Color = on ? onFace : offFace ?? Theme.GateKey;
         var text = (Text)toggle.Find("Text")!;
         text.Value = on ? onText : offText;
         text.Color = on ? Theme.OnPrimary : Theme.GateInkSoft;

@@ -18,7 +18,7 @@ public sealed class HiddenShowsEditor : Behaviour
     public const string SHOWN = "보여요", HIDDEN = "숨겼어요";
     public const string EMPTY = "아직 받은 목록이 없어요. 인터넷에 연결되면 다시 열어 주세요.";
 
-    private const float ListWidth = 1024, ListHeight = 470, RowHeight = 64, SeriesWidth = 500;
+    private const float ListWidth = 1024, ListHeight = 440, RowHeight = 64, SeriesWidth = 500;
 
     private string _profileId = "";
     private ProfileSettings _settings = new();
@@ -33,8 +33,8 @@ public sealed class HiddenShowsEditor : Behaviour
     {
         var (root, card) = GateKit.modal(parent, NAME, GateKit.titleFor(profileId, "숨긴 영상"), Width, Height);
         LayoutKit.Label(card, "Note", "숨긴 영상은 목록, 추천, 검색, 최근 본 영상 어디에도 나오지 않아요.", Theme.TextBody, Theme.GateInkSoft,
-            TextAlign.MiddleLeft).TopLeft(48, -132, 1024, 36);
-        var list = LayoutKit.ScrollView(card, "List", 48, -180, ListWidth, ListHeight, withVideoPanel: false);
+            TextAlign.MiddleLeft).TopLeft(48, -146, 1024, 36);
+        var list = LayoutKit.ScrollView(card, "List", 48, -196, ListWidth, ListHeight, withVideoPanel: false);
         var editor = root.AddBehaviour<HiddenShowsEditor>();
         editor._profileId = profileId;
         editor.build(list.Content);
@@ -57,7 +57,7 @@ public sealed class HiddenShowsEditor : Behaviour
         for (int t = 0; t < tree.Count; t++)
         {
             var top = tree[t];
-            var band = LayoutKit.Card(content, "cat" + key(top.seq), Theme.GateKey, Theme.RadiusMedium).TopLeft(0, y, ListWidth, RowHeight);
+            var band = LayoutKit.Card(content, "cat" + key(top.seq), Theme.GateEntry, Theme.RadiusMedium).TopLeft(0, y, ListWidth, RowHeight);
             band.RaycastTarget = false;
             LayoutKit.Card(band, "Dot", Theme.Tab(t), Theme.RadiusPill).TopLeft(20, -20, 24, 24).RaycastTarget = false;
             LayoutKit.Label(band, "Name", top.name ?? "", Theme.TextLabel, Theme.GateInk, TextAlign.MiddleLeft).TopLeft(60, 0, 600, RowHeight);
@@ -109,14 +109,11 @@ public sealed class HiddenShowsEditor : Behaviour
     {
         foreach (var (toggle, category, series, parent) in _toggles)
         {
-            bool hidden = category != null ? _settings.hiddenCategories.Contains(category) : _settings.hiddenSeries.Contains(series!);
-            GateKit.setToggle(toggle, hidden, HIDDEN, SHOWN, Theme.GateWarn);
-            // Under a hidden category its series are hidden anyway: they wait, dimmed.
-            if (series != null)
-            {
-                bool covered = _settings.hiddenCategories.Contains(parent);
-                toggle.Parent!.Alpha = covered ? 0.4f : 1;
-            }
+            // Under a hidden category its series are hidden with it: they say so, dimmed, and wait.
+            bool covered = series != null && _settings.hiddenCategories.Contains(parent);
+            bool hidden = covered || (category != null ? _settings.hiddenCategories.Contains(category) : _settings.hiddenSeries.Contains(series!));
+            GateKit.setToggle(toggle, hidden, HIDDEN, SHOWN, Theme.GateWarn, Theme.GateKey);
+            if (series != null) toggle.Parent!.Alpha = covered ? 0.45f : 1;
         }
     }
 

@@ -40,12 +40,12 @@ public sealed class ScheduleEditor : Behaviour
         var (root, card) = GateKit.modal(parent, NAME, GateKit.titleFor(profileId, "시간표"), Width, Height);
 
         // Left: whole groups of days at once, then bedtime.
-        var presets = card.Add(new Node("Presets")).TopLeft(48, -140, 540, 220);
+        var presets = card.Add(new Node("Presets")).TopLeft(48, -156, 540, 220);
         GateKit.heading(presets, "한 번에 정하기", 0, 0, 540);
         GateKit.stepper(presets, "weekday", "평일 (월~금)", 0, -52, 170, 180);
         GateKit.stepper(presets, "weekend", "주말 (토·일)", 0, -128, 170, 180);
 
-        var bed = card.Add(new Node("Bedtime")).TopLeft(48, -370, 540, 260);
+        var bed = card.Add(new Node("Bedtime")).TopLeft(48, -384, 540, 260);
         GateKit.heading(bed, "잠자는 시간", 0, -6, 300);
         GateKit.toggle(bed, "Switch", 380, 0, 140, 52);
         GateKit.stepper(bed, "from", "잠들 시간", 0, -64, 170, 180);
@@ -53,14 +53,24 @@ public sealed class ScheduleEditor : Behaviour
         LayoutKit.Label(bed, "Note", "잠자는 시간에는 영상이 나오지 않고 달님 화면이 떠요.", Theme.TextCaption, Theme.GateInkSoft, TextAlign.MiddleLeft)
             .TopLeft(0, -212, 540, 36);
 
-        // Right: each day on its own, the week from Monday.
-        var days = card.Add(new Node("Days")).TopLeft(640, -140, 440, 500);
+        LayoutKit.Card(card, "Divider", Theme.Divider, 2).TopLeft(620, -170, 3, 450).RaycastTarget = false;
+
+        // Right: each day on its own, the week from Monday; today's row stands out.
+        var days = card.Add(new Node("Days")).TopLeft(650, -156, 440, 500);
         GateKit.heading(days, "요일마다 정하기", 0, 0, 440);
         var order = WEEKDAYS.Concat(WEEKEND).ToArray();
+        var today = WatchLimit.getInstance().today;
         for (int i = 0; i < order.Length; i++)
         {
-            var row = GateKit.stepper(days, DAY_KEYS[(int)order[i]], DAY_NAMES[(int)order[i]], 0, -50 - i * 66, 110, 180, 56);
+            float y = -48 - i * 62;
+            if (order[i] == today)
+            {
+                var band = LayoutKit.Card(days, "Today", Theme.GateAccentSoft, Theme.RadiusMedium).TopLeft(-14, y + 3, 440, 58);
+                band.RaycastTarget = false;
+            }
+            var row = GateKit.stepper(days, DAY_KEYS[(int)order[i]], DAY_NAMES[(int)order[i]], 0, y, 110, 180, 52);
             if (WEEKEND.Contains(order[i])) ((Text)row.Find("Label")!).Color = Theme.GateAccent;
+            if (order[i] == today) ((Text)row.Find("Label")!).Value = $"오늘({DAY_NAMES[(int)today][..1]})";
         }
 
         var editor = root.AddBehaviour<ScheduleEditor>();
