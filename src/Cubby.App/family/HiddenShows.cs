@@ -10,7 +10,9 @@ namespace Cubby.App.Family;
 public sealed class HiddenShows
 {
     private readonly FamilyProfiles _profiles;
-    private HashSet<string>? _categories, _series;
+    // Parsed once per change: a long list asks for every record.
+    private HashSet<int>? _categories;
+    private HashSet<(int first, int second)>? _series;
 
     public HiddenShows(FamilyProfiles profiles, FamilyStore store)
     {
@@ -38,7 +40,8 @@ public sealed class HiddenShows
     private void onChanged()
     {
         var before = (_categories, _series);
-        _categories = _series = null;
+        _categories = null;
+        _series = null;
         load();
         if (before._categories != null && before._categories.SetEquals(_categories!) && before._series!.SetEquals(_series!)) return;
         changed?.Invoke();
@@ -48,8 +51,10 @@ public sealed class HiddenShows
     {
         if (_categories != null) return;
         var settings = _profiles.settings();
-        _categories = [.. settings.hiddenCategories];
-        _series = [.. settings.hiddenSeries];
+        _categories = [.. settings.hiddenCategories.Select(number).OfType<int>()];
+        _series = [];
+        foreach (var key in settings.hiddenSeries)
+            if (key.Split('/') is [var a, var b] && number(a) is { } first && number(b) is { } second) _series.Add((first, second));
     }
 
     /// <summary>Whether anything is hidden from the watching child.</summary>
@@ -62,16 +67,19 @@ public sealed class HiddenShows
         }
     }
 
+    private static int? number(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
     public bool isCategoryHidden(int seq)
     {
         load();
-        return _categories!.Contains(seq.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return _categories!.Contains(seq);
     }
 
     public bool isSeriesHidden(int first, int second)
     {
         load();
-        return _series!.Contains(seriesKey(first, second)) || isCategoryHidden(second);
+        return _series!.Contains((first, second)) || _categories!.Contains(second);
     }
 
     public bool isHidden(VideoInfo video)

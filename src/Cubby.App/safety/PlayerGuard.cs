@@ -188,7 +188,7 @@ public sealed class PlayerGuard : Behaviour
         if (_player._isPlaying) _player.onClickPlayBtn();
         if (_pill.ActiveSelf && _offer > 0) _coveredOffer = _offer;
         hidePill();
-        _player.panel.Find(WatchNotice.NAME)?.Destroy();
+        _stage.Find(WatchNotice.NAME)?.Destroy();
         var screen = LimitScreen.show(_player.panel, _stopFor);
         _limitScreen = screen;
         screen.homeEvent += () =>
