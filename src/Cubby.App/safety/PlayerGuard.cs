@@ -178,7 +178,9 @@ public sealed class PlayerGuard : Behaviour
         _stopFor = state.stop;
         long position = _player.player.Position;
         if (_stopAt < 0) _stopAt = Math.Min(_player.player.Duration, (position + 59_999) / 60_000 * 60_000);
-        if (position >= _stopAt) endOfDay();
+        // A video that ended (its last frame may come short of its length) is as far as it goes; the next
+        // one, even the same file again, stops as soon as it plays.
+        if (position >= _stopAt || _ended) endOfDay();
     }
 
     private void endOfDay()

@@ -70,6 +70,28 @@ public sealed class SchedulePlayerTests : IDisposable
     }
 
     [Fact]
+    public void Bedtime_InAListOfOneClip_StopsAtTheNextStart_NotNever()
+    {
+        // Two episodes of one clip: the source does not change from one to the next, and the end comes a
+        // little before the minute the night waits for.
+        Set(s => (s.bedtimeFrom, s.bedtimeTo) = ("20:30", "07:00"));
+        var one = PlayerFixture.Info("a");
+        var two = PlayerFixture.Info("a2");
+        two.video_key = one.video_key;
+        _f.Backend.Durations[Source("a")] = 30_000;
+        _jump = TimeSpan.FromSeconds(9 * 60 + 50);
+        _f.Open([one, two]);
+        _f.App.Advance(20);                                      // 20:30 came at 0:10 of the clip
+        Assert.Null(Guard.limitScreen);
+        _f.Video.Finish();
+        _f.App.Advance(1);
+        _f.Settle(() => Guard.limitScreen != null, "the night");
+        Assert.Equal(WatchStop.BEDTIME, Guard.limitScreen!.stop);
+        Assert.False(_f.Player._isPlaying);
+        Assert.InRange(_f.Video.Position, 0, 500);
+    }
+
+    [Fact]
     public void FiveMinutesBeforeTheEnd_TheNoticeShowsOnce()
     {
         Set(s => s.dayLimits = [8, 8, 8, 8, 8, 8, 8]);
