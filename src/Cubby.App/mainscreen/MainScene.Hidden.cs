@@ -22,6 +22,10 @@ public partial class MainScene
         return -1;
     }
 
+    /// <summary>Whether the second-level entry at <paramref name="second"/> of top <paramref name="top"/> is a hidden series.</summary>
+    private bool isSeriesAtHidden(int top, int second) =>
+        topCategory(top) is { } t && childAt(t, second) is { } s && hidden.isSeriesHidden(t.seq, s.seq);
+
     private List<FreeCategoryInfo> shownFreeCategories() => _freecategoryList.Where(f => !hidden.isHidden(f)).ToList();
 
     private bool isSeriesEntryHidden(CategoryInfo entry, bool secondLevel)
@@ -35,7 +39,16 @@ public partial class MainScene
     private void leaveHiddenTab()
     {
         var util = Util.getInstance();
-        if (util.mainCategoryType != Util.MAIN_CATEGORY_TYPE.VIDEO || !isTopHidden(util.makeCategoryList[0])) return;
+        if (util.mainCategoryType != Util.MAIN_CATEGORY_TYPE.VIDEO) return;
+        var m = util.makeCategoryList;
+        if (!isTopHidden(m[0]))
+        {
+            // Back from the player into a series hidden since: the tab's home instead.
+            if (!isSeriesAtHidden(m[0], m[1])) return;
+            m[1] = _selectCategoryList[1] = 0;
+            m[2] = _selectCategoryList[2] = -1;
+            return;
+        }
         int top = firstVisibleTop();
         if (top < 0)
         {
@@ -56,6 +69,11 @@ public partial class MainScene
             int top = firstVisibleTop();
             if (top < 0) onClick_Account(false);
             else onClick_Category(top);
+            return;
+        }
+        if (activeViewType == ViewType.VIDEO && isSeriesAtHidden(_selectCategoryList[0], _selectCategoryList[1]))
+        {
+            goDirectCategory(_selectCategoryList[0], -1, -1);
             return;
         }
         switch (activeViewType)

@@ -224,11 +224,12 @@ public partial class MainScene
     /// </summary>
     public void goDirectCategory(int first, int second, int third)
     {
-        if (first < 0 || first >= _categoryList.Count) return;
+        if (first < 0 || first >= _categoryList.Count || isTopHidden(first)) return;
         var top = _categoryList[first];
         int secondIdx = top.childList.FindIndex(c => c.seq == second);
         int thirdIdx = -1;
-        if (secondIdx < 0) secondIdx = 0;
+        // A hidden series is not opened: the tab's home is.
+        if (secondIdx < 0 || isSeriesAtHidden(first, secondIdx)) secondIdx = 0;
         else if (third != -1) thirdIdx = top.childList[secondIdx].childList.FindIndex(c => c.seq == third);
 
         makeCategoryList[0] = first;

@@ -149,4 +149,29 @@ public sealed class HiddenShowsTests
         Assert.False(f.MainButton("mallo").ActiveSelf);
         Assert.True(f.MainButton("rumbo").isSelected);
     }
+
+    [Fact]
+    public void BackFromThePlayer_IntoASeriesHiddenSince_OpensTheTabsHome()
+    {
+        using var f = new MainScreenFixture();
+        f.Util.mainCategoryType = Util.MAIN_CATEGORY_TYPE.VIDEO;
+        f.Util.makeCategoryList[0] = 0;
+        f.Util.makeCategoryList[1] = 1;                          // 시즌1 of 말로
+        f.Util.makeCategoryList[2] = -1;
+        Hide(f, [], [HiddenSeries]);
+        f.Start();
+        f.WaitForHome(0);
+        Assert.False(f.Requested(1, SecondSeq(1, 2), -1));
+    }
+
+    [Fact]
+    public void HidingTheSeriesOnScreen_GoesToTheTabsHome()
+    {
+        using var f = Start(hide: false);
+        f.Tap(MainScreenFixture.Column + "entry1");
+        f.WaitForList(1, SecondSeq(1, 2), -1);
+        Hide(f, [], [HiddenSeries]);
+        f.WaitForHome(0);
+        Assert.Equal(["201", "203"], Tiles(f, "Today", "Best"));
+    }
 }
