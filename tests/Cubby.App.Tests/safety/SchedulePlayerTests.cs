@@ -70,6 +70,27 @@ public sealed class SchedulePlayerTests : IDisposable
     }
 
     [Fact]
+    public void MoreTimeAtBedtime_LiftsTheNightForThatLong_ThenItComesBack()
+    {
+        Set(s => (s.bedtimeFrom, s.bedtimeTo) = ("20:00", "07:00"));
+        _f.Backend.Durations[Source("a")] = 3_600_000;
+        _f.Open([PlayerFixture.Info("a")], waitPlaying: false);
+        _f.Settle(() => Guard.limitScreen != null, "no night");
+        Assert.Equal(LimitScreen.BED_TITLE, ((Text)Guard.limitScreen!.Node.Find("Card/Title")!).Value);
+        var screen = Guard.limitScreen!.Node;
+        _f.App.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(screen.Find("Card/grownup")!));
+        GateSteps.Answer(_f.App);
+        _f.App.TapAt(Cubby.Platform.Testing.HeadlessGame.CenterOf(screen.Find("Card/choices/more10")!));
+        Assert.Null(Guard.limitScreen);
+        Assert.Equal(0, WatchLimit.getInstance().extraMinutes);
+        _f.App.Advance(9 * 60);
+        Assert.True(_f.Player._isPlaying);
+        _f.App.Advance(2 * 60);
+        Assert.Equal(WatchStop.BEDTIME, Guard.limitScreen?.stop);
+        Assert.False(_f.Player._isPlaying);
+    }
+
+    [Fact]
     public void Bedtime_InAListOfOneClip_StopsAtTheNextStart_NotNever()
     {
         // Two episodes of one clip: the source does not change from one to the next, and the end comes a
