@@ -49,6 +49,11 @@ public sealed class AppEnvironment : IDisposable
 
     private Family.WatchHistory? _history;
 
+    /// <summary>What the watching child may not see; every list asks it.</summary>
+    public Family.HiddenShows hiddenShows => _hiddenShows ??= new Family.HiddenShows(profiles, family);
+
+    private Family.HiddenShows? _hiddenShows;
+
     private Family.FamilyStore? _family;
     private Family.FamilyProfiles? _profiles;
 

@@ -98,7 +98,9 @@ public partial class MainScene
         panel.DestroyChildren();
 
         float h = templateSize(CategoryEntryTemplate).Y;
-        float needed = ColumnLayout.NeededHeight(entries.Count, h, hasBack);
+        // A hidden series keeps its entry (the column's numbers stay those of the tree) but shows none.
+        var shown = entries.Select(e => !isSeriesEntryHidden(e, !hasBack)).ToList();
+        float needed = ColumnLayout.NeededHeight(shown.Count(s => s), h, hasBack);
         float viewportHeight = sizeOf(viewport).Y;
         bool fits = viewportHeight > needed;
         setScrollEnabled(sub_category_obj, !fits);
@@ -108,22 +110,27 @@ public partial class MainScene
         int k = 0;
         int level = hasBack ? 2 : 1;
         if (hasBack) addColumnEntry(panel, CategoryBackTemplate, "", BackEntry, level, k++);
-        for (int i = 0; i < entries.Count; i++)
-            addColumnEntry(panel, CategoryEntryTemplate, entries[i].name ?? "", i, level, k++);
+        for (int i = 0, placed = k; i < entries.Count; i++)
+        {
+            var entry = addColumnEntry(panel, CategoryEntryTemplate, entries[i].name ?? "", i, level, k++, placed);
+            if (shown[i]) placed++;
+            else entry.SetActive(false);
+        }
     }
 
-    private void addColumnEntry(Node panel, string template, string label, int number, int level, int position)
+    private Node addColumnEntry(Node panel, string template, string label, int number, int level, int position, int? placeAt = null)
     {
         var entry = instantiate(template, panel);
         entry.Name = "entry" + position;
         float h = sizeOf(entry).Y;
         setScale(entry, 1);
-        setPos(entry, new Vector2(0, ColumnLayout.EntryY(position, h)));
+        setPos(entry, new Vector2(0, ColumnLayout.EntryY(placeAt ?? position, h)));
         var title = entry.Find("title");
         if (title != null) setLabel(title, MainLinks.getString(label, 0));
         var controller = controllerOf(entry);
         controller.onClickEvent = () => onClick_ColumnEntry(controller, number, level);
         _subCategoryBtnList.Add(controller);
+        return entry;
     }
 
     private void onClick_ColumnEntry(CategoryButtonController controller, int number, int level)

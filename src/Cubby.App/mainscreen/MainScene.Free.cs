@@ -13,13 +13,14 @@ public partial class MainScene
     {
         var panel = sub_category_free_obj.Find("Viewport/Content")!;
         panel.DestroyChildren();
-        int n = _freecategoryList.Count;
+        var shown = shownFreeCategories();
+        int n = shown.Count;
         // Entries are spaced by the downloads entry, which shares the category entry's height.
         float h = templateSize(CategoryDownTemplate).Y;
         setSize(panel, new Vector2(300, ColumnLayout.NeededHeight(n, h, hasBack: true)));
 
         var labels = new List<string> { WeeklyEntryLabel };
-        labels.AddRange(_freecategoryList.Select(f => f.name ?? ""));
+        labels.AddRange(shown.Select(f => f.name ?? ""));
 
         _subCategoryBtnList.Clear();
         for (int j = 0; j < labels.Count; j++)

@@ -41,7 +41,7 @@ public partial class MainScene
     public void onClick_Category(int category)
     {
         if (refuseWhileDownloading() || refuseOffline()) return;
-        if (category != -1 && (category < 0 || category >= _categoryList.Count)) return;
+        if (category != -1 && (category < 0 || category >= _categoryList.Count || isTopHidden(category))) return;
         changeMainCategory();
 
         bool isJump = category == -1;
@@ -216,7 +216,7 @@ public partial class MainScene
     }
 
     private FreeCategoryInfo? freeCategoryAt(int index) =>
-        index >= 0 && index < _freecategoryList.Count ? _freecategoryList[index] : null;
+        shownFreeCategories() is var shown && index >= 0 && index < shown.Count ? shown[index] : null;
 
     /// <summary>
     /// Jumps to a category named by the server's numbers. A number no child carries falls back to the
@@ -224,11 +224,12 @@ public partial class MainScene
     /// </summary>
     public void goDirectCategory(int first, int second, int third)
     {
-        if (first < 0 || first >= _categoryList.Count) return;
+        if (first < 0 || first >= _categoryList.Count || isTopHidden(first)) return;
         var top = _categoryList[first];
         int secondIdx = top.childList.FindIndex(c => c.seq == second);
         int thirdIdx = -1;
-        if (secondIdx < 0) secondIdx = 0;
+        // A hidden series is not opened: the tab's home is.
+        if (secondIdx < 0 || isSeriesAtHidden(first, secondIdx)) secondIdx = 0;
         else if (third != -1) thirdIdx = top.childList[secondIdx].childList.FindIndex(c => c.seq == third);
 
         makeCategoryList[0] = first;

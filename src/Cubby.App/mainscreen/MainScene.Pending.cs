@@ -25,7 +25,7 @@ public partial class MainScene
         for (int i = 0; i < CategoryButtonCount && i < _mainCategoryBtnList.Count; i++)
         {
             var controller = _mainCategoryBtnList[i];
-            bool known = i < tree.Count;
+            bool known = i < tree.Count && !hidden.isCategoryHidden(tree[i].seq);
             if (known && controller.text is { } label) label.Value = tree[i].name;
             controller.Node.SetActive(known);
         }

@@ -32,7 +32,7 @@ public partial class MainScene
         setScale(page, 1);
         setPos(page, Vector2.Zero);
         var first = topCategory(_selectCategoryList[0]);
-        var info = _recommendInfo ?? new RecommendInfo();
+        var info = shownShelves();
 
         var today = page.Find("Today")!;
         for (int i = 0; i < info.todayVideoInfoList.Count; i++)
@@ -70,6 +70,17 @@ public partial class MainScene
         }
 
         fitRecommendContent(content, page);
+    }
+
+    /// <summary>The shelves as the watching child may see them.</summary>
+    private RecommendInfo shownShelves()
+    {
+        var all = _recommendInfo ?? new RecommendInfo();
+        var shown = new RecommendInfo();
+        shown.todayVideoInfoList.AddRange(hidden.visible(all.todayVideoInfoList));
+        shown.bestVideoInfoList.AddRange(hidden.visible(all.bestVideoInfoList));
+        shown.recentlyVideoInfolist.AddRange(hidden.visible(all.recentlyVideoInfolist));
+        return shown;
     }
 
     private Cell placeTile(Node shelf, Node holder, VideoInfo record, Node content, float scale, CategoryInfo? first)
@@ -130,7 +141,7 @@ public partial class MainScene
 {
     private void fitRecommendContent(Node content, Node page)
     {
-        var info = _recommendInfo ?? new RecommendInfo();
+        var info = shownShelves();
         float height = RecommendPageTemplate.Arrange(page, info.bestVideoInfoList.Count,
             Math.Min(RecentlyShown, info.recentlyVideoInfolist.Count));
         var viewport = recommend_view_obj.Find("Viewport")!;

@@ -106,6 +106,13 @@ public partial class MainScene
     /// </summary>
     public void showCells(Node videoPanel, IEnumerable<VideoInfo> list, Cell.Cell_Type cellType, Node content, CategoryInfo? first)
     {
+        // Downloads are the family's, shared by every child: only the lists to watch from are filtered.
+        if (cellType != Cell.Cell_Type.DOWN)
+        {
+            var source = list as List<VideoInfo> ?? list.ToList();
+            _lastGrid = (videoPanel, source, cellType, content, first);
+            list = hidden.visible(source);
+        }
         var grid = VideoGrid.On(videoPanel);
         grid.show(list, _videoCellList, (index, info) =>
         {
@@ -186,6 +193,8 @@ public partial class MainScene
         else
         {
             playlist = shown.ToList();
+            // The grid may show fewer records than the list its caller counted in.
+            if (playlist.IndexOf(info) is >= 0 and var at) idx = at;
             // A banner starts from a list it did not lay out; play at least the chosen video.
             if (playlist.Count == 0) { playlist.Add(info); idx = 0; }
         }

@@ -60,6 +60,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onOpenFailedEvent += onOpenFailed;
         Cell.onDownFilesChanged += onDownFilesChanged;
         Util.getInstance().env.profiles.changed += onProfileChanged;
+        hidden.changed += onHiddenChanged;
         bindLayout();
         bindCastButtons();
         onCreated();
@@ -75,6 +76,7 @@ public partial class MainScene : Behaviour
         Util.getInstance().onOpenFailedEvent -= onOpenFailed;
         Cell.onDownFilesChanged -= onDownFilesChanged;
         Util.getInstance().env.profiles.changed -= onProfileChanged;
+        hidden.changed -= onHiddenChanged;
     }
 
     private void bindLayout()

@@ -11,8 +11,10 @@ public partial class MyVideoPlayer
 
     public void setVideoList(List<VideoInfo> list, int videoIdx)
     {
-        _videoIdx = videoIdx;
-        _infoList = [.. list];
+        // The strip and the endless list hold only what the watching child may see.
+        var chosen = videoIdx >= 0 && videoIdx < list.Count ? list[videoIdx] : null;
+        _infoList = Util.getInstance().env.hiddenShows.visible(list);
+        _videoIdx = chosen != null && _infoList.IndexOf(chosen) is >= 0 and var at ? at : Math.Min(videoIdx, Math.Max(0, _infoList.Count - 1));
         var cellSize = PlayerLinks.cellSize();
         float w = cellSize.X, h = cellSize.Y, s = _thumbScale;
         float H = thumbObj.Size.Y;

@@ -180,7 +180,7 @@ public partial class MyVideoPlayer : Behaviour
     public void onClickNextPlayBtn(bool isNext)
     {
         _videoIdx += isNext ? 1 : -1;
-        int count = util.videoInfoList.Count;
+        int count = _infoList.Count;
         if (_videoIdx == -1) _videoIdx = count - 1;
         if (_videoIdx >= count) _videoIdx = 0;
         PrePlay();

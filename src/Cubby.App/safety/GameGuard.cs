@@ -18,9 +18,10 @@ public sealed class GameGuard : Behaviour
         var limit = WatchLimit.getInstance();
         if (!limit.gamesCount) return;
         limit.add(Node.Game?.Time.UnscaledDeltaTime ?? 0, isGame: true);
-        if (!limit.isReached) return;
+        var state = limit.state;
+        if (state.allowed) return;
         limit.flush();
-        _screen = LimitScreen.show(Node.Find("Panel") ?? Node);
+        _screen = LimitScreen.show(Node.Find("Panel") ?? Node, state.stop);
         _screen.homeEvent += () => Util.getInstance().replaceMainScene();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubby.App.Family;
 using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
@@ -9,13 +10,24 @@ namespace Cubby.App.Safety;
 /// <summary>
 /// "오늘은 여기까지!": the calm night over the player or a game when today's time is used up. "home" leaves; the
 /// small grown-ups' button asks the gate, then offers more time for today ("more10", "more30", "nolimit").
-/// The back key goes home too.
+/// The back key goes home too. At bedtime it says good night instead, and goes by itself when the night is over.
 /// </summary>
 public sealed class LimitScreen : Behaviour
 {
     public const string TITLE = "오늘은 여기까지!";
     public const string MESSAGE = "오늘 볼 시간을 다 썼어요. 푹 자고 내일 또 만나요!";
+    public const string BED_TITLE = "이제 잘 시간이에요";
+    public const string BED_MESSAGE = "달님이 떴어요. 푹 자고 내일 또 만나요!";
     public const int ALL_DAY_MINUTES = 24 * 60;
+
+    // How often a bedtime night looks whether the morning came.
+    private const double MORNING_CHECK_SECONDS = 5;
+
+    /// <summary>Why the screen is up.</summary>
+    public WatchStop stop { get; private set; } = WatchStop.LIMIT;
+
+    /// <summary>The night is over (bedtime ended); the screen is gone.</summary>
+    public event Action? morningEvent;
 
     /// <summary>The child leaves (home button or back key).</summary>
     public event Action? homeEvent;
@@ -26,11 +38,32 @@ public sealed class LimitScreen : Behaviour
     private Action? _backAction;
     private bool _closed;
 
-    public static LimitScreen show(Node parent)
+    public static LimitScreen show(Node parent, WatchStop stop = WatchStop.LIMIT)
     {
         var root = build(parent);
         root.SetAsLastSibling();
-        return root.GetBehaviour<LimitScreen>()!;
+        var screen = root.GetBehaviour<LimitScreen>()!;
+        screen.stop = stop;
+        if (stop == WatchStop.BEDTIME)
+        {
+            ((Text)root.Find("Card/Title")!).Value = BED_TITLE;
+            ((Text)root.Find("Card/Message")!).Value = BED_MESSAGE;
+            screen.waitForMorning();
+        }
+        return screen;
+    }
+
+    // The night looks at the clock now and then: a wake-up at each look, nothing between them.
+    private void waitForMorning()
+    {
+        if (_closed) return;
+        if (!WatchLimit.getInstance().schedule.isBedtime(Util.getInstance().env.now()))
+        {
+            close();
+            morningEvent?.Invoke();
+            return;
+        }
+        Node.DelayedCall(MORNING_CHECK_SECONDS, waitForMorning).Unscaled();
     }
 
     protected override void Awake()

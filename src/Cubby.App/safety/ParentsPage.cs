@@ -10,7 +10,7 @@ namespace Cubby.App.Safety;
 /// <summary>
 /// The parents' page, behind the gate. On top the children's pictures: the one picked is the one the sections
 /// show. "아이": name, picture, who watches now, removing. "시간": the daily limit, whether games count, the
-/// schedule and the hidden shows. "기록": minutes per day over two weeks and today's episodes. "정리": clearing
+/// schedule and the hidden shows (the limit row steps today's limit in the picked child's week). "기록": minutes per day over two weeks and today's episodes. "정리": clearing
 /// recently watched, resume places and the usage log.
 /// </summary>
 public sealed class ParentsPage : Behaviour
@@ -29,7 +29,7 @@ public sealed class ParentsPage : Behaviour
 
     private Action? _backAction;
     private Node _card = null!, _picker = null!;
-    private Text _limitText = null!, _todayText = null!, _gamesText = null!, _logText = null!, _resumeCount = null!,
+    private Text _heading = null!, _limitText = null!, _todayText = null!, _gamesText = null!, _logText = null!, _resumeCount = null!,
         _recentCount = null!, _notice = null!, _episodes = null!, _total = null!, _watching = null!;
     private Shape _gamesFace = null!;
     private MyInputField _name = null!;
@@ -76,6 +76,7 @@ public sealed class ParentsPage : Behaviour
         _card = Node.Find("Card")!;
         var s = _card.Find("Sections")!;
         _picker = _card.Find("Picker")!;
+        _heading = (Text)s.Find("Time/Limit/Heading")!;
         _limitText = (Text)s.Find("Time/Limit/Value/Text")!;
         _todayText = (Text)s.Find("Time/Limit/Today")!;
         _gamesText = (Text)s.Find("Time/Games/Switch/Text")!;
@@ -93,8 +94,8 @@ public sealed class ParentsPage : Behaviour
         UiKit.onClick(s.Find("Time/Limit/less")!, () => stepLimit(-1));
         UiKit.onClick(s.Find("Time/Limit/more")!, () => stepLimit(1));
         UiKit.onClick(s.Find("Time/Games/Switch")!, toggleGames);
-        UiKit.onClick(s.Find("Time/schedule")!, () => ScheduleEditor.Create(Node, _selected));
-        UiKit.onClick(s.Find("Time/hidden")!, () => HiddenShowsEditor.Create(Node, _selected));
+        UiKit.onClick(s.Find("Time/schedule")!, () => openSchedule());
+        UiKit.onClick(s.Find("Time/hidden")!, () => openHiddenShows());
         UiKit.onClick(s.Find("Tidy/Clear/recently")!, clearRecently);
         UiKit.onClick(s.Find("Tidy/Log/clear")!, clearLog);
         UiKit.onClick(s.Find("Tidy/Clear/resume")!, clearResume);
@@ -236,21 +237,38 @@ public sealed class ParentsPage : Behaviour
         };
     }
 
+    /// <summary>The picked child's week and bedtime.</summary>
+    public Node openSchedule()
+    {
+        var editor = ScheduleEditor.Create(Node, _selected);
+        editor.GetBehaviour<ScheduleEditor>()!.closed += refresh;
+        return editor;
+    }
+
+    /// <summary>The shows hidden from the picked child.</summary>
+    public Node openHiddenShows() => HiddenShowsEditor.Create(Node, _selected);
+
+    /// <summary>Steps today's limit in the picked child's week.</summary>
     public void stepLimit(int direction)
     {
-        int now = limit.limitMinutes;
+        var settings = profiles.settings(_selected);
+        int day = (int)limit.today;
+        int now = settings.dayLimits[day];
         int index = Array.FindIndex(LIMIT_STEPS, m => m >= now);
         if (index < 0) index = LIMIT_STEPS.Length - 1;
         else if (LIMIT_STEPS[index] != now && direction < 0) index++;
         index = Math.Clamp(index + direction, 0, LIMIT_STEPS.Length - 1);
-        limit.limitMinutes = LIMIT_STEPS[index];
+        settings.dayLimits[day] = LIMIT_STEPS[index];
+        profiles.save(settings, _selected);
         _notice.Value = "";
         refresh();
     }
 
     public void toggleGames()
     {
-        limit.gamesCount = !limit.gamesCount;
+        var settings = profiles.settings(_selected);
+        settings.gamesCount = !settings.gamesCount;
+        profiles.save(settings, _selected);
         refresh();
     }
 
@@ -294,13 +312,17 @@ public sealed class ParentsPage : Behaviour
         _watching.Value = watchingLine(FamilyProfiles.nameOf(picked));
         sections.Find("Child/remove")!.SetActive(profiles.all.Count > 1);
 
-        int minutes = limit.limitMinutes;
+        var settings = profiles.settings(picked.id);
+        var day = limit.today;
+        _heading.Value = $"오늘({ScheduleEditor.DAY_NAMES[(int)day]}) 볼 수 있는 시간";
+        int minutes = settings.dayLimits[(int)day];
         _limitText.Value = minutes == 0 ? "제한 없음" : minutes + "분";
-        int used = limit.usedSeconds;
-        _todayText.Value = minutes == 0
+        // The watching child's count is the limit's own; another child's comes from its history.
+        int used = watching ? limit.usedSeconds : history.secondsPerDay(picked.id, 1).LastOrDefault();
+        _todayText.Value = minutes == 0 || !watching
             ? $"오늘 본 시간 {minutesText(used)}"
             : $"오늘 본 시간 {minutesText(used)} · 남은 시간 {minutesLeftText(limit.remainingSeconds)}";
-        bool games = limit.gamesCount;
+        bool games = settings.gamesCount;
         _gamesText.Value = games ? "게임 시간도 세요" : "영상만 세요";
         _gamesFace.Color = games ? Theme.GateAccent : Theme.GateKey;
         _gamesText.Color = games ? Theme.OnPrimary : Theme.GateInk;

@@ -126,7 +126,7 @@ internal static class ParentsPageTemplate
     private static void timeSection(Node time)
     {
         var limit = time.Add(new Node("Limit")).TopLeft(0, 0, 520, 180);
-        section(limit, "하루에 볼 수 있는 시간", 0, 0);
+        section(limit, "오늘 볼 수 있는 시간", 0, 0);
         var less = button(limit, "less", "", 0, -52, 88, 80, Theme.GateKey, Theme.GateInk, Theme.TextHeading);
         // The font has no minus sign: a short bar says it.
         LayoutKit.Card(less, "Bar", Theme.GateInk, 3).Centered(0, 0, 26, 5).RaycastTarget = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubby.App.Family;
 using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
@@ -37,6 +38,7 @@ public sealed class PlayerGuard : Behaviour
 
     // The position the video plays to before the day's end is shown (-1: the day is not over).
     private long _stopAt = -1;
+    private WatchStop _stopFor = WatchStop.LIMIT;
     private LimitScreen? _limitScreen;
 
     /// <summary>The limit screen on the player, if it is up.</summary>
@@ -67,6 +69,7 @@ public sealed class PlayerGuard : Behaviour
         _pill.SetActive(false);
 
         _player.player.End += () => _ended = true;
+        WatchLimit.getInstance().warned += onWarned;
         _game = Node.Game ?? Game.Current;
         if (_game != null) _game.Quitting += leave;
     }
@@ -96,6 +99,13 @@ public sealed class PlayerGuard : Behaviour
         }
         if (_player._isPlaying && !_offerChecked) offerResume();
         if (_player._isPlaying && video.State == VideoState.Playing) count();
+    }
+
+    // "5분 남았어요" over the video, once per coming end.
+    private void onWarned(WatchState state)
+    {
+        if (IsDestroyed || limitScreen != null) return;
+        WatchNotice.show(_stage, state);
     }
 
     private void offerResume()
@@ -164,10 +174,18 @@ public sealed class PlayerGuard : Behaviour
             _player.onClickPlayBtn();
             return;
         }
-        if (!limit.isReached) return;
+        var state = limit.state;
+        if (state.allowed)
+        {
+            limit.checkWarning();
+            return;
+        }
+        _stopFor = state.stop;
         long position = _player.player.Position;
         if (_stopAt < 0) _stopAt = Math.Min(_player.player.Duration, (position + 59_999) / 60_000 * 60_000);
-        if (position >= _stopAt) endOfDay();
+        // A video that ended (its last frame may come short of its length) is as far as it goes; the next
+        // one, even the same file again, stops as soon as it plays.
+        if (position >= _stopAt || _ended) endOfDay();
     }
 
     private void endOfDay()
@@ -177,13 +195,16 @@ public sealed class PlayerGuard : Behaviour
         if (_player._isPlaying) _player.onClickPlayBtn();
         if (_pill.ActiveSelf && _offer > 0) _coveredOffer = _offer;
         hidePill();
-        var screen = LimitScreen.show(_player.panel);
+        _stage.Find(WatchNotice.NAME)?.Destroy();
+        var screen = LimitScreen.show(_player.panel, _stopFor);
         _limitScreen = screen;
         screen.homeEvent += () =>
         {
             if (!IsDestroyed && !_player.Node.IsTaskRunning("finish_video"))
                 _player.StartTask(_player.finish_video(MyVideoPlayer.VideoEndType.GOHOME), "finish_video");
         };
+        // The morning: the night goes and the video waits, paused, for the child.
+        screen.morningEvent += () => _stopAt = -1;
         screen.moreTimeEvent += () =>
         {
             if (IsDestroyed) return;
@@ -206,6 +227,7 @@ public sealed class PlayerGuard : Behaviour
     protected override void OnDestroy()
     {
         leave();
+        WatchLimit.getInstance().warned -= onWarned;
         if (_game != null) _game.Quitting -= leave;
     }
 }

@@ -212,6 +212,7 @@ public partial class MainScene
     public void startMainScene2()
     {
         var util = Util.getInstance();
+        leaveHiddenTab();
         var m = util.makeCategoryList;
         switch (util.mainCategoryType)
         {

@@ -75,18 +75,22 @@ public sealed class ParentsPageTests
         await using var h = await OpenPageAsync();
         h.Enter();
         h.Tap(Page + "Tabs/time");
+        // The row is today's (a Thursday) in the picked child's week; the other days stay.
+        int Thursday() => h.Util.env.profiles.settings().dayLimits[(int)DayOfWeek.Thursday];
+        Assert.Equal("오늘(목요일) 볼 수 있는 시간", TextAt(h, "Sections/Time/Limit/Heading"));
         Assert.Equal("제한 없음", TextAt(h, "Sections/Time/Limit/Value/Text"));
         h.Tap(Time + "Limit/less");
-        Assert.Equal(0, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        Assert.Equal(0, Thursday());
         h.Tap(Time + "Limit/more");
         h.Tap(Time + "Limit/more");
         Assert.Equal("30분", TextAt(h, "Sections/Time/Limit/Value/Text"));
-        Assert.Equal(30, h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        Assert.Equal(30, Thursday());
         Assert.Equal("오늘 본 시간 0분 · 남은 시간 30분", TextAt(h, "Sections/Time/Limit/Today"));
         for (int i = 0; i < 10; i++) h.Tap(Time + "Limit/more");
-        Assert.Equal(ParentsPage.LIMIT_STEPS[^1], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        Assert.Equal(ParentsPage.LIMIT_STEPS[^1], Thursday());
         h.Tap(Time + "Limit/less");
-        Assert.Equal(ParentsPage.LIMIT_STEPS[^2], h.Util.prefs.GetInt(WatchLimit.KEY_LIMIT));
+        Assert.Equal(ParentsPage.LIMIT_STEPS[^2], Thursday());
+        Assert.Equal([0, 0, 0, 0, ParentsPage.LIMIT_STEPS[^2], 0, 0], h.Util.env.profiles.settings().dayLimits);
 
         Assert.Equal("영상만 세요", TextAt(h, "Sections/Time/Games/Switch/Text"));
         h.Tap(Time + "Games/Switch");

@@ -37,4 +37,36 @@ public sealed class WatchMarkTests
         WatchLimit.getInstance().grant(60);
         Assert.False(mark.ActiveSelf);
     }
+
+    [Fact]
+    public async Task Bedtime_ComesByTheClock_WithTheNoticeFirst_ThenTheMark()
+    {
+        var start = new DateTime(2026, 12, 24, 20, 24, 0);
+        AppHarness? running = null;
+        await using var h = await AppHarness.StartAsync(new AppHarnessOptions
+        {
+            now = () => start.AddSeconds(running?.Game.Time.UnscaledTime ?? 0),
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                var s = u.env.profiles.settings();
+                (s.bedtimeFrom, s.bedtimeTo) = ("20:30", "07:00");
+                u.env.profiles.save(s);
+            },
+        });
+        h.Enter();
+        running = h;
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/panel/main_category/Brand") != null));
+        int warned = 0;
+        WatchLimit.getInstance().warned += _ => warned++;
+        var mark = h.Get("MainScene/panel/main_category/WatchMark");
+        var text = (Cubby.Platform.Elements.Text)mark.Find("Text")!;
+
+        Assert.True(h.RunUntil(() => h.Find("MainScene/panel/" + WatchNotice.NAME) != null, 2 * 60));
+        Assert.Equal(1, warned);
+        Assert.Equal("5분 남음", text.Value);
+        Assert.True(h.RunUntil(() => text.Value == WatchMark.BEDTIME_LABEL, 6 * 60));
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(1, warned);
+    }
 }
