@@ -36,7 +36,7 @@ public sealed class FocusNavigator
     public Color RingEdgeColor { get; set; } = Color.White;
 
     /// <summary>How far the ring stands off the widget's edge, and how thick it is (canvas units).</summary>
-    public float RingGap { get; set; } = 6;
+    public float RingGap { get; set; } = 9;
 
     public float RingWidth { get; set; } = 5;
 

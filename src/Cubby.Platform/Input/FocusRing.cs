@@ -1,8 +1,10 @@
 using System.Numerics;
+using Cubby.Platform.Drawing;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
+using SkiaSharp;
 
 namespace Cubby.Platform.Input;
 
@@ -17,8 +19,9 @@ internal sealed class FocusRing : Node
     private const float AppearGrow = 10, PressDip = 4, EdgeWidth = 2.5f;
 
     private readonly FocusNavigator _navigator;
-    private readonly Shape _edge;
-    private readonly Shape _ring;
+    private ITexture? _texture;
+    private IRenderer? _renderer;
+    private object? _key;
     private RectF _from, _to, _shown;
     private double _glideStart = double.NegativeInfinity;
     private double _appearStart = double.NegativeInfinity;
@@ -31,9 +34,6 @@ internal sealed class FocusRing : Node
         BlocksRaycasts = false;
         Navigable = false;
         AnchorAt(0, 1);
-        _edge = Add(new Shape("Edge") { Color = Color.Transparent, RaycastTarget = false });
-        _ring = Add(new Shape("Ring") { Color = Color.Transparent, RaycastTarget = false });
-        foreach (var s in new[] { _edge, _ring }) s.Stretch();
         SetActive(false);
     }
 
@@ -101,19 +101,65 @@ internal sealed class FocusRing : Node
         AnchoredPosition = new Vector2(r.X, -r.Y);
         SizeDelta = new Vector2(r.Width, r.Height);
         Alpha = 0.25f + 0.75f * Ease.Apply(Easing.OutCubic, appear);
-
-        var width = _navigator.RingWidth;
-        _ring.BorderColor = _navigator.RingColor;
-        _ring.BorderWidth = width;
-        _ring.CornerRadius = Radius;
-        _edge.BorderColor = _navigator.RingEdgeColor;
-        _edge.BorderWidth = width + 2 * EdgeWidth;
-        _edge.CornerRadius = Radius + EdgeWidth;
-        _edge.AnchorMin = Vector2.Zero;
-        _edge.AnchorMax = Vector2.One;
-        _edge.SizeDelta = new Vector2(2 * EdgeWidth, 2 * EdgeWidth);
         if (glide < 1 || appear < 1 || press < 1) Game?.RequestNextUpdate();
     }
+
+    protected internal override void Draw(DrawContext context, in Matrix3x2 world, float alpha)
+    {
+        var rect = Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var px = context.RasterScale(world);
+        var outer = new RectF(rect.X - GlowPad, rect.Y - GlowPad, rect.Width + 2 * GlowPad, rect.Height + 2 * GlowPad);
+        int w = (int)MathF.Ceiling(outer.Width * px), h = (int)MathF.Ceiling(outer.Height * px);
+        var (colour, edge, width, radius) = (_navigator.RingColor, _navigator.RingEdgeColor, _navigator.RingWidth, Radius);
+        var key = (Ring: true, w, h, MathF.Round(radius * px), colour, edge, width);
+        if (_texture == null || _renderer != context.Renderer || !key.Equals(_key))
+        {
+            Release();
+            _renderer = context.Renderer;
+            _key = key;
+            var size = new Vector2(rect.Width, rect.Height);
+            var (sx, sy) = (w / outer.Width, h / outer.Height);
+            _texture = TextureCache.For(context.Renderer).Acquire(key, r => (Raster.Paint(r, w, h, c =>
+            {
+                c.Scale(sx, sy);
+                c.Translate(GlowPad, GlowPad);
+                Paint(c, size, radius, colour, edge, width);
+            }), null)).Texture;
+        }
+        if (_texture != null) context.DrawTexture(_texture, outer, world, Color.White.WithAlpha(alpha));
+    }
+
+    private const float GlowPad = 10;
+
+    // A soft glow of the ring's colour, then the light edge, then the ring on it; the middle stays clear.
+    private static void Paint(SKCanvas c, Vector2 size, float radius, Color colour, Color edge, float width)
+    {
+        var box = new SKRect(0, 0, size.X, size.Y);
+        var half = width / 2;
+        box.Inflate(-half - EdgeWidth, -half - EdgeWidth);
+        var r = Math.Max(0, Math.Min(radius - half - EdgeWidth, Math.Min(box.Width, box.Height) / 2));
+        using var glow = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width + 2 * EdgeWidth + 4,
+            Color = Raster.ToSk(colour.WithAlpha(0.35f)), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4),
+        };
+        c.DrawRoundRect(box, r, r, glow);
+        using var light = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width + 2 * EdgeWidth, Color = Raster.ToSk(edge) };
+        c.DrawRoundRect(box, r, r, light);
+        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = Raster.ToSk(colour) };
+        c.DrawRoundRect(box, r, r, ring);
+    }
+
+    private void Release()
+    {
+        if (_texture != null && _renderer != null && _key != null) TextureCache.For(_renderer).Release(_key);
+        _texture = null;
+    }
+
+    protected override void OnDeactivated() => Release();
+
+    protected override void OnDestroyed() => Release();
 
     private static float Progress(double now, double start, double seconds) =>
         double.IsNegativeInfinity(start) ? 1 : (float)Math.Clamp((now - start) / seconds, 0, 1);
