@@ -261,25 +261,24 @@ public sealed class FocusNavigator
     {
         var horizontal = direction.X != 0;
         var sign = horizontal ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
-        float fromNear, fromFar, toNear, toFar, fromLo, fromHi, toLo, toHi, fromMid, toMid;
+        float fromNear, toNear, toFar, fromLo, fromHi, toLo, toHi, fromMid, toMid;
         if (horizontal)
         {
-            (fromNear, fromFar) = sign > 0 ? (from.Right, from.Left) : (-from.Left, -from.Right);
+            fromNear = sign > 0 ? from.Right : -from.Left;
             (toNear, toFar) = sign > 0 ? (to.Left, to.Right) : (-to.Right, -to.Left);
             (fromLo, fromHi, toLo, toHi) = (from.Top, from.Bottom, to.Top, to.Bottom);
             (fromMid, toMid) = (from.Center.Y, to.Center.Y);
         }
         else
         {
-            (fromNear, fromFar) = sign > 0 ? (from.Bottom, from.Top) : (-from.Top, -from.Bottom);
+            fromNear = sign > 0 ? from.Bottom : -from.Top;
             (toNear, toFar) = sign > 0 ? (to.Top, to.Bottom) : (-to.Bottom, -to.Top);
             (fromLo, fromHi, toLo, toHi) = (from.Left, from.Right, to.Left, to.Right);
             (fromMid, toMid) = (from.Center.X, to.Center.X);
         }
-        // It must lie beyond the focus that way: its far edge past ours, its middle past our middle.
-        var fromCentre = (fromNear + fromFar) / 2;
+        // It must lie beyond the focus that way: its middle past our edge (a neighbour overlapping a little counts).
         var toCentre = (toNear + toFar) / 2;
-        if (toFar <= fromNear + 0.5f || toCentre <= fromCentre + 0.5f) return float.MaxValue;
+        if (toCentre <= fromNear - 1 || toFar <= fromNear + 0.5f) return float.MaxValue;
         var along = MathF.Max(0, toNear - fromNear);
         var sideways = MathF.Max(0, MathF.Max(toLo - fromHi, fromLo - toHi));
         // Something in line (same row or column) beats something off to the side unless it is much farther.
