@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Cubby.Desktop.Window;
 
 /// <summary>The pad buttons the app listens to.</summary>
-internal enum PadButton
+public enum PadButton
 {
     Up,
     Down,
