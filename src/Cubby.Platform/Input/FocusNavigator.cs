@@ -21,6 +21,7 @@ public sealed class FocusNavigator
     private Node? _focused;
     private Node? _screen;
     private Vector2 _retryDirection;
+    private Node? _activating;
 
     internal FocusNavigator(Game game) => _game = game;
 
@@ -54,6 +55,8 @@ public sealed class FocusNavigator
         if (IsReserved(key)) return false;
         if (text == null) return true;
         if (RingVisible && _focused != null && _focused != text as Node && IsReachable(_focused)) return true;
+        // Tab goes on in the screen's reading order, from field to field and past them.
+        if (key == Key.Tab) return true;
         return !text.KeepsKey(key);
     }
 
@@ -80,11 +83,11 @@ public sealed class FocusNavigator
             Show(Initial());
             return;
         }
-        // The first key only shows where the focus is.
+        // The first arrow or Enter only shows where the focus is; Tab goes on at once, as in any form.
         if (!wasShown)
         {
             Show(_focused);
-            return;
+            if (key != Key.Tab) return;
         }
         switch (key)
         {
@@ -113,7 +116,7 @@ public sealed class FocusNavigator
         _focused = node;
         if (node != null) ScrollIntoView(node);
         // Reaching a text field by keys is tapping it: it takes the typing, as in any form.
-        if (node is TextField { IsFocused: false } field && RingVisible) _game.Input.Activate(field);
+        if (node is TextField { IsFocused: false } field && RingVisible) Press(field);
         else if (node != null) _game.Input.KeysMovedTo(node);
         Moved?.Invoke(node);
         if (RingVisible && node != null) Ring.Follow(node, animate: true);
@@ -122,7 +125,8 @@ public sealed class FocusNavigator
     // A field took the typing (a tap, its own Tab): the keys' focus goes with it.
     internal void TextFocusMoved(Node node)
     {
-        if (_focused == node) return;
+        // A key of an on-screen keyboard pressed by Enter hands the typing back to its field: the ring stays on the key.
+        if (_focused == node || (_activating != null && _activating != node)) return;
         _focused = node;
         Moved?.Invoke(node);
     }
@@ -289,7 +293,14 @@ public sealed class FocusNavigator
     {
         if (_focused == null || !IsReachable(_focused)) return;
         Ring.Press();
-        _game.Input.Activate(_focused);
+        Press(_focused);
+    }
+
+    private void Press(Node node)
+    {
+        _activating = node;
+        try { _game.Input.Activate(node); }
+        finally { _activating = null; }
     }
 
     private void ScrollIntoView(Node node)
