@@ -163,4 +163,131 @@ public class KeyNavigationTests
         h.Type("ㄴ");
         Assert.Contains("ㄴ", Scene.searchInputField.Value + Scene.searchInputField.Composition);
     }
+
+    [Fact]
+    public async Task Dialog_OpenedByEnter_KeepsTheFocus_EscapeClosesIt_AndTheFocusGoesBack()
+    {
+        var h = await HomeAsync();
+        await using var _h = h;
+        h.Tap(Tabs + "account");
+        h.Step(30);
+        Press(h, Key.Tab);
+        var opener = h.Get(Account + "Guest/old");
+        h.Game.Navigator.Focus(opener);
+        Press(h, Key.Enter);
+        Assert.True(h.RunUntil(() => h.Find(Top + "LoginOld") != null));
+        h.Step(30);
+
+        var dialog = h.Get(Top + "LoginOld");
+        Assert.All(h.Game.Navigator.Candidates(), c => Assert.StartsWith(dialog.Path + "/", c.Path));
+        for (var i = 0; i < 8; i++)
+        {
+            Press(h, Key.Tab);
+            Assert.StartsWith(dialog.Path + "/", Focused(h)!.Path);
+        }
+        Press(h, Key.Escape);
+        Assert.True(h.RunUntil(() => h.Find(Top + "LoginOld") == null));
+        h.Step(30);
+        Assert.Same(opener, Focused(h));
+        Assert.True(h.Game.Navigator.RingVisible);
+    }
+
+    [Fact]
+    public async Task Login_TypedWithTheKeysAlone_SignsIn()
+    {
+        var h = await HomeAsync();
+        await using var _h = h;
+        Assert.True(await h.Server!.CreateAccountAsync("mom@example.com", "비밀-1"));
+        h.Tap(Tabs + "account");
+        h.Step(30);
+        Press(h, Key.Tab);
+        h.Game.Navigator.Focus(h.Get(Account + "Guest/old"));
+        Press(h, Key.Enter);
+        Assert.True(h.RunUntil(() => h.Find(Top + "LoginOld") != null));
+        h.Step(30);
+        var order = h.Game.Navigator.Candidates().Select(c => c.Name).ToList();
+        // Tab to the id field: reached by keys, it takes the typing.
+        while (Focused(h)?.Name != "id") Press(h, Key.Tab);
+        h.Type("mom@example.com");
+        Press(h, Key.Down);
+        Assert.Equal("pw", Focused(h)?.Name);
+        h.Type("비밀-1");
+        Press(h, Key.Enter);                                           // the field's own Enter: submit
+        Assert.True(h.RunUntil(() => h.Find(Top + "LoginOld") == null && h.Get(Account + "Member").ActiveSelf, 10),
+            "not signed in; the dialog's widgets in reading order: " + string.Join(" ", order));
+    }
+
+    [Theory]
+    [InlineData("right_btn", true)]        // "아니오": the alert closes, the app goes on
+    [InlineData("left_btn", false)]        // "네": the app ends
+    public async Task Alert_EnterOnAButton_AnswersAsATap(string button, bool appGoesOn)
+    {
+        var (h, _) = await OpenAsync("alert");
+        await using var _h = h;
+        Press(h, Key.Tab);
+        var alert = h.Get("MainScene/alertPanel").Children[^1];
+        h.Game.Navigator.Focus(alert.Find("Bg/" + button));
+        Press(h, Key.Enter);
+        h.Step(30);
+        Assert.Equal(appGoesOn, !h.Game.QuitRequested);
+        if (appGoesOn) Assert.True(alert.IsDestroyed || alert.GetBehaviour<MyAlert>()!.isClosed);
+    }
+
+    [Fact]
+    public async Task Alert_Escape_ClosesItAndTheFocusComesBackToTheScreen()
+    {
+        var h = await HomeAsync();
+        await using var _h = h;
+        Press(h, Key.Tab);
+        var tab = h.Get(Tabs + "search");
+        h.Game.Navigator.Focus(tab);
+        h.PressBack();
+        h.Step(30);
+        Assert.NotNull(FrontAlert(h));
+        Assert.StartsWith("Canvas/MainScene/alertPanel/", Focused(h)!.Path);
+        h.PressBack();
+        Assert.True(h.RunUntil(() => FrontAlert(h) == null));
+        h.Step(30);
+        Assert.Same(tab, Focused(h));
+        Assert.False(h.Game.QuitRequested);
+    }
+
+    private static Node? FrontAlert(AppHarness h)
+    {
+        var panel = h.Get("MainScene/alertPanel");
+        return panel.Children.LastOrDefault(n => !n.IsDestroyed && n.GetBehaviour<MyAlert>() is { isClosed: false });
+    }
+
+    [Fact]
+    public async Task Gate_AnsweredWithArrowsAndEnter_RunsTheAction_EscapeClosesIt()
+    {
+        var h = await HomeAsync();
+        await using var _h = h;
+        var runs = 0;
+        Cubby.Platform.Game.Current = h.Game;
+        Assert.True(ParentGate.ask(() => runs++));
+        h.Step(30);
+        var gate = ParentGate.current!;
+        Press(h, Key.Tab);
+        foreach (var digit in gate.question.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            h.Game.Navigator.Focus(gate.Node.Find("Bg/key" + digit));
+            Press(h, Key.Enter);
+        }
+        h.Game.Navigator.Focus(gate.Node.Find("Bg/ok"));
+        Press(h, Key.Enter);
+        h.Step(30);
+        Assert.Equal(1, runs);
+        Assert.Null(ParentGate.current);
+
+        Cubby.Platform.Game.Current = h.Game;
+        Assert.True(ParentGate.ask(() => runs++));
+        h.Step(30);
+        Press(h, Key.Tab);
+        Assert.StartsWith(ParentGate.current!.Node.Path + "/", Focused(h)!.Path);
+        h.PressBack();
+        h.Step(30);
+        Assert.Null(ParentGate.current);
+        Assert.Equal(1, runs);
+    }
 }
