@@ -164,6 +164,19 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void Widget_TurnedOffByItsOwnPress_TheNearestTakesTheFocus()
+    {
+        var screen = Grid();
+        var c = (Button)screen.Find("c")!;
+        c.Clicked += () => c.Interactable = false;                     // "동의" becomes "동의 완료"
+        Press(Key.Tab);
+        Nav.Focus(c);
+        Press(Key.Enter);
+        _h.Step();
+        Assert.Equal("b", Focused);                                       // the nearest, beside it
+    }
+
+    [Fact]
     public void Pointer_HidesTheRing_TheNextKeyShowsItWhereItWas()
     {
         Grid();

@@ -22,6 +22,7 @@ public sealed class FocusNavigator
     private Node? _screen;
     private Vector2 _retryDirection;
     private Node? _activating;
+    private RectF? _lastBounds;
 
     internal FocusNavigator(Game game) => _game = game;
 
@@ -158,6 +159,7 @@ public sealed class FocusNavigator
         {
             _screen = _game.Screen;
             _returnTo.Clear();
+            _lastBounds = null;
             if (_focused is { IsDestroyed: true }) _focused = null;
         }
         if (!RingVisible) return;
@@ -200,9 +202,16 @@ public sealed class FocusNavigator
     // The focused widget went (destroyed, hidden) or was covered (a dialog opened over it).
     private void Validate()
     {
-        if (_focused != null && IsReachable(_focused)) return;
-        if (_focused is { IsDestroyed: false, ActiveInHierarchy: true } covered && !_returnTo.Contains(covered)) _returnTo.Add(covered);
+        if (_focused != null && IsReachable(_focused))
+        {
+            _lastBounds = _focused.DesignBounds;
+            return;
+        }
+        var lost = _focused;
         _focused = null;
+        // Still there and enabled but out of reach: a dialog covers it, and it has the focus back when that closes.
+        var covered = lost is { IsDestroyed: false, ActiveInHierarchy: true } && IsTappable(lost) && Shown(lost);
+        if (covered && !_returnTo.Contains(lost!)) _returnTo.Add(lost!);
         // A dialog closed: the focus goes back to what opened it.
         for (var i = _returnTo.Count - 1; i >= 0; i--)
         {
@@ -213,6 +222,16 @@ public sealed class FocusNavigator
             _focused = n;
             Moved?.Invoke(n);
             return;
+        }
+        // It went or turned off (a button done with, a list refilled): the nearest one takes over.
+        if (lost != null && !covered && _lastBounds is { } was)
+        {
+            var nearest = Candidates().MinBy(c => Vector2.DistanceSquared(c.DesignBounds.Center, was.Center));
+            if (nearest != null)
+            {
+                _focused = nearest;
+                Moved?.Invoke(nearest);
+            }
         }
     }
 

@@ -47,6 +47,9 @@ internal sealed class FocusRing : Node
         var gap = _navigator.RingGap + _navigator.RingWidth;
         var b = target.DesignBounds;
         var to = new RectF(b.X - gap, b.Y - gap, b.Width + 2 * gap, b.Height + 2 * gap);
+        // A widget at the window's edge keeps its whole ring in view (it hugs that edge instead).
+        var canvas = game.CanvasSize;
+        to = to.Intersect(new RectF(1, 1, canvas.X - 2, canvas.Y - 2));
         if (_hidden)
         {
             _hidden = false;
