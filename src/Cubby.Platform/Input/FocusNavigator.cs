@@ -304,6 +304,9 @@ public sealed class FocusNavigator
         if (toCentre <= fromNear - 1 || toFar <= fromNear + 0.5f) return float.MaxValue;
         var along = MathF.Max(0, toNear - fromNear);
         var sideways = MathF.Max(0, MathF.Max(toLo - fromHi, fromLo - toHi));
+        // Off to the side, it must still lie more that way than across (within 45 degrees).
+        var ahead = horizontal ? sign * (to.Center.X - from.Center.X) : sign * (to.Center.Y - from.Center.Y);
+        if (sideways > 0 && MathF.Abs(toMid - fromMid) > ahead) return float.MaxValue;
         // Something in line (same row or column) beats something off to the side unless it is much farther.
         return along + 2 * sideways + 0.1f * MathF.Abs(toMid - fromMid) + (sideways > 0 ? OffLinePenalty : 0);
     }

@@ -124,6 +124,10 @@ public class KeyNavigationTests
             if (!reached.Add(from)) continue;
             foreach (var key in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
             {
+                // Each move starts from the screen as it opened (lists at their start), the widget scrolled into view.
+                foreach (var list in h.Game.Root.Descendants<ScrollView>().Where(l => l.ActiveInHierarchy && l.Vertical))
+                    list.VerticalNormalizedPosition = 1;
+                nav.Focus(null);
                 nav.Focus(from);
                 h.Step();
                 Press(h, key);
