@@ -23,6 +23,7 @@ public sealed class FocusNavigator
     private Vector2 _retryDirection;
     private Node? _activating;
     private RectF? _lastBounds;
+    private Node? _lastParent;
 
     internal FocusNavigator(Game game) => _game = game;
 
@@ -160,6 +161,7 @@ public sealed class FocusNavigator
             _screen = _game.Screen;
             _returnTo.Clear();
             _lastBounds = null;
+            _lastParent = null;
             if (_focused is { IsDestroyed: true }) _focused = null;
         }
         if (!RingVisible) return;
@@ -205,6 +207,7 @@ public sealed class FocusNavigator
         if (_focused != null && IsReachable(_focused))
         {
             _lastBounds = _focused.DesignBounds;
+            _lastParent = _focused.Parent;
             return;
         }
         var lost = _focused;
@@ -224,7 +227,7 @@ public sealed class FocusNavigator
             return;
         }
         // It went or turned off (a button done with, a list refilled): the nearest one takes over.
-        if (lost != null && !covered && _lastBounds is { } was)
+        if (lost != null && !covered && _lastBounds is { } was && _lastParent is { IsDestroyed: false, ActiveInHierarchy: true })
         {
             var nearest = Candidates().MinBy(c => Vector2.DistanceSquared(c.DesignBounds.Center, was.Center));
             if (nearest != null)
@@ -235,7 +238,12 @@ public sealed class FocusNavigator
         }
     }
 
-    private Node? Initial() => Candidates().FirstOrDefault();
+    // The first widget in reading order; in a dialog opened over the screen, its first field (a form starts there).
+    private Node? Initial()
+    {
+        var all = Candidates();
+        return (_returnTo.Count > 0 ? all.FirstOrDefault(n => n is TextField) : null) ?? all.FirstOrDefault();
+    }
 
     private void Step(int by)
     {

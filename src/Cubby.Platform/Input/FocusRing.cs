@@ -169,13 +169,15 @@ internal sealed class FocusRing : Node
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    // The widget's own roundness, when it is a shape or shows one first.
+    // The widget's own roundness, when it is a shape or shows one; a square icon button gets a round ring.
     private static float RadiusOf(Node target)
     {
+        var size = target.DesignBounds;
+        var half = Math.Min(size.Width, size.Height) / 2;
         var shape = target as Shape ?? (target as Button)?.TargetGraphic as Shape;
         if (shape == null && target.ChildCount > 0) shape = target.GetChild(0) as Shape;
-        if (shape == null) return 14;
-        var size = target.DesignBounds;
-        return Math.Min(shape.CornerRadius, Math.Min(size.Width, size.Height) / 2);
+        if (shape == null && target.Parent is Shape p && p.DesignBounds == size) shape = p;
+        if (shape != null) return Math.Min(shape.CornerRadius, half);
+        return MathF.Abs(size.Width - size.Height) < 4 ? half : 14;
     }
 }

@@ -183,6 +183,8 @@ public class KeyNavigationTests
         h.Step(30);
 
         var dialog = h.Get(Top + "LoginOld");
+        Assert.Equal("id", Focused(h)?.Name);                             // a form starts at its first field
+        Assert.True(h.Get<MyInputField>(Login + "id").IsFocused);
         Assert.All(h.Game.Navigator.Candidates(), c => Assert.StartsWith(dialog.Path + "/", c.Path));
         for (var i = 0; i < 8; i++)
         {
