@@ -49,7 +49,8 @@ public sealed class InputRouter
         if (_down.Add(key)) _pressedThisFrame.Add(key);
         _typedThisFrame.Add(key);
         if (_game.Navigator.Takes(key, Focus)) _game.Navigator.KeyDown(key);
-        else Focus?.OnKey(key);
+        // Shift only changes what Tab does; a field must not take it for an editing key.
+        else if (key != Key.Shift) Focus?.OnKey(key);
     });
 
     public void KeyUp(Key key) => _pending.Enqueue(() =>
