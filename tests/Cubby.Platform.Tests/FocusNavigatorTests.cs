@@ -177,6 +177,18 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void Ring_AfterItsGlide_TheScreenSleepsAgain()
+    {
+        Grid();
+        Press(Key.Tab);
+        Press(Key.Right);
+        var glide = _h.RunAsWindow(0.5);
+        Assert.InRange(glide.Drawn, 5, 31);                               // it glides, then stands still
+        Assert.Equal((0, 0), _h.RunAsWindow(30));
+        Assert.True(double.IsPositiveInfinity(_h.Game.NextUpdateDelay));
+    }
+
+    [Fact]
     public void Pointer_HidesTheRing_TheNextKeyShowsItWhereItWas()
     {
         Grid();
