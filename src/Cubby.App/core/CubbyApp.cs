@@ -151,6 +151,8 @@ public sealed class CubbyApp : IDisposable
         MainScreen.MainScreenTemplates.Register(game);
         Cells.CellTemplate.Register(game.Templates);
         AppRegistry.RegisterAll(game);
+        game.Navigator.RingColor = Theme.FocusRing;
+        game.Navigator.RingEdgeColor = Theme.FocusRingEdge;
     }
 
     public void Dispose()

@@ -41,6 +41,10 @@ public static partial class Theme
     public static readonly Color KakaoInk = Color.FromHex("#191600");
     public static readonly Color GoogleBlue = Color.FromHex("#4285F4");
 
+    /// <summary>The keys' focus ring and the light edge that keeps it visible on any picture.</summary>
+    public static readonly Color FocusRing = Color.FromHex("#2B8BE6");
+    public static readonly Color FocusRingEdge = Color.FromHex("#FFFFFFE6");
+
     /// <summary>The dim layer over the screen behind a dialog.</summary>
     public static readonly Color Scrim = Color.FromHex("#3A2A2099");
 

@@ -24,7 +24,8 @@ internal static class GameStage
         root.Name = sceneName;
         root.Filled();
         var panel = root.Add(MyPanel.Create("Panel"));
-        var game = panel.Add(new Node("game")).Filled();
+        // A game is played with the pointer: the keys reach only the home button.
+        var game = panel.Add(new Node("game") { Navigable = false }).Filled();
 
         // Past the design panel to the window's edges up to a 3:1 window; shapes are pictures as large as they are
         // drawn, so no larger than that.

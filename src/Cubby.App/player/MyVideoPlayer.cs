@@ -143,6 +143,7 @@ public partial class MyVideoPlayer : Behaviour
         util.onSoundEnabledChanged += onSoundChanged;
         _game = Node.Game ?? Game.Current;
         if (_game != null) _game.Quitting += onQuitting;
+        reserveKeys();
         bindCast();
 
         if (isCasting)
@@ -339,14 +340,7 @@ public partial class MyVideoPlayer : Behaviour
 
     protected override void Update()
     {
-        // On the desktop the space bar is the play button (not while locked or while the question is open).
-        if (Node.Game?.Input.WasKeyPressed(Cubby.Platform.Input.Key.Space) == true && !_isLock && panel.ChildCount == 0
-            && player.State is VideoState.Playing or VideoState.Paused)
-        {
-            onClickPlayBtn();
-            // A pause from the keyboard shows its sign: the controls come up and stay.
-            if (!_isPlaying && !_isControl) setControlObj();
-        }
+        handleKeys();
         // The card sits where the picture is, shrinking and growing with it.
         if (errorObj.ActiveSelf) errorObj.Scale = playerObj.Scale;
         if (!_isPlaying) return;

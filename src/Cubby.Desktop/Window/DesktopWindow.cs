@@ -29,6 +29,10 @@ public sealed class DesktopWindow : IDisposable
         (KeyboardKey.Delete, Key.Delete, true),
         (KeyboardKey.Left, Key.Left, true),
         (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.LeftShift, Key.Shift, false),
+        (KeyboardKey.RightShift, Key.Shift, false),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Tab, Key.Tab, false),
@@ -57,6 +61,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly XimPreedit? _preedit;
     private readonly CompositionOrder _order;
     private readonly StringBuilder _text = new();
+    private readonly GamepadInput _pads = new(new RaylibGamepads());
 
     /// <param name="msaa">Multisampling smooths the edges of turned shapes; software GL pays dearly for it.</param>
     /// <param name="queueEvents">False samples raylib's input states once a frame, as the fallback does.</param>
@@ -165,6 +170,8 @@ public sealed class DesktopWindow : IDisposable
             var refillAt = RefillDue;
             // An Enter held for the input method's commit goes by its deadline at the latest.
             var until = Math.Min(Math.Min(wake.SleepUntil(app.NextUpdateDelay), refillAt), Math.Min(deadlines.Next, _order.Deadline));
+            // A pad sends no window events: while one is connected the loop wakes to read it.
+            until = Math.Min(until, _pads.NextRead(Raylib.GetTime()));
             if (!limits.Continuous) Sleep(until);
             var input = ReadWindow(app);
             var now = Raylib.GetTime();
@@ -235,7 +242,8 @@ public sealed class DesktopWindow : IDisposable
             app.Resize(fit);
             _redraw = true;
         }
-        return Pump(app, _fit);
+        var input = Pump(app, _fit);
+        return _pads.Read(app, Raylib.GetTime(), _focused) | input;
     }
 
     private void Update(IWindowApp app, double now, WakePolicy wake, FrameTimings timings)

@@ -184,6 +184,50 @@ public class ScrollView : Node, IInitializePotentialDragHandler, IBeginDragHandl
         _prevPosition = Content.AnchoredPosition;
     }
 
+    /// <summary>
+    /// Moves the content just enough that a node inside it lies wholly within the viewport, with
+    /// <paramref name="margin"/> canvas units to spare (a key moved the focus to a cell out of view).
+    /// </summary>
+    public void ScrollIntoView(Node node, float margin = 0)
+    {
+        var view = Viewport.DesignBounds;
+        var cell = node.DesignBounds;
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            // Content moves up on the screen as its anchored Y grows.
+            if (cell.Height + 2 * margin > view.Height || cell.Top - margin < view.Top) delta.Y = cell.Top - margin - view.Top;
+            else if (cell.Bottom + margin > view.Bottom) delta.Y = cell.Bottom + margin - view.Bottom;
+        }
+        if (Horizontal)
+        {
+            if (cell.Width + 2 * margin > view.Width || cell.Left - margin < view.Left) delta.X = view.Left - (cell.Left - margin);
+            else if (cell.Right + margin > view.Right) delta.X = view.Right - (cell.Right + margin);
+        }
+        if (delta == Vector2.Zero) return;
+        StopMovement();
+        delta += Offset(delta);
+        SetContentPosition(Content.AnchoredPosition + delta);
+    }
+
+    /// <summary>Whether the content can move further towards a side (design direction, Y down).</summary>
+    public bool CanScroll(Vector2 direction)
+    {
+        if (!ScrollEnabled) return false;
+        var step = new Vector2(Horizontal ? -direction.X : 0, Vertical ? direction.Y : 0);
+        if (step == Vector2.Zero) return false;
+        return (step + Offset(step)).LengthSquared() > 0.25f;
+    }
+
+    /// <summary>Moves the content by a distance in a design direction (Y down), clamped to its edges.</summary>
+    public void ScrollBy(Vector2 direction, float distance)
+    {
+        var step = new Vector2(Horizontal ? -direction.X : 0, Vertical ? direction.Y : 0) * distance;
+        if (step == Vector2.Zero) return;
+        StopMovement();
+        SetContentPosition(Content.AnchoredPosition + step + Offset(step));
+    }
+
     protected void SetContentPosition(Vector2 position)
     {
         if (!Horizontal) position.X = Content.AnchoredPosition.X;

@@ -116,6 +116,9 @@ public class TextField : Node, IPointerClickHandler, ITextInputHandler
         Refresh();
     }
 
+    /// <summary>The caret keys and Enter stay the field's; up, down and Tab leave it.</summary>
+    public bool KeepsKey(Key key) => key is Key.Left or Key.Right or Key.Enter;
+
     public void Blur() => (Game ?? Game.Current)?.Input.SetFocus(null);
 
     public void OnFocusLost()

@@ -15,6 +15,7 @@ public sealed class InputRouter
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _pressedThisFrame = [];
     private readonly HashSet<Key> _releasedThisFrame = [];
+    private readonly List<Key> _typedThisFrame = [];
 
     internal InputRouter(Game game) => _game = game;
 
@@ -36,6 +37,7 @@ public sealed class InputRouter
     /// <summary>Mouse wheel at a canvas point.</summary>
     public void Scroll(Vector2 position, Vector2 lines) => _pending.Enqueue(() =>
     {
+        _game.Navigator.PointerUsed();
         var e = Pointer(0);
         e.ScrollDelta = lines;
         Send<IScrollHandler>(_game.Raycast(position), h => h.OnScroll(e));
@@ -45,7 +47,10 @@ public sealed class InputRouter
     public void KeyDown(Key key) => _pending.Enqueue(() =>
     {
         if (_down.Add(key)) _pressedThisFrame.Add(key);
-        Focus?.OnKey(key);
+        _typedThisFrame.Add(key);
+        if (_game.Navigator.Takes(key, Focus)) _game.Navigator.KeyDown(key);
+        // Shift only changes what Tab does; a field must not take it for an editing key.
+        else if (key != Key.Shift) Focus?.OnKey(key);
     });
 
     public void KeyUp(Key key) => _pending.Enqueue(() =>
@@ -109,6 +114,15 @@ public sealed class InputRouter
 
     public bool WasKeyPressed(Key key) => _pressedThisFrame.Contains(key);
 
+    /// <summary>How many times the key went down this frame, a held key's repeats included.</summary>
+    public int TimesPressed(Key key)
+    {
+        var n = 0;
+        foreach (var k in _typedThisFrame)
+            if (k == key) n++;
+        return n;
+    }
+
     /// <summary>True during the frame in which the key went up (the back key acts on release).</summary>
     public bool WasKeyReleased(Key key) => _releasedThisFrame.Contains(key);
 
@@ -121,12 +135,14 @@ public sealed class InputRouter
         Focus = handler;
         if (handler != null) _committing = null;
         old?.OnFocusLost();
+        if (handler is Node node) _game.Navigator.TextFocusMoved(node);
     }
 
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();
         _releasedThisFrame.Clear();
+        _typedThisFrame.Clear();
         if (_commitTexts.Count > 0)
         {
             while (_commitTexts.Count > 0)
@@ -171,14 +187,42 @@ public sealed class InputRouter
         e.EligibleForClick = true;
         e.Hit = _game.Raycast(pos);
         UpdateHover(e);
-
-        // A press elsewhere takes the focus from a text field.
-        var textTarget = Find<ITextInputHandler>(e.Hit, out _);
-        if (Focus != null && textTarget != Focus && Find<IKeepsTextFocus>(e.Hit, out _) == null) SetFocus(null);
+        _game.Navigator.PointerUsed();
+        LeaveTextFocus(e.Hit);
 
         e.PressTarget = Send<IPointerDownHandler>(e.Hit, h => h.OnPointerDown(e)) ?? FindNode<IPointerClickHandler>(e.Hit);
         e.DragTarget = FindNode<IDragHandler>(e.Hit);
         if (e.DragTarget != null) Send<IInitializePotentialDragHandler>(e.DragTarget, h => h.OnInitializePotentialDrag(e));
+    }
+
+    // A press elsewhere takes the focus from a text field.
+    private void LeaveTextFocus(Node? at)
+    {
+        var textTarget = Find<ITextInputHandler>(at, out _);
+        if (Focus != null && textTarget != Focus && Find<IKeepsTextFocus>(at, out _) == null) SetFocus(null);
+    }
+
+    /// <summary>The keys' focus moved to a widget: a text field elsewhere lets go of the typing, as a press there would make it.</summary>
+    internal void KeysMovedTo(Node node) => LeaveTextFocus(node);
+
+    /// <summary>
+    /// Presses and releases a widget the way a tap at its middle does (the same handlers in the same order),
+    /// so whatever a tap does, Enter does. The mouse's own pointer state is left as it is.
+    /// </summary>
+    internal void Activate(Node target)
+    {
+        var at = target.DesignBounds.Center;
+        var e = new PointerEvent(0) { Position = at, PressPosition = at, IsPressed = true, EligibleForClick = true, Hit = target };
+        LeaveTextFocus(target);
+        var press = Send<IPointerDownHandler>(target, h => h.OnPointerDown(e)) ?? FindNode<IPointerClickHandler>(target);
+        e.IsPressed = false;
+        if (press is { IsDestroyed: false }) Send<IPointerUpHandler>(press, h => h.OnPointerUp(e));
+        var click = FindNode<IPointerClickHandler>(target);
+        if (press != null && press == click && !press.IsDestroyed && press.ActiveInHierarchy)
+            Send<IPointerClickHandler>(press, h => h.OnPointerClick(e));
+        // No finger stays over it (unless the mouse really is).
+        var mouseOver = _pointers.TryGetValue(0, out var mouse) && mouse.Hovered.Contains(target);
+        if (!target.IsDestroyed && !mouseOver) Invoke<IPointerExitHandler>(target, h => h.OnPointerExit(e));
     }
 
     private void Move(int id, Vector2 pos)

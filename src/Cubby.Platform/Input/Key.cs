@@ -9,9 +9,13 @@ public enum Key
     Delete,
     Left,
     Right,
+    Up,
+    Down,
     Home,
     End,
     Tab,
     Space,
     F11,
+    /// <summary>Either shift key (Shift+Tab goes backwards).</summary>
+    Shift,
 }

@@ -35,6 +35,12 @@ public interface ITextInputHandler
 
     /// <summary>A commit asked for did not come in time (an input method that drops the syllable on request).</summary>
     void OnCommitMissed() { }
+
+    /// <summary>
+    /// Whether the handler uses a navigation key (an arrow, Tab, Enter) itself while the keys' focus is on it;
+    /// the others move the focus away. Enter is its own by default (a code entry confirms with it).
+    /// </summary>
+    bool KeepsKey(Key key) => key == Key.Enter;
 }
 
 /// <summary>

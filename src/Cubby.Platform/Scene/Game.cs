@@ -32,6 +32,7 @@ public sealed partial class Game
         Time = new FrameTime(clock);
         Sounds = new SoundLibrary(audio);
         Input = new InputRouter(this);
+        Navigator = new FocusNavigator(this);
         MainThread.Enqueued = RequestUpdate;
         Root = new Scene.Node("Canvas") { _game = this };
         Root.Stretch();
@@ -53,6 +54,9 @@ public sealed partial class Game
     public FrameTime Time { get; }
 
     public InputRouter Input { get; }
+
+    /// <summary>The keys' focus: arrows, Tab and Enter across what a tap can reach.</summary>
+    public FocusNavigator Navigator { get; }
 
     public TweenManager Tweens { get; } = new();
 
@@ -171,6 +175,7 @@ public sealed partial class Game
             _pendingScreen = null;
             ApplyScreen(name);
         }
+        Navigator.EndFrame();
         AudioDevice.Update();
         EndSchedule();
     }

@@ -20,6 +20,9 @@ public partial class Node
     /// <summary>False lets the pointer pass through this node and its whole subtree.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
+    /// <summary>False keeps the keys' focus out of this node and its subtree (a game's field stays pointer-first).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>
     /// Sets a field that changes the picture; the game draws the next frame only when one did.
     /// Returns whether the value changed.

@@ -17,6 +17,9 @@ public sealed class ScriptedVideoBackend(Func<double> now) : IVideoBackend
     /// <summary>Sources that fail to open.</summary>
     public HashSet<string> Broken { get; } = [];
 
+    /// <summary>The length of a video not named in <see cref="Durations"/>.</summary>
+    public long DefaultDuration { get; set; } = 10_000;
+
     public ScriptedVideo Last => Components[^1];
 
     public IVideoComponent CreateComponent(Action<Action> postToMainThread)
@@ -75,7 +78,7 @@ public sealed class ScriptedVideo(ScriptedVideoBackend backend, Action<Action> p
         State = VideoState.NotReady;
         _position = 0;
         _firstSent = false;
-        _duration = backend.Durations.TryGetValue(source, out var d) ? d : 10_000;
+        _duration = backend.Durations.TryGetValue(source, out var d) ? d : backend.DefaultDuration;
         int generation = ++_generation;
         post(() =>
         {
