@@ -25,6 +25,7 @@ public class KeyNavigationTests
     private static async Task<AppHarness> HomeAsync()
     {
         var h = await AppHarness.StartAsync(new AppHarnessOptions { beforeStart = u => u.prefs.SetInt("agree", 1) });
+        h.Enter();
         Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
         h.Advance(9.5);
         Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null && Scene._recommendInfo != null
@@ -53,6 +54,7 @@ public class KeyNavigationTests
     private static async Task<(AppHarness H, string[] Expected)> OpenAsync(string where)
     {
         var h = await HomeAsync();
+        h.Enter();
         switch (where)
         {
             case "home":
@@ -98,6 +100,7 @@ public class KeyNavigationTests
     public async Task TabAndArrows_ReachEveryWidgetATapReaches(string where)
     {
         var (h, expected) = await OpenAsync(where);
+        h.Enter();
         await using var _ = h;
         var nav = h.Game.Navigator;
         var candidates = nav.Candidates();
@@ -142,6 +145,7 @@ public class KeyNavigationTests
     public async Task Enter_OnATab_OpensItAsATapDoes()
     {
         await using var h = await HomeAsync();
+        h.Enter();
         Press(h, Key.Tab);
         h.Game.Navigator.Focus(h.Get(Tabs + "search"));
         Press(h, Key.Enter);
@@ -152,6 +156,7 @@ public class KeyNavigationTests
     public async Task Search_KeysOfTheOnScreenKeyboard_TypeIntoTheFieldByArrowsAndEnter()
     {
         var (h, _) = await OpenAsync("search");
+        h.Enter();
         await using var _h = h;
         Press(h, Key.Tab);
         h.Game.Navigator.Focus(h.Get(Search + "Keyboard/Keys/ㅂ"));
@@ -172,6 +177,7 @@ public class KeyNavigationTests
     public async Task Dialog_OpenedByEnter_KeepsTheFocus_EscapeClosesIt_AndTheFocusGoesBack()
     {
         var h = await HomeAsync();
+        h.Enter();
         await using var _h = h;
         h.Tap(Tabs + "account");
         h.Step(30);
@@ -202,6 +208,7 @@ public class KeyNavigationTests
     public async Task Login_TypedWithTheKeysAlone_SignsIn()
     {
         var h = await HomeAsync();
+        h.Enter();
         await using var _h = h;
         Assert.True(await h.Server!.CreateAccountAsync("mom@example.com", "비밀-1"));
         h.Tap(Tabs + "account");
@@ -229,6 +236,7 @@ public class KeyNavigationTests
     public async Task Alert_EnterOnAButton_AnswersAsATap(string button, bool appGoesOn)
     {
         var (h, _) = await OpenAsync("alert");
+        h.Enter();
         await using var _h = h;
         Press(h, Key.Tab);
         var alert = h.Get("MainScene/alertPanel").Children[^1];
@@ -243,6 +251,7 @@ public class KeyNavigationTests
     public async Task Alert_Escape_ClosesItAndTheFocusComesBackToTheScreen()
     {
         var h = await HomeAsync();
+        h.Enter();
         await using var _h = h;
         Press(h, Key.Tab);
         var tab = h.Get(Tabs + "search");
@@ -268,6 +277,7 @@ public class KeyNavigationTests
     public async Task Gate_AnsweredWithArrowsAndEnter_RunsTheAction_EscapeClosesIt()
     {
         var h = await HomeAsync();
+        h.Enter();
         await using var _h = h;
         var runs = 0;
         Cubby.Platform.Game.Current = h.Game;

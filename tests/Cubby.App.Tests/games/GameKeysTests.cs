@@ -12,6 +12,7 @@ public class GameKeysTests
     public async Task Game_KeysReachOnlyTheHomeButton_EscapeAsksToLeave(string screen)
     {
         await using var h = await GameFixture.OpenAsync(screen);
+        h.Enter();
         h.Advance(1);
         var nav = h.Game.Navigator;
         Assert.Equal([screen + "/Panel/homebtn/btn"], nav.Candidates().Select(c => c.Path.Replace("Canvas/", "")));
