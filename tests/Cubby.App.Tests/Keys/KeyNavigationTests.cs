@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubby.App.Family;
 using Cubby.App.MainScreen;
 using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
@@ -86,6 +87,24 @@ public class KeyNavigationTests
                 Assert.True(ParentGate.ask(() => { }));
                 h.Step(30);
                 return (h, ["key0", "key5", "key9", "ok", "erase"]);
+            case "parents' page":
+                Cubby.Platform.Game.Current = h.Game;
+                h.Util.env.profiles.add("도윤", "friend3");
+                // The time tab: the child tab's name field opens the app's keyboard when the focus reaches it.
+                ParentsPage.open()!.showTab("time");
+                h.Step(30);
+                return (h, ["close", "1", "2", "add", "child", "time", "history", "tidy", "less", "more", "Switch", "schedule", "hidden"]);
+            case "schedule editor":
+                Cubby.Platform.Game.Current = h.Game;
+                ParentsPage.open()!.openSchedule();
+                h.Step(30);
+                return (h, ["close", "less", "more", "Switch"]);
+            case "children chooser":
+                Cubby.Platform.Game.Current = h.Game;
+                h.Util.env.profiles.add("도윤", "friend3");
+                ProfileChooser.show(h.Game.Screen!, () => { });
+                h.Step(30);
+                return (h, ["1", "2"]);
         }
         throw new ArgumentException(where);
     }
@@ -97,6 +116,9 @@ public class KeyNavigationTests
     [InlineData("login dialog")]
     [InlineData("alert")]
     [InlineData("parents' gate")]
+    [InlineData("parents' page")]
+    [InlineData("schedule editor")]
+    [InlineData("children chooser")]
     public async Task TabAndArrows_ReachEveryWidgetATapReaches(string where)
     {
         var (h, expected) = await OpenAsync(where);
