@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
-using Cubby.App.MainScreen;
 using Cubby.ContentKit;
 using Cubby.Desktop.Cast;
 using Cubby.Desktop.Cast.Discovery;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Cubby.App;
-using Cubby.App.Cells;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;

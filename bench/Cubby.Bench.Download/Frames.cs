@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Testing;
 
 namespace Cubby.Bench.Download;

@@ -1,5 +1,3 @@
-using Cubby.App;
-using Cubby.App.Cells;
 
 namespace Cubby.Bench.Download;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubby.App;
-using Cubby.App.Cells;
 using Cubby.Server;
 
 namespace Cubby.Bench.Download;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Testing;
 using Cubby.Server;
 using Microsoft.AspNetCore.Builder;

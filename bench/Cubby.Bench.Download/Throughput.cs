@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
-using Cubby.App.Cells;
 
 namespace Cubby.Bench.Download;
 

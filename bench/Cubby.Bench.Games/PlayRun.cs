@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubby.App;
-using Cubby.App.Cells;
 using Cubby.Desktop.Window;
 using Cubby.Platform;
 using Cubby.Platform.Audio;

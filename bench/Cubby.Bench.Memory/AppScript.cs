@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubby.App;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;

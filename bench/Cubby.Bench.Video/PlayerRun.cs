@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
 using Cubby.Desktop.Video;
 using Cubby.Platform;
 using Cubby.Platform.Audio;

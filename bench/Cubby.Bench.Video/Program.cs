@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubby.App;
 using Cubby.Bench.Video;
 using Cubby.ContentKit;
 using Cubby.ContentKit.Sample;
@@ -149,12 +148,12 @@ if (args is ["shots", var dir])
         .ToList();
     Util.getInstance().playVideo(list, 1);
     shots.RunUntil(() => shots.Player?.videoView.shownFrames > 20, 10);
-    renderer.Clear(Cubby.App.Theme.FadeBlack);
+    renderer.Clear(Cubby.App.Core.Theme.FadeBlack);
     shots.Game.Draw();
     renderer.SavePng(Path.Combine(dir, "player.png"));
     shots.Player!.setControlObj();
     shots.RunUntil(() => false, 0.6);
-    renderer.Clear(Cubby.App.Theme.FadeBlack);
+    renderer.Clear(Cubby.App.Core.Theme.FadeBlack);
     shots.Game.Draw();
     renderer.SavePng(Path.Combine(dir, "player-controls.png"));
     Console.WriteLine($"wrote {dir}/player.png and {dir}/player-controls.png");

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubby.App;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Testing;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
-using Cubby.App;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Scene;
 
 namespace Cubby.Bench.Window;

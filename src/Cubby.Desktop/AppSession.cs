@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Cubby.App;
 using Cubby.Desktop.Audio;
 using Cubby.Desktop.Video;
 using Cubby.Desktop.Window;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubby.App;
 using Cubby.Desktop.Window;
 
 namespace Cubby.Desktop;

@@ -1,4 +1,3 @@
-using Cubby.App;
 using Cubby.ContentKit;
 using Cubby.ContentKit.Sample;
 using Cubby.Server;

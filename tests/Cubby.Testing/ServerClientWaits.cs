@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
 
 namespace Cubby.Testing;
 

@@ -3,7 +3,7 @@ using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// The terms dialog of the first start: the user agrees to the terms of use and to the privacy

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// "Popup/prefabs/Agree": a dimmed screen that takes every tap, and a friendly card "Bg" with a

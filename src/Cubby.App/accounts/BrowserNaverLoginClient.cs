@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// The Naver login client on a desktop: the login runs in the system browser (<see cref="BrowserSignIn"/>),

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>How a sign-in in the browser ended.</summary>
 public enum SignInResult

@@ -1,9 +1,8 @@
 using System.Collections;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// The password reset dialog: asks our server for a reset, which then mails a one-time link to the

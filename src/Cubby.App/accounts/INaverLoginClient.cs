@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>The Naver account login client: initialise once, log in, ask the profile API, log out.</summary>
 public interface INaverLoginClient

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// Waits on this machine for the browser to come back from a sign-in page: a listener on 127.0.0.1 at

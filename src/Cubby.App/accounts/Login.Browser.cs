@@ -1,10 +1,9 @@
 using System.Collections;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 // Sign-in with Naver, Google and Kakao in the system browser, on a computer set up for it.
 public partial class Login

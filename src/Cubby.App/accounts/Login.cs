@@ -3,7 +3,7 @@ using Cubby.Platform;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// The login service: every login and logout, for own-id accounts and Naver, Google and Kakao. Each

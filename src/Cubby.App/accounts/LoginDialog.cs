@@ -1,11 +1,10 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// What the id and password dialog and the reset dialog share: the back key closes them, "Bg" grows in,

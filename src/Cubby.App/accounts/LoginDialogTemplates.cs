@@ -1,9 +1,8 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// "Popup/prefabs/LoginOld" and "Popup/prefabs/FindPassword": a dimmed screen that takes every tap, and a

@@ -1,8 +1,7 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// The id and password dialog: logs in with an own account of the service. A failed login keeps the

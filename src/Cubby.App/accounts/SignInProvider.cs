@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>One sign-in service as this computer is set up for it: its addresses and the app's client.</summary>
 public sealed record SignInProvider(

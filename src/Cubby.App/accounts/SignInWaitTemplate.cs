@@ -1,8 +1,7 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Accounts;
 
 /// <summary>
 /// "Popup/prefabs/SignInWait": while the browser shows a service's sign-in page, a card "Bg" says where

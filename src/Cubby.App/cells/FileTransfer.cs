@@ -1,4 +1,5 @@
 using System.Net;
+using WebRequest = Cubby.App.Core.WebRequest;
 using System.Net.Http.Headers;
 
 namespace Cubby.App.Cells;

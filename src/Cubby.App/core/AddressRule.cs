@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// Where the app may connect. Addresses come from the server's replies (picture folders, redirects),

@@ -1,6 +1,6 @@
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// What the app context is built from: settings, the data folder and its stores, the host and the

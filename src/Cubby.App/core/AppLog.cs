@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Developer diagnostics of the app layer: plain lines in the platform log.</summary>
 internal static class AppLog

@@ -2,7 +2,7 @@ using System.Reflection;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Marks a static method <c>void build(Node root)</c> that builds the screen of that name.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The settings of a run: where the servers are, where the app keeps its data, and the addresses

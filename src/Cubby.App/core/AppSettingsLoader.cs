@@ -1,7 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>A setting that cannot be used; the app refuses to start with it.</summary>
 public sealed class SettingsException(string message) : Exception(message);

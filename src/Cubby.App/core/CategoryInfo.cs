@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>One node of the category tree; first-level entries carry the whole tree below them.</summary>
 public class CategoryInfo

@@ -1,7 +1,7 @@
 using Cubby.Platform;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>What a host program hands the app.</summary>
 public sealed class CubbyAppOptions

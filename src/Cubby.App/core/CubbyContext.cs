@@ -1,11 +1,8 @@
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.Platform;
 using Cubby.Platform.Packages;
 using Cubby.Platform.Tasks;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// What one running app shares between its screens: the run-wide objects, the open main screen and

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The data folder holds the stored login, the preferences and what the child watched: only the user

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The host's cast operations, carried out by <see cref="casting"/>.</summary>
 public sealed partial class DesktopHost

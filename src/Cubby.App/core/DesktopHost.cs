@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Cubby.Platform;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The host on the desktop. It does what a desktop can: a device id of its own, the OS as the model,

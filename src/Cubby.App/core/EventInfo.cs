@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>One event popup of the configuration reply.</summary>
 public class EventInfo

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Why an address did not open.</summary>
 public enum OpenFailure

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// A host that can do nothing: texts are empty, questions answer no, calls are ignored. Hosts that

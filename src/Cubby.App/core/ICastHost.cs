@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Casting to a device on the network.</summary>
 public interface ICastHost

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// Casting to a device on the local network, for the host's cast operations. Answers go to the

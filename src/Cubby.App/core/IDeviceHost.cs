@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Permissions, the device's identity, usage events and the network's loss.</summary>
 public interface IDeviceHost

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The host: what only the machine around the app can do, one interface per concern. Answers that

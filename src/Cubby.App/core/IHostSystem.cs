@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// What only the operating system around the app can do: hand an address to the browser or the mail

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Pages, store pages and mail opened outside the app, and the apps installed beside it.</summary>
 public interface ILinkHost

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Google and Kakao sign-in carried out by the host.</summary>
 public interface ISignInHost

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// Listening for a spoken word on this machine, for the host's "StartSpeechReco". Status texts go to

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// Strict member reads of server replies. A missing member or one of another JSON kind makes the

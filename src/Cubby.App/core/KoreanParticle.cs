@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// Korean particles that change with the word before them: 을/를, 이/가, 은/는, 과/와 by whether its last

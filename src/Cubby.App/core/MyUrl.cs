@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The addresses the app requests: the content server's base address (a setting, scheme and host

@@ -1,7 +1,7 @@
 using Cubby.Platform.Graphics;
 using SkiaSharp;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>PNG and JPEG files from the server to pictures. Anything else, or a damaged file, is no picture.</summary>
 public static class PictureDecoder

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The key-value preferences: one SQLite table of keys holding an integer or a text. Every write is

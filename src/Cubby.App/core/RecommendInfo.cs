@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>One main or sub recommend banner.</summary>
 public class RecommendBannerInfo

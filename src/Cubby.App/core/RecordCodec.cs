@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The stored form of records and lists: standard Base64 of our own binary layout. A header names

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Seals small secrets (the stored password) so that the stored record never holds them readable.</summary>
 public interface ISecretBox

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The HTTP client of the app. Requests carry no extra headers and no cookies; POST bodies are

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The app's look in one place: a warm, soft palette for small children, round corners, large type and

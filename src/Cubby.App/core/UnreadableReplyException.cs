@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// A reply that is not what the reading step expects. Thrown inside a request task, it ends the task

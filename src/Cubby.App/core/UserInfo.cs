@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The login record: the current user, and what is kept for the next start.</summary>
 public class UserInfo

@@ -1,6 +1,5 @@
-using Cubby.App.Cells;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Usage events: three texts through the host, labelled in Korean.</summary>
 public partial class Util

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The host's cast reports: positions for the open player, and the devices to choose from.</summary>
 public partial class Util

@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The family's items and the account they go with; a part of the app context, so it outlives the screens.</summary>
 public partial class Util

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The play log of the games; a task of the app context, so it outlives the screen change after it.</summary>
 public partial class Util

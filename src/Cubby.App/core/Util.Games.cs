@@ -1,6 +1,6 @@
 using Cubby.Platform.Packages;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The game state of the app context: the opened packages, the asset tables and the switch to a game screen.</summary>
 public partial class Util

@@ -1,6 +1,6 @@
 using Cubby.Platform;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The host's answers to the app context.</summary>
 public partial class Util

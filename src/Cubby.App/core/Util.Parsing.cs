@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Reading the catalogue records from server replies. An object with no members yields null.</summary>
 public partial class Util

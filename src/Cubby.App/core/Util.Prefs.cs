@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The stored records and lists of the preferences.</summary>
 public partial class Util

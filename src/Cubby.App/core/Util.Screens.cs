@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Screen facts and screen changes.</summary>
 public partial class Util

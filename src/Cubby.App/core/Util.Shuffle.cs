@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>In-place shuffles: each position takes a uniform pick of itself or a later element.</summary>
 public partial class Util

@@ -1,6 +1,6 @@
 using Cubby.Platform.Elements;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>Fitting texts into list cells, and the episode labels of the lists.</summary>
 public partial class Util

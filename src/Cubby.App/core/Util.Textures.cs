@@ -1,6 +1,6 @@
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The picture cache: pictures of the data folder's files, each decoded when drawn.</summary>
 public partial class Util

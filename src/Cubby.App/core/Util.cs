@@ -6,7 +6,7 @@ using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Timing;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// The app context: one object for the whole run that outlives every screen and holds what the

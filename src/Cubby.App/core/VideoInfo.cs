@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>One video, or one game entry (<see cref="is_game"/>). Read once, then shared and never changed.</summary>
 public class VideoInfo

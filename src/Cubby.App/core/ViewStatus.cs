@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The saved selection and scroll offsets of one view state slot.</summary>
 public class ViewStatus

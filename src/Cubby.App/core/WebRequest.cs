@@ -1,4 +1,4 @@
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>
 /// One request in flight. A task yields <see cref="task"/> (it resumes once the request is over) and

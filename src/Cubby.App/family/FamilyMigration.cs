@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Cubby.App.Safety;
 
 namespace Cubby.App.Family;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 

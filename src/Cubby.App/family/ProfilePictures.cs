@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Skeleton;

@@ -1,7 +1,7 @@
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>"Layer/prefabs/blind": a plain full-screen picture for the fade to black; it takes every tap while it lies over the screen.</summary>
 internal static class BlindTemplate

@@ -6,7 +6,7 @@ using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// A bubble of the bubble game: it bobs at its place; the first two taps make it paler, the third pops it with

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Elements;
@@ -8,7 +7,7 @@ using Cubby.Platform.Scene;
 using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The bubble game: after the screen fades in the frog blows, and the bubbles, each holding a picture of the

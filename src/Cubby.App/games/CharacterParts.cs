@@ -3,7 +3,7 @@ using Cubby.Platform.Drawing;
 using Cubby.Platform.Graphics;
 using SkiaSharp;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>The vector parts of the game friends: round, soft, simple shapes in the app's colours, painted at any size.</summary>
 internal static class CharacterParts

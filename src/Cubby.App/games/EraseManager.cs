@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Elements;
@@ -9,7 +8,7 @@ using Cubby.Platform.Scene;
 using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The erase game: stage after stage, a picture lies under a scribbled layer that the finger wipes away. The layer

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// Feeds the finger to the painter of the erase game's current stage: while the first finger is held, each

@@ -3,7 +3,7 @@ using Cubby.Platform.Drawing;
 using Cubby.Platform.Graphics;
 using SkiaSharp;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The painted pieces of the game screens (title ribbon, balloons, the cross, bubbles and their pop), in the

@@ -4,7 +4,7 @@ using Cubby.Platform.Scene;
 using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The friends of the three games as rigs: a round body and head with ears, arms and feet, and a face whose

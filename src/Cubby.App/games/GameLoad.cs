@@ -1,12 +1,10 @@
 using System.Collections;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Packages;
 using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// A game entry's road from the tap to the first game screen, for its cell: packages present, opened and

@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
@@ -7,7 +6,7 @@ using Cubby.Platform.Scene;
 using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// What the three game controllers share: the fade lists (every picture, raw picture, rig and text under the

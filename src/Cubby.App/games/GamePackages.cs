@@ -1,8 +1,7 @@
-using Cubby.App.Cells;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Packages;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>Where game packages live, what each game needs from its package, and the seam to their download.</summary>
 public static class GamePackages

@@ -2,7 +2,7 @@ using Cubby.Platform;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The games' own sounds, made in code: the pick-up, the cheers and the sighs, the wipe, the bubbles and the

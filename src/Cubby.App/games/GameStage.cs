@@ -1,9 +1,8 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// What the three game screens share: the design panel "Panel" with the game "Panel/game" (its controller, the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Painting;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>Adding points to a stroke and drawing its segments into the canvas.</summary>
 public partial class Painter

@@ -5,7 +5,7 @@ using Cubby.Platform.Graphics;
 using Cubby.Platform.Painting;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// Turns finger strokes into paint on a canvas (a render target): each new point draws from the previous one,

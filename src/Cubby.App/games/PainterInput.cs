@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>Hands the finger's path over the painter's element to the painter, one point per pointer event.</summary>
 public sealed class PainterInput : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler

@@ -4,7 +4,7 @@ using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The sparkle burst of a right answer: nine sparks fly out in shuffled directions from the touch, turning as

@@ -4,7 +4,7 @@ using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The twinkle of a finished stage: a fixed group of sparkles that light up and fade in a staggered wave

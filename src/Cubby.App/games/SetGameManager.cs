@@ -1,8 +1,7 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// Leaving a game screen: the home button and the back key both ask "메뉴로 나가시겠습니까?"; "네" goes back to

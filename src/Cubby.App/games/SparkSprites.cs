@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Drawing;
 using SkiaSharp;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>The sparkles of the game effects: a soft glow behind a four-pointed star, painted at any size.</summary>
 internal static class SparkSprites

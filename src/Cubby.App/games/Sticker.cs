@@ -3,7 +3,7 @@ using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// A sticker of the sticker game: it bobs at its place, follows the finger while dragged, pulses while it is

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Elements;
@@ -11,7 +10,7 @@ using Cubby.Platform.Skeleton;
 using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 
-namespace Cubby.App;
+namespace Cubby.App.Games;
 
 /// <summary>
 /// The sticker game: boxes with a word and a friend each, and stickers that bob above them. The child drags each

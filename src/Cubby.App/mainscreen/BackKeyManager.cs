@@ -2,7 +2,7 @@ using Cubby.Platform;
 using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen;
 
 /// <summary>
 /// The stack of back-key actions. The front-most dialog pushes its action when it opens and pops it

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Cubby.App.Cells;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using static Cubby.App.MainScreen.UiKit;

@@ -1,5 +1,3 @@
-using Cubby.App.Cells;
-using Cubby.App.Family;
 using Cubby.Platform.Scene;
 
 namespace Cubby.App.MainScreen;

@@ -1,4 +1,3 @@
-using Cubby.App.Family;
 
 namespace Cubby.App.MainScreen;
 

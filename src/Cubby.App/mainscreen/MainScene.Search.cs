@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubby.App.Cells;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;

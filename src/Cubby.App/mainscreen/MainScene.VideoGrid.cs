@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.Cells;
 using Cubby.Platform.Scene;
 using static Cubby.App.MainScreen.UiKit;
 

@@ -1,4 +1,3 @@
-using Cubby.App.Cells;
 using Cubby.Platform.Scene;
 
 namespace Cubby.App.MainScreen;

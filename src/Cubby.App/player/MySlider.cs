@@ -3,7 +3,7 @@ using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// The seek bar: a horizontal slider whose value is a position in milliseconds. A press moves the value to

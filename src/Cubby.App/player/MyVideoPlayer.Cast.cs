@@ -1,6 +1,6 @@
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// (cast) Giving the video back to this machine when the device goes away: the local component, which

@@ -5,7 +5,7 @@ using Cubby.Platform.Tasks;
 using Cubby.Platform.Tweens;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The control layer: showing and hiding, the auto-hide, the lock, the buttons and the time bar.</summary>
 public partial class MyVideoPlayer

@@ -1,7 +1,7 @@
 using Cubby.Platform.Input;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The player's keys: Space plays and pauses, left and right seek, as on any video player.</summary>
 public partial class MyVideoPlayer

@@ -3,7 +3,7 @@ using System.Globalization;
 
 using Cubby.Platform;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>What is told to the server about watching, and the recently watched lists.</summary>
 public partial class MyVideoPlayer

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cubby.App.Cells;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The strip of thumbnails under the video and the way back to the main screen.</summary>
 public partial class MyVideoPlayer

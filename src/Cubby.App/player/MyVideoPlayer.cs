@@ -2,9 +2,8 @@ using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Video;
-using Cubby.App.Cells;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// The player screen's controller: plays the handed-over list one video after the other, shows and hides

@@ -3,7 +3,7 @@ using Cubby.Platform.Drawing;
 using Cubby.Platform.Graphics;
 using SkiaSharp;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The player's round button faces with their glyphs, painted at any size.</summary>
 internal static class PlayerIcons

@@ -2,10 +2,8 @@ using System.Numerics;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// Where the player meets the rest of the app: the strip's cells, the question dialog, the back key and the

@@ -4,7 +4,7 @@ using Cubby.Platform.Audio;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// The app-wide sound player: one looping background track and numbered short effects.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The strip's viewport: dragging sideways moves its content, kept within its ends.</summary>
 public sealed class StripViewport : Node, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>Fits the 1280 x 720 player panel into the window the way the other screens' panels are fitted.</summary>
 public sealed class VideoPanel : Behaviour

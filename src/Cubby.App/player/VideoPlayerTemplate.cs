@@ -4,7 +4,7 @@ using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>
 /// The player's template "Player/prefabs/VideoPlayer": a dark full-screen stage, the video on top, and a control

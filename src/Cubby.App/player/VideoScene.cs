@@ -2,7 +2,7 @@ using Cubby.Platform;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>The screen "VideoScene": makes the player from its template and starts the handed-over list.</summary>
 public sealed class VideoScene : Behaviour

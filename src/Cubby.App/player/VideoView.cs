@@ -3,7 +3,7 @@ using Cubby.Platform.Graphics;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Video;
 
-namespace Cubby.App;
+namespace Cubby.App.Player;
 
 /// <summary>Shows the component's newest frame in the video's own aspect, on black bars.</summary>
 public sealed class VideoView : Node

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
 using Cubby.Platform;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubby.App.Family;
 
 namespace Cubby.App.Safety;
 

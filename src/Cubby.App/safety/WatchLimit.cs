@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Cubby.App.Family;
 
 namespace Cubby.App.Safety;
 

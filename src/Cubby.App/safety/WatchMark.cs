@@ -1,5 +1,3 @@
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tweens;

@@ -2,7 +2,7 @@ using System.Collections;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Tasks;
 
-namespace Cubby.App.MainScreen;
+namespace Cubby.App.Startup;
 
 /// <summary>
 /// The logo of the first start. It stays at least 9 s, pre-creates the cell pool meanwhile, and on its

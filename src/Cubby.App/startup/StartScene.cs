@@ -2,7 +2,7 @@ using System.Collections;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.Startup;
 
 /// <summary>
 /// The start screen: the app's calm background, handing over to the main screen at once. On the first

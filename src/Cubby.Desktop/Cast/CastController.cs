@@ -1,6 +1,5 @@
 using System.Net;
 using System.Threading.Channels;
-using Cubby.App;
 using Cubby.Desktop.Cast.Discovery;
 using Cubby.Desktop.Cast.Serving;
 

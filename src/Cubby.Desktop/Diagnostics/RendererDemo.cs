@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App;
 using Cubby.Desktop.Window;
 using Cubby.Platform.Graphics;
 using Cubby.Platform.Input;

@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Cubby.App;
 using Cubby.Platform;
 
 namespace Cubby.Desktop.Host;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Cubby.App;
 using Cubby.Platform;
 
 namespace Cubby.Desktop.Host;

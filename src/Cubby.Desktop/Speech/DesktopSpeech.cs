@@ -1,4 +1,3 @@
-using Cubby.App;
 
 namespace Cubby.Desktop.Speech;
 

@@ -1,4 +1,3 @@
-using Cubby.App;
 using Cubby.Platform.Drawing;
 using SkiaSharp;
 

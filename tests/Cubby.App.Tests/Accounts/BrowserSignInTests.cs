@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.Harness;
 using Cubby.Desktop.Host;
 using Cubby.Server;

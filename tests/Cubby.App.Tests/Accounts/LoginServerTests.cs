@@ -1,5 +1,5 @@
 using Cubby.App.Tests.Harness;
-using static Cubby.App.Login;
+using static Cubby.App.Accounts.Login;
 
 namespace Cubby.App.Tests.Accounts;
 

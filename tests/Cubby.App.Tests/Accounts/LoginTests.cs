@@ -2,7 +2,7 @@ using System.Net;
 using Cubby.App.Tests.Core;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform;
-using static Cubby.App.Login;
+using static Cubby.App.Accounts.Login;
 
 namespace Cubby.App.Tests.Accounts;
 

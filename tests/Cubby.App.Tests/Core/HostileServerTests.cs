@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using WebRequest = Cubby.App.Core.WebRequest;
 using System.Text;
 
 namespace Cubby.App.Tests.Core;

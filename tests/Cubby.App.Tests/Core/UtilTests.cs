@@ -1,5 +1,4 @@
 using Cubby.App.Tests.Harness;
-using Cubby.App.Cells;
 using Cubby.Platform.Testing;
 
 namespace Cubby.App.Tests.Core;

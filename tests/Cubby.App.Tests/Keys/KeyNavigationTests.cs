@@ -1,7 +1,4 @@
 using System.Numerics;
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;

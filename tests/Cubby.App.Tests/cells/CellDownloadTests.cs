@@ -1,4 +1,3 @@
-using Cubby.App.Cells;
 using static Cubby.App.Cells.Cell;
 
 namespace Cubby.App.Tests.Cells;

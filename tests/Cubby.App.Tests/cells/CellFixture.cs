@@ -1,7 +1,5 @@
 using System.Net;
 using System.Numerics;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Audio;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;

@@ -1,5 +1,3 @@
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.Harness;
 
 namespace Cubby.App.Tests.Cells;

@@ -1,6 +1,5 @@
-using Cubby.App.Cells;
 using static Cubby.App.Cells.Cell;
-using Down = Cubby.App.Util.VIDEO_DOWN_TYPE;
+using Down = Cubby.App.Core.Util.VIDEO_DOWN_TYPE;
 
 namespace Cubby.App.Tests.Cells;
 

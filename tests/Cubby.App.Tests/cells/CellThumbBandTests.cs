@@ -1,4 +1,3 @@
-using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 

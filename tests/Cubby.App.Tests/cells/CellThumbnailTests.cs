@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using Cubby.App.Cells;
 
 namespace Cubby.App.Tests.Cells;
 

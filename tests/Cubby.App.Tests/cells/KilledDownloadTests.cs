@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 
 namespace Cubby.App.Tests.Cells;
 

@@ -1,4 +1,3 @@
-using Cubby.App.Family;
 using Xunit;
 
 namespace Cubby.App.Tests.Family;

@@ -1,10 +1,9 @@
 using System.Text.Json;
-using Cubby.App.Family;
 using Cubby.App.Tests.Harness;
 using Cubby.Server;
 using Cubby.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
-using static Cubby.App.Login;
+using static Cubby.App.Accounts.Login;
 
 namespace Cubby.App.Tests.Family;
 

@@ -1,4 +1,3 @@
-using Cubby.App.Family;
 using Cubby.App.Tests.Player;
 
 namespace Cubby.App.Tests.Family;

@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
 using Cubby.App.Tests.Safety;
 using Cubby.Platform.Elements;

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Cubby.App.Family;
-using Cubby.App.Safety;
 
 namespace Cubby.App.Tests.Family;
 

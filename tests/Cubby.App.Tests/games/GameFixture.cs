@@ -1,4 +1,3 @@
-using Cubby.App.Cells;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Packages;
 using Cubby.Platform.Testing;

@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
 

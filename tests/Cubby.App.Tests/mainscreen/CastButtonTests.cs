@@ -1,8 +1,7 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
-using S = Cubby.App.Util.CHROMECASTSTATE;
+using S = Cubby.App.Core.Util.CHROMECASTSTATE;
 
 namespace Cubby.App.Tests.MainScreen;
 

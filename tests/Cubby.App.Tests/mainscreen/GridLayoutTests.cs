@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubby.App.MainScreen;
 
 namespace Cubby.App.Tests.MainScreen;
 

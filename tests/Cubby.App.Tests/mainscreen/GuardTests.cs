@@ -1,5 +1,3 @@
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 
 namespace Cubby.App.Tests.MainScreen;
 

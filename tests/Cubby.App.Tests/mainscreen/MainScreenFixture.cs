@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using Cubby.Platform.Testing;
 
 namespace Cubby.App.Tests.MainScreen;

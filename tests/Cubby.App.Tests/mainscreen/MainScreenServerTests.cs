@@ -1,5 +1,3 @@
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Scene;
 

@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 
 namespace Cubby.App.Tests.MainScreen;
 

@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using static Cubby.App.Tests.MainScreen.SampleReplies;
 
 namespace Cubby.App.Tests.MainScreen;

@@ -1,5 +1,4 @@
 using Cubby.Testing;
-using Cubby.App.MainScreen;
 using static Cubby.App.Tests.MainScreen.SampleReplies;
 
 namespace Cubby.App.Tests.MainScreen;

@@ -1,4 +1,3 @@
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.Harness;
 using static Cubby.App.Tests.MainScreen.SearchFixture;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Input;
 using Cubby.Platform.Testing;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;
 using static Cubby.App.Tests.MainScreen.SampleReplies;

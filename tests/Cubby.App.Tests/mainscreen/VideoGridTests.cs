@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubby.App.Cells;
-using Cubby.App.MainScreen;
 using static Cubby.App.Tests.MainScreen.SampleReplies;
 
 namespace Cubby.App.Tests.MainScreen;

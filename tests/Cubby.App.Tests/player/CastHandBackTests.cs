@@ -1,6 +1,6 @@
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Video;
-using S = Cubby.App.Util.CHROMECASTSTATE;
+using S = Cubby.App.Core.Util.CHROMECASTSTATE;
 
 namespace Cubby.App.Tests.Player;
 

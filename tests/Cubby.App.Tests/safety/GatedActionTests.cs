@@ -1,5 +1,3 @@
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
 
 namespace Cubby.App.Tests.Safety;

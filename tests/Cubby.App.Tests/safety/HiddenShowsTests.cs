@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Cubby.App.Cells;
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
 using Cubby.App.Tests.MainScreen;
 using static Cubby.App.Tests.MainScreen.SampleReplies;
 

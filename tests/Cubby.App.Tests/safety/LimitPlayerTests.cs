@@ -1,4 +1,3 @@
-using Cubby.App.Safety;
 using Cubby.App.Tests.Player;
 using Cubby.Platform.Testing;
 

@@ -1,4 +1,3 @@
-using Cubby.App.Safety;
 using Cubby.Platform.Input;
 using Cubby.Platform.Scene;
 using Cubby.Platform.Testing;

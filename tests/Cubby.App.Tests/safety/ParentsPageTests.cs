@@ -1,6 +1,3 @@
-using Cubby.App.Family;
-using Cubby.App.MainScreen;
-using Cubby.App.Safety;
 using Cubby.App.Tests.Harness;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Testing;

@@ -1,5 +1,3 @@
-using Cubby.App.Family;
-using Cubby.App.Safety;
 using Cubby.App.Tests.Player;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Video;

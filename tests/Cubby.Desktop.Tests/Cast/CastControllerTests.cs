@@ -82,8 +82,8 @@ public sealed class CastControllerTests
         Assert.Equal(0, discovery.Searches);
     }
 
-    private static Cubby.App.AppSettings Settings(string search, string devices) =>
-        Cubby.App.AppSettingsLoader.Load([], settingsFile: "/nonexistent/settings.json",
+    private static Cubby.App.Core.AppSettings Settings(string search, string devices) =>
+        Cubby.App.Core.AppSettingsLoader.Load([], settingsFile: "/nonexistent/settings.json",
             environment: new Dictionary<string, string?> { ["CUBBY_CastSearch"] = search, ["CUBBY_CastDevices"] = devices, ["CUBBY_Server"] = "http://127.0.0.1:1" });
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cubby.App;
 using Cubby.ContentKit;
 using Cubby.Desktop.Cast;
 using Cubby.Testing.Cast;

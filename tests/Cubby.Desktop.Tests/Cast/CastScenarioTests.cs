@@ -1,9 +1,8 @@
 using System.Net;
-using Cubby.App;
 using Cubby.Desktop.Cast;
 using Cubby.Testing.Cast;
 using Cubby.Platform.Video;
-using S = Cubby.App.Util.CHROMECASTSTATE;
+using S = Cubby.App.Core.Util.CHROMECASTSTATE;
 
 namespace Cubby.Desktop.Tests.Cast;
 

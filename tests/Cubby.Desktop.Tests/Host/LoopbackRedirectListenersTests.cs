@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Cubby.App;
 using Cubby.Desktop.Host;
 using Microsoft.Extensions.Time.Testing;
 

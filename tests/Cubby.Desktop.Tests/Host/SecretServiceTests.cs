@@ -1,5 +1,4 @@
 using System.Text;
-using Cubby.App;
 using Cubby.Desktop.Host;
 
 namespace Cubby.Desktop.Tests.Host;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubby.App;
 using Cubby.ContentKit;
 using Cubby.Desktop.Video;
 using Cubby.Platform;

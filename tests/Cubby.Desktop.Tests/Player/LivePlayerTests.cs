@@ -1,5 +1,3 @@
-using Cubby.App;
-using Cubby.App.MainScreen;
 using Cubby.Desktop.Tests.Video;
 using Cubby.Platform.Video;
 

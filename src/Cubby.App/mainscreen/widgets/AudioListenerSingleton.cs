@@ -1,7 +1,7 @@
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>Keeps exactly one audio listener across screen changes: a second one removes its own object.</summary>
 public class AudioListenerSingleton : Behaviour

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>
 /// Builds Hangul syllables from the jamo of the two-set (두벌식) keyboard, as a system input method does:

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>
 /// The app's button: grows a little while a finger holds it, plays its click sound when released on it,

@@ -1,7 +1,7 @@
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>The app's text field: a tap first tells <see cref="myInputEvent"/> (when set), then edits as usual.</summary>
 public class MyInputField : TextField, IPointerDownHandler

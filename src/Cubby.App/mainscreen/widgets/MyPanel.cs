@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubby.Platform;
 using Cubby.Platform.Scene;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>
 /// Fits the 1280 x 720 design onto the screen: on a wider screen the design keeps its size and moves

@@ -1,7 +1,7 @@
 using Cubby.Platform.Elements;
 using Cubby.Platform.Input;
 
-namespace Cubby.App;
+namespace Cubby.App.MainScreen.Widgets;
 
 /// <summary>The app's scroll view: tells the app context while a drag is under way, so category buttons stay still.</summary>
 public class MyScrollRect : ScrollView

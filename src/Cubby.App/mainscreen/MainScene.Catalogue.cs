@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using Cubby.App.Cells;
 using Cubby.Platform.Scene;
 using Cubby.Platform;
 using static Cubby.App.MainScreen.UiKit;

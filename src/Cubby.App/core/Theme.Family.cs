@@ -1,6 +1,6 @@
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 // The children's pictures sit on soft rounds of the play colours; the history chart keeps to the grown-ups' teal.
 public static partial class Theme

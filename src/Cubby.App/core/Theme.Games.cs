@@ -1,6 +1,6 @@
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 /// <summary>The games' part of the theme: a bright outdoor stage, the friends' fur and the sparkles.</summary>
 public static partial class Theme

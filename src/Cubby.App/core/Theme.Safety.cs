@@ -1,7 +1,7 @@
 using Cubby.Platform.Elements;
 using Cubby.Platform.Graphics;
 
-namespace Cubby.App;
+namespace Cubby.App.Core;
 
 // The grown-ups' corner (the gate, the parents' page) is quiet paper and teal, never the sunny play colours;
 // the end-of-day screen is a soft night.
