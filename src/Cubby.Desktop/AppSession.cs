@@ -25,25 +25,23 @@ public static class AppSession
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
         StartTrace.Mark("main");
-        // What the first frame draws (the logo's pictures and font) loads while the window opens and the server starts.
+        IWindowApp Wrapped(IWindowApp app) => wrap != null ? wrap(app) : app;
+        // Before any thread of ours, the window's or the server's starts.
+        NativeHeap.Configure();
+        // The window opens first: what the first frame draws (the logo's pictures and font) and the
+        // settings load on other threads meanwhile.
         var icon = Task.Run(WindowIcon.Paint);
         _ = Task.Run(() =>
         {
             CubbyApp.PrepareFirstFrame();
             StartTrace.Mark("logo's pictures and font ready");
         });
-        NativeHeap.Configure();
-        AppSettings settings;
-        try
+        var reading = Task.Run(() =>
         {
-            settings = AppSettingsLoader.Load(args);
+            var read = AppSettingsLoader.Load(args);
             StartTrace.Mark("settings read");
-        }
-        catch (SettingsException ex)
-        {
-            Console.Error.WriteLine($"cubby: {ex.Message}");
-            return (2, null);
-        }
+            return read;
+        });
         if (options.Catalogue != null && !Directory.Exists(options.Catalogue))
         {
             Console.Error.WriteLine($"cubby: no catalogue folder at {options.Catalogue}");
@@ -56,23 +54,45 @@ public static class AppSession
             return (1, null);
         }
 
+        if (!options.SampledInput) GlfwSymbols.ResolveAhead();
+        var window = OpenWindow(options);
+        AppSettings settings;
+        try
+        {
+            settings = reading.GetAwaiter().GetResult();
+        }
+        catch (SettingsException ex)
+        {
+            window.Dispose();
+            Console.Error.WriteLine($"cubby: {ex.Message}");
+            return (2, null);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+
         // Before the built-in server puts its files into it.
         DataFolder.Create(settings.EffectiveDataFolder);
         using var deadline = ShutdownDeadline.ForProcess();
-        if (settings.Server.Length > 0) return (0, RunWindow(options, settings, interrupt, wrap, icon, deadline));
+        if (settings.Server.Length > 0) return (0, RunWindow(window, options, settings, interrupt, Wrapped, icon, deadline));
 
-        // The built-in server starts beside the window, not before it: its socket listens from here on,
-        // so the app has its address at once and a request sent before the server is up waits in the
-        // backlog. A server that fails to start closes the window.
+        // The built-in server starts once the first frame is on the screen: started beside the window,
+        // its start-up made the window's opening and the first frame about half as slow again. Its socket
+        // listens from here on, so the app has its address at once and a request sent before the server
+        // is up waits in the backlog. A server that fails to start closes the window.
         using var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listen.Listen(512);
         settings.Server = $"http://127.0.0.1:{((IPEndPoint)listen.LocalEndPoint!).Port}";
         StartTrace.Mark("server socket listening");
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(interrupt);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var failed = 0;
         var starting = Task.Run(async () =>
         {
+            await go.Task;
             try
             {
                 var started = await EmbeddedContent.StartAsync(settings, options.Catalogue, listen, stop.Token);
@@ -91,10 +111,12 @@ public static class AppSession
         RunReport report;
         try
         {
-            report = RunWindow(options, settings, stop.Token, wrap, icon, deadline);
+            report = RunWindow(window, options, settings, stop.Token, app => Wrapped(new AfterFirstFrame(app, () => go.TrySetResult())), icon, deadline);
         }
         finally
         {
+            // A window closed before its first frame starts no server.
+            go.TrySetCanceled();
             // A window closed before the server was up waits for its start to end (or fail) first.
             EmbeddedServer? server = null;
             try
@@ -110,11 +132,18 @@ public static class AppSession
         return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
     }
 
-    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
-        Task<byte[]> icon, ShutdownDeadline deadline)
+    private static DesktopWindow OpenWindow(DesktopOptions options)
     {
-        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
+        var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
         StartTrace.Mark("window ready");
+        return window;
+    }
+
+    /// <summary>Runs the app in the window, and closes the window when the run ends.</summary>
+    private static RunReport RunWindow(DesktopWindow opened, DesktopOptions options, AppSettings settings, CancellationToken interrupt,
+        Func<IWindowApp, IWindowApp> wrap, Task<byte[]> icon, ShutdownDeadline deadline)
+    {
+        using var window = opened;
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();
         if (device == null) HostLog.Info("no audio output; playing silently");
@@ -164,7 +193,7 @@ public static class AppSession
         });
         StartTrace.Mark("app composed");
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
-        var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
+        var report = window.Run(wrap(windowApp), options.Limits);
         deadline.Arm();
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();
