@@ -24,54 +24,56 @@ public static class AppSession
         Func<IWindowApp, IWindowApp>? wrap = null)
     {
         StartTrace.Mark("main");
-        // What the first frame draws (the logo's pictures and font) loads while the window opens and the server starts.
-        var icon = Task.Run(WindowIcon.Paint);
+        IWindowApp Wrapped(IWindowApp app) => wrap != null ? wrap(app) : app;
+        // Before any thread of ours, the window's or the server's starts.
+        NativeHeap.Configure();
+        // The window opens first: what the first frame draws (the logo's pictures and font), the settings
+        // and the data folder's stores load on other threads meanwhile.
         _ = Task.Run(() =>
         {
             CubbyApp.PrepareFirstFrame();
             StartTrace.Mark("logo's pictures and font ready");
         });
-        NativeHeap.Configure();
-        AppSettings settings;
+        var preparing = Task.Run(() => Prepare(args));
+        if (options.Catalogue != null && !Directory.Exists(options.Catalogue)) return Refuse(preparing, 2, $"no catalogue folder at {options.Catalogue}");
+        if (!Window.X11Display.Reachable(null, out var noDisplay)) return Refuse(preparing, 1, noDisplay);
+
+        if (!options.SampledInput) GlfwSymbols.ResolveAhead();
+        var window = OpenWindow(options);
+        // Not drawn by the first frame: painted once the window is open, it takes no time from the window's opening.
+        var icon = Task.Run(WindowIcon.Paint);
+        Prepared prepared;
         try
         {
-            settings = AppSettingsLoader.Load(args);
-            StartTrace.Mark("settings read");
+            prepared = preparing.GetAwaiter().GetResult();
         }
         catch (SettingsException ex)
         {
+            window.Dispose();
             Console.Error.WriteLine($"cubby: {ex.Message}");
             return (2, null);
         }
-        if (options.Catalogue != null && !Directory.Exists(options.Catalogue))
+        catch
         {
-            Console.Error.WriteLine($"cubby: no catalogue folder at {options.Catalogue}");
-            return (2, null);
+            window.Dispose();
+            throw;
         }
 
-        if (!Window.X11Display.Reachable(null, out var noDisplay))
-        {
-            Console.Error.WriteLine($"cubby: {noDisplay}");
-            return (1, null);
-        }
-
-        // Before the built-in server puts its files into it.
-        DataFolder.Create(settings.EffectiveDataFolder);
+        var settings = prepared.Settings;
         using var deadline = ShutdownDeadline.ForProcess();
-        if (settings.Server.Length > 0) return (0, RunWindow(options, settings, interrupt, wrap, icon, deadline));
+        if (prepared.Listen is not { } listen) return (0, RunWindow(window, options, prepared, interrupt, Wrapped, icon, deadline));
 
-        // The built-in server starts beside the window, not before it: its socket listens from here on,
-        // so the app has its address at once and a request sent before the server is up waits in the
-        // backlog. A server that fails to start closes the window.
-        using var listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listen.Listen(512);
-        settings.Server = $"http://127.0.0.1:{((IPEndPoint)listen.LocalEndPoint!).Port}";
-        StartTrace.Mark("server socket listening");
+        // The built-in server starts once the first frame is on the screen: started beside the window,
+        // its start-up made the window's opening and the first frame about half as slow again. Its socket
+        // listens already, so a request sent before the server is up waits in the backlog. A server that
+        // fails to start closes the window.
+        using var listening = listen;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(interrupt);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var failed = 0;
         var starting = Task.Run(async () =>
         {
+            await go.Task;
             try
             {
                 var started = await EmbeddedContent.StartAsync(settings, options.Catalogue, listen, stop.Token);
@@ -90,10 +92,12 @@ public static class AppSession
         RunReport report;
         try
         {
-            report = RunWindow(options, settings, stop.Token, wrap, icon, deadline);
+            report = RunWindow(window, options, prepared, stop.Token, app => Wrapped(new AfterFirstFrame(app, () => go.TrySetResult())), icon, deadline);
         }
         finally
         {
+            // A window closed before its first frame starts no server.
+            go.TrySetCanceled();
             // A window closed before the server was up waits for its start to end (or fail) first.
             EmbeddedServer? server = null;
             try
@@ -109,11 +113,72 @@ public static class AppSession
         return Volatile.Read(ref failed) == 1 ? (1, null) : (0, report);
     }
 
-    private static RunReport RunWindow(DesktopOptions options, AppSettings settings, CancellationToken interrupt, Func<IWindowApp, IWindowApp>? wrap,
-        Task<byte[]> icon, ShutdownDeadline deadline)
+    /// <summary>What the app starts from, made while the window opens.</summary>
+    /// <param name="Listen">The built-in server's socket, listening; null when the settings name a server.</param>
+    private sealed record Prepared(AppSettings Settings, Socket? Listen, Host.LinuxHostSystem System, AppEnvironment Environment);
+
+    // Reads the settings and opens the data folder's stores. Without a server in the settings the
+    // built-in server's socket listens first: the stores' server client takes its address.
+    private static Prepared Prepare(string[] args)
     {
-        using var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
+        var settings = AppSettingsLoader.Load(args);
+        StartTrace.Mark("settings read");
+        // Before the built-in server puts its files into it.
+        DataFolder.Create(settings.EffectiveDataFolder);
+        Socket? listen = null;
+        try
+        {
+            if (settings.Server.Length == 0)
+            {
+                listen = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                listen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                listen.Listen(512);
+                settings.Server = $"http://127.0.0.1:{((IPEndPoint)listen.LocalEndPoint!).Port}";
+                StartTrace.Mark("server socket listening");
+            }
+            var system = new Host.LinuxHostSystem();
+            var environment = AppEnvironment.Create(settings, system);
+            StartTrace.Mark("data folder's stores open");
+            return new Prepared(settings, listen, system, environment);
+        }
+        catch
+        {
+            listen?.Dispose();
+            throw;
+        }
+    }
+
+    // A run that cannot start waits for what was being made and closes it; unusable settings are
+    // what it reports first.
+    private static (int ExitCode, RunReport? Report) Refuse(Task<Prepared> preparing, int code, string why)
+    {
+        try
+        {
+            var prepared = preparing.GetAwaiter().GetResult();
+            prepared.Listen?.Dispose();
+            prepared.Environment.Dispose();
+        }
+        catch (SettingsException ex)
+        {
+            (code, why) = (2, ex.Message);
+        }
+        Console.Error.WriteLine($"cubby: {why}");
+        return (code, null);
+    }
+
+    private static DesktopWindow OpenWindow(DesktopOptions options)
+    {
+        var window = new DesktopWindow(options.Width, options.Height, msaa: options.Msaa, queueEvents: !options.SampledInput, softwareRendererThreads: options.RenderThreads);
         StartTrace.Mark("window ready");
+        return window;
+    }
+
+    /// <summary>Runs the app in the window, and closes the window when the run ends.</summary>
+    private static RunReport RunWindow(DesktopWindow opened, DesktopOptions options, Prepared prepared, CancellationToken interrupt,
+        Func<IWindowApp, IWindowApp> wrap, Task<byte[]> icon, ShutdownDeadline deadline)
+    {
+        using var window = opened;
+        var settings = prepared.Settings;
         var clock = new RaylibClock();
         using var device = RaylibAudioDevice.TryOpen();
         if (device == null) HostLog.Info("no audio output; playing silently");
@@ -158,12 +223,12 @@ public static class AppSession
         StartTrace.Mark("game, speech and casting");
         using var app = CubbyApp.Start(new CubbyAppOptions
         {
-            game = game, settings = settings, videoBackend = video, system = new Host.LinuxHostSystem(), speech = speech, casting = casting,
+            game = game, settings = settings, environment = prepared.Environment, videoBackend = video, system = prepared.System, speech = speech, casting = casting,
             redirects = new Host.LoopbackRedirectListeners(),
         });
         StartTrace.Mark("app composed");
         IWindowApp windowApp = new GameWindowApp(game, interrupt);
-        var report = window.Run(wrap != null ? wrap(windowApp) : windowApp, options.Limits);
+        var report = window.Run(wrap(windowApp), options.Limits);
         deadline.Arm();
         // The app ends as its own quit does, whichever way the user closed it.
         game.NotifyQuitting();

@@ -105,4 +105,43 @@ public class WindowAppTests
         Assert.False(releasedEarly);
         Assert.True(h.Game.Input.WasKeyReleased(Key.Escape));
     }
+
+    [Fact]
+    public void AfterFirstFrame_RunsOnceAtTheUpdateAfterTheFirstDrawnFrame()
+    {
+        var inner = new CountingApp();
+        var runs = new List<(int Updates, int Draws)>();
+        var app = new AfterFirstFrame(inner, () => runs.Add((inner.Updates, inner.Draws)));
+
+        app.Update();   // the first frame's update: nothing is on the screen yet
+        Assert.Empty(runs);
+        app.Draw(null!);
+        Assert.Empty(runs);
+        app.Update();
+        app.Draw(null!);
+        app.Update();
+
+        // Before the second update reaches the app, and never again.
+        Assert.Equal([(1, 1)], runs);
+        Assert.Equal((3, 2), (inner.Updates, inner.Draws));
+    }
+
+    private sealed class CountingApp : IWindowApp
+    {
+        public int Updates { get; private set; }
+        public int Draws { get; private set; }
+        public bool Finished => false;
+        public void Update() => Updates++;
+        public void Draw(Cubby.Platform.Graphics.IRenderer renderer) => Draws++;
+        public void Resize(WindowFit fit) { }
+        public void PointerDown(Vector2 canvas) { }
+        public void PointerMove(Vector2 canvas) { }
+        public void PointerUp(Vector2 canvas) { }
+        public void Wheel(Vector2 canvas, float notches) { }
+        public void KeyDown(Key key) { }
+        public void KeyUp(Key key) { }
+        public void TextInput(string text) { }
+        public void FocusChanged(bool focused) { }
+        public void CloseRequested() { }
+    }
 }

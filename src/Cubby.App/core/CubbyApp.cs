@@ -12,6 +12,12 @@ public sealed class CubbyAppOptions
     /// <summary>The settings; the content server's address must be set.</summary>
     public required AppSettings settings { get; init; }
 
+    /// <summary>
+    /// The data folder's stores and the server client, opened ahead (a host does it beside opening its
+    /// window) from the same settings and system; by default the start opens them. The app owns it.
+    /// </summary>
+    public AppEnvironment? environment { get; init; }
+
     /// <summary>Creates the players' video components.</summary>
     public IVideoBackend? videoBackend { get; init; }
 
@@ -89,7 +95,7 @@ public sealed class CubbyApp : IDisposable
         MyUrl.setBase(context, settings.Server, settings.EffectiveVideoHost, settings.EffectiveMailHost);
 
         var system = options.system ?? new NullHostSystem();
-        var env = AppEnvironment.Create(settings, system);
+        var env = options.environment ?? AppEnvironment.Create(settings, system);
         var game = options.game;
         var opener = new ExternalOpener(game.MainThread.Enqueue) { launch = system.Launch };
         if (options.launch is { } record)

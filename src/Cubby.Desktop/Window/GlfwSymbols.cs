@@ -30,8 +30,27 @@ internal sealed class GlfwSymbols
 
     public bool TryGet(string name, out nint address) => _addresses.TryGetValue(name, out address);
 
+    private static Task<(GlfwSymbols? Symbols, string Why)>? s_ahead;
+
+    /// <summary>
+    /// Starts reading the library's symbol table on another thread, while the window opens: it needs no
+    /// window, and read after it the 17 ms stood between the window and the first frame. The next resolve
+    /// takes its answer.
+    /// </summary>
+    public static void ResolveAhead() => s_ahead ??= Task.Run(() => (Resolve(out var why), why));
+
     /// <summary>Resolves every function the event queue needs, or explains in <paramref name="why"/> why not.</summary>
     public static GlfwSymbols? TryResolve(out string why)
+    {
+        if (Interlocked.Exchange(ref s_ahead, null) is { } ahead)
+        {
+            (var symbols, why) = ahead.GetAwaiter().GetResult();
+            return symbols;
+        }
+        return Resolve(out why);
+    }
+
+    private static GlfwSymbols? Resolve(out string why)
     {
         try
         {
