@@ -11,12 +11,12 @@ using Cubby.Platform.Testing;
 var count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 500;
 var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 10;
 
+// The game first: the environment belongs to its app.
+var h = new HeadlessGame(draw: false);
 using var env = AppEnvironment.CreateTemporary();
 var pictures = new CountingPictures();
 env.server = new ServerClient(env.settings, pictures);
 CubbyContext.Current.use(env);
-
-var h = new HeadlessGame(draw: false);
 Util.getInstance();
 FilePath.createFolder();
 ScrollView list = null!;

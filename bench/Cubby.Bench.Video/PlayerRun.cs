@@ -20,12 +20,13 @@ internal sealed class PlayerRun : IDisposable
 
     public PlayerRun(string serverBase, IRenderer? renderer = null)
     {
+        // The game first: the addresses and the environment belong to its app.
+        var clock = new StopwatchClock();
+        Game = new Game(clock, renderer ?? new NullRenderer(), new NullAudioDevice(clock));
         MyUrl.setBase(serverBase);
         _env = AppEnvironment.CreateTemporary(serverBase);
         _env.videoBackend = _backend;
         CubbyContext.Current.use(_env);
-        var clock = new StopwatchClock();
-        Game = new Game(clock, renderer ?? new NullRenderer(), new NullAudioDevice(clock));
         CubbyApp.RegisterScreens(Game);
         Game.Screens.Register("MainScene", _ => { });
         Util.getInstance();
