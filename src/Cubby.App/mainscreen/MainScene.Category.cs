@@ -13,7 +13,7 @@ public partial class MainScene
     internal CategoryInfo? topCategory(int index) =>
         index >= 0 && index < _categoryList.Count ? _categoryList[index] : null;
 
-    private static CategoryInfo? childAt(CategoryInfo? parent, int index) =>
+    internal static CategoryInfo? childAt(CategoryInfo? parent, int index) =>
         parent != null && index >= 0 && index < parent.childList.Count ? parent.childList[index] : null;
 
     /// <summary>Builds the column for level <paramref name="type"/> and asks for the matching video list.</summary>

@@ -17,10 +17,10 @@ public partial class MainScene
 
     private static List<int> makeCategoryList => Util.getInstance().makeCategoryList;
 
-    private static List<ViewStatus> viewStatusList => Util.getInstance().viewStatusList;
+    internal static List<ViewStatus> viewStatusList => Util.getInstance().viewStatusList;
 
     /// <summary>True (and the alert shown) while a cell is downloading: navigation would recycle it.</summary>
-    private bool refuseWhileDownloading()
+    internal bool refuseWhileDownloading()
     {
         if (Cells.CellManager.getInstance().downVideoCnt <= 0) return false;
         showAlert(AlertType.DOWNLOADING_IMPOSSIBLE);

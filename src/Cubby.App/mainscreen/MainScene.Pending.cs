@@ -34,7 +34,7 @@ public partial class MainScene
 
     public const int CategoryButtonCount = 4;
 
-    private static CategoryButtonController controllerOf(Node entry) =>
+    internal static CategoryButtonController controllerOf(Node entry) =>
         entry.GetBehaviour<CategoryButtonController>() ?? throw new InvalidOperationException(entry.Name + " is not a category button");
 
     internal void startNamedTask(string name, System.Collections.IEnumerator routine) => StartTask(endingOnUnreadable(name, routine), name);
