@@ -9,7 +9,7 @@ public partial class MainScene
     private const int SearchButton = 4, FamilyButton = 5, AccountButton = 6, FreeButton = 7;
     private const int BackEntry = -100;
 
-    private Util.MAIN_CATEGORY_TYPE mainCategoryType
+    internal Util.MAIN_CATEGORY_TYPE mainCategoryType
     {
         get => Util.getInstance().mainCategoryType;
         set => Util.getInstance().mainCategoryType = value;
