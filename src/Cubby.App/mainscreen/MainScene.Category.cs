@@ -10,10 +10,10 @@ public partial class MainScene
     public const string CategoryBackTemplate = "Category/prefabs/Cell_Category_Back";
     public const string CategoryDownTemplate = "Category/prefabs/Cell_Category_Down";
 
-    private CategoryInfo? topCategory(int index) =>
+    internal CategoryInfo? topCategory(int index) =>
         index >= 0 && index < _categoryList.Count ? _categoryList[index] : null;
 
-    private static CategoryInfo? childAt(CategoryInfo? parent, int index) =>
+    internal static CategoryInfo? childAt(CategoryInfo? parent, int index) =>
         parent != null && index >= 0 && index < parent.childList.Count ? parent.childList[index] : null;
 
     /// <summary>Builds the column for level <paramref name="type"/> and asks for the matching video list.</summary>

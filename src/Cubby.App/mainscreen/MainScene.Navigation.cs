@@ -9,7 +9,7 @@ public partial class MainScene
     private const int SearchButton = 4, FamilyButton = 5, AccountButton = 6, FreeButton = 7;
     private const int BackEntry = -100;
 
-    private Util.MAIN_CATEGORY_TYPE mainCategoryType
+    internal Util.MAIN_CATEGORY_TYPE mainCategoryType
     {
         get => Util.getInstance().mainCategoryType;
         set => Util.getInstance().mainCategoryType = value;
@@ -17,10 +17,10 @@ public partial class MainScene
 
     private static List<int> makeCategoryList => Util.getInstance().makeCategoryList;
 
-    private static List<ViewStatus> viewStatusList => Util.getInstance().viewStatusList;
+    internal static List<ViewStatus> viewStatusList => Util.getInstance().viewStatusList;
 
     /// <summary>True (and the alert shown) while a cell is downloading: navigation would recycle it.</summary>
-    private bool refuseWhileDownloading()
+    internal bool refuseWhileDownloading()
     {
         if (Cells.CellManager.getInstance().downVideoCnt <= 0) return false;
         showAlert(AlertType.DOWNLOADING_IMPOSSIBLE);

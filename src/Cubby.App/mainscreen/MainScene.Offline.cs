@@ -18,7 +18,7 @@ public partial class MainScene
     private Node? reconnectButton => down_view_obj.Find("Top/Reconnect");
 
     /// <summary>The try-again button is there exactly while the app is offline.</summary>
-    private void showReconnect()
+    internal void showReconnect()
     {
         if (reconnectButton is not { } button) return;
         bool offline = !Util.getInstance().isNetworkConnet();

@@ -34,8 +34,8 @@ public partial class MainScene
 
     public const int CategoryButtonCount = 4;
 
-    private static CategoryButtonController controllerOf(Node entry) =>
+    internal static CategoryButtonController controllerOf(Node entry) =>
         entry.GetBehaviour<CategoryButtonController>() ?? throw new InvalidOperationException(entry.Name + " is not a category button");
 
-    private void startNamedTask(string name, System.Collections.IEnumerator routine) => StartTask(endingOnUnreadable(name, routine), name);
+    internal void startNamedTask(string name, System.Collections.IEnumerator routine) => StartTask(endingOnUnreadable(name, routine), name);
 }

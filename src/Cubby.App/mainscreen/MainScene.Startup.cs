@@ -21,7 +21,6 @@ public partial class MainScene
     public AlignType _alignType = AlignType.CATEGORY;
     public string _categoryThumbName = "";
     public const float CATEGORY_PADDING = 2;
-    public int _prevCharacterAnimation = -1;
     private bool _awoken;
 
     /// <summary>The main screen was created: keep the display awake, ask for permissions once per process.</summary>
@@ -30,7 +29,7 @@ public partial class MainScene
         var util = Util.getInstance();
         Cubby.Platform.Log.Info(util.isFirstStart ? "MainScene: first start" : "MainScene: entered again");
         MainLinks.keepScreenOn();
-        _voiceClipId = -1;
+        search.voiceClipId = -1;
         // The start screen showed the logo already: it stays up while the permission answer comes back
         // (its timers start in Awake2 all the same).
         if (util.isFirstStart) logo.Node.SetActive(true);

@@ -70,10 +70,10 @@ public partial class MainScene
 
     public void changeMainCategory()
     {
-        if (_voiceClipId != -1)
+        if (search.voiceClipId != -1)
         {
-            SoundManager.getInstance().stopEffect(_voiceClipId);
-            _voiceClipId = -1;
+            SoundManager.getInstance().stopEffect(search.voiceClipId);
+            search.voiceClipId = -1;
         }
         loadingControl(true);
     }

@@ -29,7 +29,6 @@ public partial class MainScene : Behaviour
     public bool _isEditMode;
     public bool _isMakeVideo = true;
     public string parent_sub_categoryName = "";
-    private int _voiceClipId = -1;
     private bool _moreAppsStarted;
     private Cubby.Platform.Game? _game;
 
