@@ -108,6 +108,11 @@ comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name + " via ng
 comparisons.Add(new Comparison($"video via nginx ({BigVideoBytes >> 20} MiB)", new Uri(nginx.Front, "/video/default/" + videoKey), null, new Uri(nginx.Static, "video.mp4"), null, true, 0.95, null));
 comparisons.Add(new Comparison("64 KiB ranges via nginx", new Uri(nginx.Front, "/video/default/" + videoKey), rangeScript, new Uri(nginx.Static, "video.mp4"), rangeScript, true, 0.9, null));
 
+// The setup's garbage (the catalogue import, the video's bytes) is collected now, not inside the
+// first line's turns: a server that has run a while has long collected its start.
+GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+GC.WaitForPendingFinalizers();
+
 bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
 var goalsMet = true;
 var warmUp = TimeSpan.FromSeconds(2);
