@@ -20,7 +20,7 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
-// Runs only the lines whose name starts with this (case-insensitive): "GET_VIDEO", "video via", "idle", "SHOW_VIDEO".
+// Runs only the lines whose name starts with this (case-insensitive), several split by "|": "GET_VIDEO", "video via|64 KiB", "idle", "SHOW_VIDEO".
 var only = Option("--only");
 var floodCount = int.Parse(Option("--flood") ?? "50000", CultureInfo.InvariantCulture);
 var floodHold = TimeSpan.FromSeconds(int.Parse(Option("--hold") ?? "30", CultureInfo.InvariantCulture));
@@ -113,7 +113,7 @@ comparisons.Add(new Comparison("64 KiB ranges via nginx", new Uri(nginx.Front, "
 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 GC.WaitForPendingFinalizers();
 
-bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
+bool Selected(string name) => only is null || only.Split('|').Any(o => name.StartsWith(o, StringComparison.OrdinalIgnoreCase));
 var goalsMet = true;
 var warmUp = TimeSpan.FromSeconds(2);
 string? section = null;
