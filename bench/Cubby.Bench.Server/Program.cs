@@ -20,7 +20,7 @@ var threads = int.Parse(Option("--threads") ?? "4", CultureInfo.InvariantCulture
 // Server and nginx take turns this many times; the line shows the median pair, so that a burst of
 // other work on the machine does not decide a ratio.
 var rounds = int.Parse(Option("--rounds") ?? "3", CultureInfo.InvariantCulture);
-// Runs only the lines whose name starts with this (case-insensitive): "GET_VIDEO", "video via", "idle", "SHOW_VIDEO".
+// Runs only the lines whose name starts with this (case-insensitive), several split by "|": "GET_VIDEO", "video via|64 KiB", "idle", "SHOW_VIDEO".
 var only = Option("--only");
 var floodCount = int.Parse(Option("--flood") ?? "50000", CultureInfo.InvariantCulture);
 var floodHold = TimeSpan.FromSeconds(int.Parse(Option("--hold") ?? "30", CultureInfo.InvariantCulture));
@@ -54,17 +54,28 @@ var videoId = await FirstVideoIdAsync(http, videoQuery);
 const string RecommendBody = "category_first=1";
 var replies = new Dictionary<string, byte[]>
 {
-    ["get_video.json"] = await http.GetByteArrayAsync(videoQuery),
-    ["get_recommend.json"] = await (await http.PostAsync("/Cubby/data/php/get_recommend.php", Form(RecommendBody))).Content.ReadAsByteArrayAsync(),
-    ["get_category.json"] = await http.GetByteArrayAsync("/Cubby/data/php/get_category.php"),
-    ["get_main_recommend.json"] = await http.GetByteArrayAsync("/Cubby/data/php/get_main_recommend.php"),
-    ["video.mp4"] = videoBytes,
+    ["get_video"] = await http.GetByteArrayAsync(videoQuery),
+    ["get_recommend"] = await (await http.PostAsync("/Cubby/data/php/get_recommend.php", Form(RecommendBody))).Content.ReadAsByteArrayAsync(),
+    ["get_category"] = await http.GetByteArrayAsync("/Cubby/data/php/get_category.php"),
+    ["get_main_recommend"] = await http.GetByteArrayAsync("/Cubby/data/php/get_main_recommend.php"),
 };
 var staticRoot = Path.Combine(work, "static");
 Directory.CreateDirectory(staticRoot);
-foreach (var (name, content) in replies) File.WriteAllBytes(Path.Combine(staticRoot, name), content);
+// Each reply at the server's own path, so that nginx's answer goes through the same site locations
+// (the cached reads among them) and the same cache key as the server's.
+Directory.CreateDirectory(Path.Combine(staticRoot, "Cubby", "data", "php"));
+foreach (var (name, content) in replies) File.WriteAllBytes(Path.Combine(staticRoot, "Cubby", "data", "php", name + ".php"), content);
+// nginx's own video is the very file the server names for it, a second name of one inode: the
+// same pages in memory, not a copy written another way.
+using (var named = await http.GetAsync("/video/default/" + videoKey))
+{
+    var location = Uri.UnescapeDataString(named.Headers.GetValues("X-Accel-Redirect").Single()[ProxyNginx.MediaLocation.Length..]);
+    using var link = Process.Start("ln", [Path.Combine(main.Settings.MediaDirectory, location), Path.Combine(staticRoot, "video.mp4")])!;
+    await link.WaitForExitAsync();
+    if (link.ExitCode != 0) throw new InvalidOperationException("could not link the server's video for nginx");
+}
 
-using var nginx = await ProxyNginx.StartAsync(Nginx.Binary()!, main.BaseAddress, main.Settings.MediaDirectory, staticRoot);
+using var nginx = await ProxyNginx.StartAsync(Nginx.Binary()!, ProxyNginx.DeploySite(), main.BaseAddress, main.Settings.MediaDirectory, staticRoot);
 using (var front = new HttpClient { BaseAddress = nginx.Front })
 {
     if (!(await front.GetByteArrayAsync("/video/default/" + videoKey)).AsSpan().SequenceEqual(videoBytes))
@@ -72,7 +83,7 @@ using (var front = new HttpClient { BaseAddress = nginx.Front })
 }
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 Console.WriteLine($"{Environment.ProcessorCount} cores (load {load}), wrk {threads} threads {connections} connections, {seconds} s per run, median of {rounds} turns, server {main.BaseAddress}, nginx in front {nginx.Front}, nginx with the files {nginx.Static}");
-Console.WriteLine($"replies: GET_VIDEO {replies["get_video.json"].Length} B, GET_RECOMMEND {replies["get_recommend.json"].Length} B, GET_CATEGORY {replies["get_category.json"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend.json"].Length} B; video {BigVideoBytes >> 20} MiB");
+Console.WriteLine($"replies: GET_VIDEO {replies["get_video"].Length} B, GET_RECOMMEND {replies["get_recommend"].Length} B, GET_CATEGORY {replies["get_category"].Length} B, GET_MAIN_RECOMMEND {replies["get_main_recommend"].Length} B; video {BigVideoBytes >> 20} MiB");
 
 var rangeScript = $$"""
     local size = {{BigVideoBytes}}
@@ -83,45 +94,56 @@ var rangeScript = $$"""
       return wrk.format(nil, nil, { ["Range"] = "bytes=" .. start .. "-" .. (start + 65535) })
     end
     """;
-var catalogueReads = new (string Name, string Path, string? Script, string Static)[]
+var catalogueReads = new (string Name, string Path, string? Script)[]
 {
-    ("GET_VIDEO", videoQuery, null, "get_video.json"),
-    ("GET_RECOMMEND (POST)", "/Cubby/data/php/get_recommend.php", Post(RecommendBody), "get_recommend.json"),
-    ("GET_CATEGORY", "/Cubby/data/php/get_category.php", null, "get_category.json"),
-    ("GET_MAIN_RECOMMEND", "/Cubby/data/php/get_main_recommend.php", null, "get_main_recommend.json"),
+    ("GET_VIDEO", videoQuery, null),
+    ("GET_RECOMMEND (POST)", "/Cubby/data/php/get_recommend.php", Post(RecommendBody)),
+    ("GET_CATEGORY", "/Cubby/data/php/get_category.php", null),
+    ("GET_MAIN_RECOMMEND", "/Cubby/data/php/get_main_recommend.php", null),
 };
 // Each line: what is measured, against what, and the goal it must meet.
 var comparisons = new List<Comparison>();
-comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name, new Uri(main.BaseAddress, c.Path), c.Script, new Uri(nginx.Static, c.Static), null, false, 1.0, 1.5)));
-comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name + " via nginx", new Uri(nginx.Front, c.Path), c.Script, new Uri(nginx.StaticProxy, c.Static), null, false, 0.9, 1.5)));
+comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name, new Uri(main.BaseAddress, c.Path), c.Script, new Uri(nginx.Static, c.Path), c.Script, false, 1.0, 1.5)));
+comparisons.AddRange(catalogueReads.Select(c => new Comparison(c.Name + " via nginx", new Uri(nginx.Front, c.Path), c.Script, new Uri(nginx.StaticProxy, c.Path), c.Script, false, 0.9, 1.5)));
 comparisons.Add(new Comparison($"video via nginx ({BigVideoBytes >> 20} MiB)", new Uri(nginx.Front, "/video/default/" + videoKey), null, new Uri(nginx.Static, "video.mp4"), null, true, 0.95, null));
 comparisons.Add(new Comparison("64 KiB ranges via nginx", new Uri(nginx.Front, "/video/default/" + videoKey), rangeScript, new Uri(nginx.Static, "video.mp4"), rangeScript, true, 0.9, null));
 
-bool Selected(string name) => only is null || name.StartsWith(only, StringComparison.OrdinalIgnoreCase);
+// The setup's garbage (the catalogue import, the video's bytes) is collected now, not inside the
+// first line's turns: a server that has run a while has long collected its start.
+GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+GC.WaitForPendingFinalizers();
+
+bool Selected(string name) => only is null || only.Split('|').Any(o => name.StartsWith(o, StringComparison.OrdinalIgnoreCase));
 var goalsMet = true;
 var warmUp = TimeSpan.FromSeconds(2);
 string? section = null;
 foreach (var c in comparisons.Where(c => Selected(c.Name)))
 {
-    var heading = c.Bytes ? "video through nginx with MediaOffload, beside nginx sending the file itself"
-        : c.Name.EndsWith(" via nginx", StringComparison.Ordinal) ? "catalogue reads through nginx, beside nginx proxying to a static upstream"
+    var heading = c.Bytes ? "video through nginx with MediaOffload, beside nginx sending the same file itself with the site's media settings"
+        : c.Name.EndsWith(" via nginx", StringComparison.Ordinal) ? "catalogue reads through the site of docs/deploy.md, beside the same site proxying to a static upstream (GETs cached 1 s by both, the POST by neither)"
         : "catalogue reads straight to the server, beside nginx serving the same bytes";
     if (heading != section)
     {
         section = heading;
         Console.WriteLine();
         Console.WriteLine(heading);
-        Console.WriteLine($"{"",-32} {"ours",12} {"nginx",12} {"ratio",6}   {"p99 ours",10} {"p99 nginx",10} {"ratio",6}   errors   goal");
+        Console.WriteLine($"{"",-32} {"ours",12} {"nginx",12} {"ratio",6}   {"p99 ours",10} {"p99 nginx",10} {"ratio",6}   errors  gc ours   goal");
     }
     // A first run unrecorded, so that the server's code is compiled and tuned before it is timed.
     // A whole 64 MiB video on each of 64 connections takes about a second on loopback, near wrk's usual 2 s.
     var timeout = c.Bytes ? 10 : 2;
+    // The reference too: nginx's cache is filled and its files read before either is timed.
     await Wrk.RunAsync(c.Ours, connections, threads, warmUp, c.Script, work, timeout);
+    await Wrk.RunAsync(c.Reference, connections, threads, warmUp, c.ReferenceScript, work, timeout);
     var pairs = new List<(WrkResult Server, WrkResult Reference)>();
+    var pauses = new List<TimeSpan>();
     for (var round = 0; round < rounds; round++)
     {
-        pairs.Add((await Wrk.RunAsync(c.Ours, connections, threads, duration, c.Script, work, timeout),
-            await Wrk.RunAsync(c.Reference, connections, threads, duration, c.ReferenceScript, work, timeout)));
+        // The server runs in this process: its collector's pauses during its own turn show beside its tail.
+        var paused = GC.GetTotalPauseDuration();
+        var ourTurn = await Wrk.RunAsync(c.Ours, connections, threads, duration, c.Script, work, timeout);
+        pauses.Add(GC.GetTotalPauseDuration() - paused);
+        pairs.Add((ourTurn, await Wrk.RunAsync(c.Reference, connections, threads, duration, c.ReferenceScript, work, timeout)));
     }
     double Rate(WrkResult r) => c.Bytes ? r.BytesPerSecond : r.RequestsPerSecond;
     var (server, reference) = pairs.OrderBy(p => Rate(p.Server) / Rate(p.Reference)).ElementAt(pairs.Count / 2);
@@ -133,7 +155,8 @@ foreach (var c in comparisons.Where(c => Selected(c.Name)))
     var errors = server.Errors + server.Timeouts + server.Non2xx;
     var met = ratio >= c.MinRatio && (c.MaxTail is not { } most || tail <= most) && errors == 0;
     var goal = $">= {c.MinRatio:0.##}x" + (c.MaxTail is { } t ? $", p99 <= {t:0.#}x" : "") + ", no errors";
-    Console.WriteLine($"{c.Name,-32} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {errors,6}   {goal}: {(met ? "met" : "NOT met")}");
+    var gc = pauses.Max().TotalMilliseconds;
+    Console.WriteLine($"{c.Name,-32} {Figure(ours),12} {Figure(theirs),12} {ratio,5:N2}x   {server.P99Ms,8:N2}ms {reference.P99Ms,8:N2}ms {tail,5:N2}x   {errors,6} {gc,7:N1}ms   {goal}: {(met ? "met" : "NOT met")}");
     goalsMet &= met;
 }
 
@@ -143,7 +166,7 @@ if (Selected(FloodName))
     Console.WriteLine();
     var flood = await FloodAsync();
     // The same flood against nginx serving the same reply, for scale; the goals are the server's.
-    var reference = await IdleFlood.RunAsync("nginx", () => IdleFlood.WithChildren(nginx.ProcessId), nginx.Static, "get_category.json", floodCount, floodHold);
+    var reference = await IdleFlood.RunAsync("nginx", () => IdleFlood.WithChildren(nginx.ProcessId), nginx.Static, "/Cubby/data/php/get_category.php", floodCount, floodHold);
     var grown = flood.RssPeakMb - flood.RssBeforeMb;
     var met = flood.StayedUp && flood.Cores <= 0.5 && grown <= 300 && flood.ReadOk && flood.ReadAfterMs <= 1000;
     string Row(string what, string ours, string theirs) => $"  {what,-44} {ours,18} {theirs,18}";

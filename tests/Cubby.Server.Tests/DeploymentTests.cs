@@ -139,6 +139,10 @@ public sealed partial class DeploymentTests : IAsyncLifetime
 
     private async Task AnImportThroughOneIsSeenByBothAsync()
     {
+        const string Videos = "/Cubby/data/php/get_video.php?category_first=1&category_second=12&category_third=121";
+        using var front = new HttpClient { BaseAddress = Nginx };
+        // nginx keeps the old list for a while: the new one must still come through it.
+        await EventuallyAsync(async () => await CacheStatusAsync(front, Videos) == "HIT");
         var changed = TestCatalogue.VideoContent().Select(b => (byte)(b ^ 0x3c)).ToArray();
         TestCatalogue.Write(Catalogue, "test-2", m => m["videos"]![0]!["title"] = "새 기차", _ => changed);
         var (code, output) = await RunCommandAsync("", "import", Catalogue);
@@ -148,9 +152,17 @@ public sealed partial class DeploymentTests : IAsyncLifetime
         {
             using var direct = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
             // Each instance looks at the stored version every couple of seconds.
-            await EventuallyAsync(async () => (await direct.GetStringAsync("/Cubby/data/php/get_video.php?category_first=1&category_second=12&category_third=121")).Contains("새 기차", StringComparison.Ordinal));
+            await EventuallyAsync(async () => (await direct.GetStringAsync(Videos)).Contains("새 기차", StringComparison.Ordinal));
         }
+        await EventuallyAsync(async () => (await front.GetStringAsync(Videos)).Contains("새 기차", StringComparison.Ordinal));
         await EitherInstanceServesTheSourceBytesAsync(changed);
+    }
+
+    private static async Task<string?> CacheStatusAsync(HttpClient client, string path)
+    {
+        using var response = await client.GetAsync(path);
+        response.EnsureSuccessStatusCode();
+        return response.Headers.TryGetValues("X-Cache-Status", out var values) ? values.Single() : null;
     }
 
     private async Task AKilledInstanceLosesNothingItAnsweredAsync()
@@ -226,7 +238,8 @@ public sealed partial class DeploymentTests : IAsyncLifetime
             .Replace("listen 80;", $"listen 127.0.0.1:{_nginxPort};", StringComparison.Ordinal)
             .Replace("127.0.0.1:8081", $"127.0.0.1:{_ports[0]}", StringComparison.Ordinal)
             .Replace("127.0.0.1:8082", $"127.0.0.1:{_ports[1]}", StringComparison.Ordinal)
-            .Replace("/srv/cubby/media/", Media + "/", StringComparison.Ordinal);
+            .Replace("/srv/cubby/media/", Media + "/", StringComparison.Ordinal)
+            .Replace("/var/cache/nginx/cubby", Path.Combine(prefix, "cache"), StringComparison.Ordinal);
         // The media files are the server's user's alone; nginx's workers run as that user.
         var user = Environment.UserName == "root" ? "user root;" : "";
         var config = $$"""
