@@ -38,14 +38,15 @@ internal abstract class AppHand(Game game, Action<string>? say = null)
             var options = DesktopOptions.Parse(appArgs, out var error) ?? throw new ArgumentException(error);
             using var stop = new CancellationTokenSource();
             var failed = false;
+            Game? shown = null;
             var thread = new Thread(() =>
             {
                 try
                 {
-                    // The app's game is the main thread's; its main screen is the first thing that leads to it.
+                    // The app's game runs on the main thread, which hands it over once its main screen is up.
                     var deadline = DateTime.UtcNow.AddSeconds(60);
-                    while (MainScene.current?.Game == null && DateTime.UtcNow < deadline) Thread.Sleep(50);
-                    script(MainScene.current?.Game ?? throw new TimeoutException("the app did not start"));
+                    while (Volatile.Read(ref shown) == null && DateTime.UtcNow < deadline) Thread.Sleep(50);
+                    script(Volatile.Read(ref shown) ?? throw new TimeoutException("the app did not start"));
                 }
                 catch (Exception ex)
                 {
@@ -58,12 +59,29 @@ internal abstract class AppHand(Game game, Action<string>? say = null)
                 }
             }) { IsBackground = true, Name = "bench script" };
             thread.Start();
-            var (code, _) = AppSession.Run(options, appArgs, stop.Token);
+            var (code, _) = AppSession.Run(options, appArgs, stop.Token,
+                app => new MainScreenWatch(app, game => Volatile.Write(ref shown, game)));
             return failed ? 1 : code;
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // On the main thread, between frames: the running game is the app's, and so is its main screen.
+    private sealed class MainScreenWatch(Cubby.Desktop.Window.IWindowApp inner, Action<Game> found) : Cubby.Desktop.Window.WindowAppDecorator(inner)
+    {
+        private Action<Game>? _found = found;
+
+        public override void Update()
+        {
+            Inner.Update();
+            if (_found != null && MainScene.current?.Game is { } game)
+            {
+                _found(game);
+                _found = null;
+            }
         }
     }
 
