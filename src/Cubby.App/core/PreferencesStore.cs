@@ -32,7 +32,6 @@ public sealed class PreferencesStore : IDisposable
         catch (SqliteException ex)
         {
             AppLog.Info($"prefs: {path} is damaged ({ex.SqliteErrorCode}); starting empty");
-            SqliteConnection.ClearAllPools();
             SetAside(path);
             DataFolder.CreateFile(path);
             return new PreferencesStore(Connect(path)) { Path = path };
@@ -48,60 +47,14 @@ public sealed class PreferencesStore : IDisposable
         return new PreferencesStore(db);
     }
 
-    private static SqliteConnection Connect(string path)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            db.Open();
-            Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "PRAGMA synchronous=FULL;");
-            CreateTable(db);
-            using var check = db.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
-            var result = check.ExecuteScalar() as string;
-            if (result != "ok") throw new SqliteException("quick_check: " + result, 11);
-            return db;
-        }
-        catch
-        {
-            db.Dispose();
-            throw;
-        }
-    }
+    private static SqliteConnection Connect(string path) => LocalDatabase.Connect(path, CreateTable);
 
     private static void CreateTable(SqliteConnection db) =>
         Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
 
-    private static void SetAside(string path)
-    {
-        var aside = path + ".damaged";
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            var from = path + suffix;
-            if (!File.Exists(from)) continue;
-            try
-            {
-                File.Move(from, aside + suffix, overwrite: true);
-            }
-            catch (IOException)
-            {
-                File.Delete(from);
-            }
-        }
-    }
+    private static void SetAside(string path) => LocalDatabase.SetAside(path);
 
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection db, string sql) => LocalDatabase.Exec(db, sql);
 
     public int GetInt(string key, int defaultValue = 0)
     {

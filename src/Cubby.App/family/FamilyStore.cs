@@ -43,9 +43,7 @@ public sealed class FamilyStore : IDisposable
         catch (SqliteException ex)
         {
             AppLog.Info($"family: {path} is damaged ({ex.SqliteErrorCode}); starting empty");
-            SqliteConnection.ClearAllPools();
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, path + ".damaged" + suffix, overwrite: true);
+            LocalDatabase.SetAside(path);
             DataFolder.CreateFile(path);
             return new FamilyStore(Connect(path), clock);
         }
@@ -60,42 +58,13 @@ public sealed class FamilyStore : IDisposable
         return new FamilyStore(db, clock ?? (() => TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
-    private static SqliteConnection Connect(string path)
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            db.Open();
-            Exec(db, "PRAGMA journal_mode=WAL;");
-            Exec(db, "PRAGMA synchronous=FULL;");
-            CreateTable(db);
-            using var check = db.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
-            if (check.ExecuteScalar() as string != "ok") throw new SqliteException("quick_check failed", 11);
-            return db;
-        }
-        catch
-        {
-            db.Dispose();
-            throw;
-        }
-    }
+    private static SqliteConnection Connect(string path) => LocalDatabase.Connect(path, CreateTable);
 
     private static void CreateTable(SqliteConnection db) =>
         Exec(db, "CREATE TABLE IF NOT EXISTS items (kind TEXT NOT NULL, key TEXT NOT NULL, value TEXT, changed INTEGER NOT NULL, " +
                  "dirty INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (kind, key)) WITHOUT ROWID;");
 
-    private static void Exec(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection db, string sql) => LocalDatabase.Exec(db, sql);
 
     /// <summary>The value of an item; null when absent or deleted.</summary>
     public string? get(string kind, string key)

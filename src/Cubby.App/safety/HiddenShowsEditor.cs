@@ -9,7 +9,7 @@ namespace Cubby.App.Safety;
 /// a toggle on every one ("List/Viewport/Content/cat1/Toggle", ".../series1_12/Toggle"). A hidden one is gone
 /// from every list the child sees; every change is saved at once.
 /// </summary>
-public sealed class HiddenShowsEditor : Behaviour
+public sealed class HiddenShowsEditor : GateModal
 {
     public const string NAME = "HiddenShowsEditor";
     public const float Width = 1120, Height = 660;
@@ -21,11 +21,6 @@ public sealed class HiddenShowsEditor : Behaviour
     private string _profileId = "";
     private ProfileSettings _settings = new();
     private readonly List<(Node toggle, string? category, string? series, string parent)> _toggles = [];
-    private Action? _backAction;
-    private bool _closed;
-
-    /// <summary>The editor went away.</summary>
-    public event Action? closed;
 
     public static Node Create(Node parent, string profileId)
     {
@@ -89,8 +84,7 @@ public sealed class HiddenShowsEditor : Behaviour
                 if (series != null && _settings.hiddenCategories.Contains(parent)) return;
                 flip(category, series);
             });
-        _backAction = close;
-        BackKeyManager.getInstance().addBackkeyAcation(_backAction);
+        closeOnBack();
         refresh();
     }
 
@@ -113,27 +107,5 @@ public sealed class HiddenShowsEditor : Behaviour
             GateKit.setToggle(toggle, hidden, HIDDEN, SHOWN, Theme.GateWarn, Theme.GateKey);
             if (series != null) toggle.Parent!.Alpha = covered ? 0.45f : 1;
         }
-    }
-
-    public void close()
-    {
-        if (_closed) return;
-        _closed = true;
-        release();
-        Node.Destroy();
-        closed?.Invoke();
-    }
-
-    protected override void OnDestroy()
-    {
-        _closed = true;
-        release();
-    }
-
-    private void release()
-    {
-        if (_backAction == null) return;
-        BackKeyManager.getInstance()._actionList.Remove(_backAction);
-        _backAction = null;
     }
 }

@@ -8,7 +8,7 @@ namespace Cubby.App.Safety;
 /// with "less", "Value", "more"), "Presets/weekday" and "Presets/weekend" setting five or two days at once, and
 /// a bedtime ("Bedtime/Switch", "Bedtime/from", "Bedtime/to"). Every change is saved at once.
 /// </summary>
-public sealed class ScheduleEditor : Behaviour
+public sealed class ScheduleEditor : GateModal
 {
     public const string NAME = "ScheduleEditor";
     public const float Width = 1120, Height = 660;
@@ -26,12 +26,7 @@ public sealed class ScheduleEditor : Behaviour
 
     private string _profileId = "";
     private ProfileSettings _settings = new();
-    private Action? _backAction;
-    private bool _closed;
     private string _lastFrom = DEFAULT_BED_FROM, _lastTo = DEFAULT_BED_TO;
-
-    /// <summary>The editor went away.</summary>
-    public event Action? closed;
 
     public static Node Create(Node parent, string profileId)
     {
@@ -102,8 +97,7 @@ public sealed class ScheduleEditor : Behaviour
         UiKit.onClick(card.Find("Bedtime/from/more")!, () => stepBedtime(from: true, 1));
         UiKit.onClick(card.Find("Bedtime/to/less")!, () => stepBedtime(from: false, -1));
         UiKit.onClick(card.Find("Bedtime/to/more")!, () => stepBedtime(from: false, 1));
-        _backAction = close;
-        BackKeyManager.getInstance().addBackkeyAcation(_backAction);
+        closeOnBack();
         refresh();
     }
 
@@ -183,27 +177,5 @@ public sealed class ScheduleEditor : Behaviour
     {
         int first = _settings.dayLimits[(int)days[0]];
         return days.All(d => _settings.dayLimits[(int)d] == first) ? minutesLabel(first) : MIXED;
-    }
-
-    public void close()
-    {
-        if (_closed) return;
-        _closed = true;
-        release();
-        Node.Destroy();
-        closed?.Invoke();
-    }
-
-    protected override void OnDestroy()
-    {
-        _closed = true;
-        release();
-    }
-
-    private void release()
-    {
-        if (_backAction == null) return;
-        BackKeyManager.getInstance()._actionList.Remove(_backAction);
-        _backAction = null;
     }
 }
