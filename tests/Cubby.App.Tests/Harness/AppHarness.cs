@@ -166,6 +166,33 @@ public sealed class AppHarness : IAsyncDisposable
         return harness;
     }
 
+    /// <summary>
+    /// The app started with the terms agreed (and <paramref name="before"/> run on its context), past its logo,
+    /// with the start's event popups closed unless <paramref name="closePopups"/> is false.
+    /// </summary>
+    public static async Task<AppHarness> PastLogoAsync(Func<DateTime>? now = null, Action<Util>? before = null, bool closePopups = true)
+    {
+        var h = await StartAsync(new AppHarnessOptions
+        {
+            now = now,
+            beforeStart = u =>
+            {
+                u.prefs.SetInt("agree", 1);
+                before?.Invoke(u);
+            },
+        });
+        h.Enter();
+        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
+        h.Advance(9.5);
+        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null));
+        for (int i = 0; closePopups && i < 10 && h.Find("MainScene/topPanel/EventPopup") != null; i++)
+        {
+            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
+            h.Step();
+        }
+        return h;
+    }
+
     private static readonly Lazy<Task<string>> TestCatalogue = new(async () =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "cubby-test-catalogue");

@@ -16,19 +16,9 @@ public sealed class ProfileScreenTests
 
     private static async Task<AppHarness> StartAsync(Action<Util>? before = null)
     {
-        var h = await AppHarness.StartAsync(new AppHarnessOptions
-        {
-            now = () => Now,
-            beforeStart = u =>
-            {
-                u.prefs.SetInt("agree", 1);
-                before?.Invoke(u);
-            },
-        });
+        // The chooser comes before the start's popups: they stay for the test to close.
+        var h = await AppHarness.PastLogoAsync(() => Now, before, closePopups: false);
         h.Enter();
-        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
-        h.Advance(9.5);
-        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null));
         return h;
     }
 

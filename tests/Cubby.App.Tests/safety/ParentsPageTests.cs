@@ -15,24 +15,8 @@ public sealed class ParentsPageTests
     /// <summary>The account tab of a started app, its popups closed.</summary>
     private static async Task<AppHarness> AtAccountAsync(Action<Util>? before = null)
     {
-        var h = await AppHarness.StartAsync(new AppHarnessOptions
-        {
-            now = () => Today,
-            beforeStart = u =>
-            {
-                u.prefs.SetInt("agree", 1);
-                before?.Invoke(u);
-            },
-        });
+        var h = await AppHarness.PastLogoAsync(() => Today, before);
         h.Enter();
-        Assert.True(h.RunUntil(() => MainScene.current != null && h.Find("MainScene/logoPanel/logo") != null));
-        h.Advance(9.5);
-        Assert.True(h.RunUntil(() => h.Find("MainScene/logoPanel/logo") == null));
-        for (int i = 0; i < 10 && h.Find("MainScene/topPanel/EventPopup") != null; i++)
-        {
-            h.Tap("MainScene/topPanel/EventPopup/Bg/close");
-            h.Step();
-        }
         h.Tap("MainScene/panel/main_category/account");
         Assert.True(h.RunUntil(() => Scene.activeViewType == MainScene.ViewType.ACCOUNT));
         return h;
