@@ -148,7 +148,10 @@ public sealed class CastSession : IAsyncDisposable
     {
         _reader = Task.Run(ReadLoopAsync, CancellationToken.None);
         await SendAsync(CastNamespaces.Connection, CastNamespaces.ReceiverId, new JsonObject { ["type"] = "CONNECT" }).ConfigureAwait(false);
-        _heart = Task.Run(HeartbeatLoopAsync, CancellationToken.None);
+        // The beat's clock starts now, not when the pool gets to the loop: a fake clock moved right after
+        // the session opens must find the timer there.
+        var beat = new PeriodicTimer(_options.HeartbeatInterval, _options.Time);
+        _heart = Task.Run(() => HeartbeatLoopAsync(beat), CancellationToken.None);
         await SendAsync(CastNamespaces.Receiver, CastNamespaces.ReceiverId,
             Request("LAUNCH", new JsonObject { ["appId"] = CastNamespaces.DefaultMediaReceiver })).ConfigureAwait(false);
 
@@ -386,9 +389,9 @@ public sealed class CastSession : IAsyncDisposable
     private static long? ReadLong(JsonNode? node) =>
         node is JsonValue v && v.TryGetValue<long>(out var l) ? l : ReadDouble(node) is { } d ? (long)d : null;
 
-    private async Task HeartbeatLoopAsync()
+    private async Task HeartbeatLoopAsync(PeriodicTimer timer)
     {
-        using var timer = new PeriodicTimer(_options.HeartbeatInterval, _options.Time);
+        using var _ = timer;
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
