@@ -146,7 +146,7 @@ public partial class MainScene
 
     private void showConfigAlert()
     {
-        var text = AlertTexts[AlertType.WRONG_ACCESS];
+        var text = MainAlerts.AlertTexts[AlertType.WRONG_ACCESS];
         _configAlert = MyAlert.create(startAlertParent);
         _configAlert.setAlert(text.Message, text.Left, text.Right);
     }
