@@ -6,7 +6,7 @@ namespace Cubby.App.MainScreen;
 // screen looks again when it changes (a parent's toggle, another child).
 public partial class MainScene
 {
-    private static HiddenShows hidden => Util.getInstance().env.hiddenShows;
+    internal static HiddenShows hidden => Util.getInstance().env.hiddenShows;
 
     // The last grid shown from a list, so it can be shown again through the filter.
     private (Node panel, List<VideoInfo> source, Cell.Cell_Type type, Node content, CategoryInfo? first)? _lastGrid;
