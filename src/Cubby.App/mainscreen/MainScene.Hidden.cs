@@ -9,7 +9,7 @@ public partial class MainScene
     internal static HiddenShows hidden => Util.getInstance().env.hiddenShows;
 
     // The last grid shown from a list, so it can be shown again through the filter.
-    private (Node panel, List<VideoInfo> source, Cell.Cell_Type type, Node content, CategoryInfo? first)? _lastGrid;
+    internal (Node panel, List<VideoInfo> source, Cell.Cell_Type type, Node content, CategoryInfo? first)? _lastGrid;
 
     private bool isTopHidden(int index) => topCategory(index) is { } top && hidden.isCategoryHidden(top.seq);
 
