@@ -37,7 +37,7 @@ public sealed class AppEnvironment : IDisposable
             if (_profiles != null) return _profiles;
             _profiles = new Family.FamilyProfiles(family, prefs.GetString(KEY_PROFILE, "") is { Length: > 0 } id ? id : null);
             Family.FamilyMigration.run(prefs, family, _profiles.all[0].id);
-            _profiles.changed += () => prefs.SetString(KEY_PROFILE, _profiles.current.id);
+            _profiles.changed += () => prefs.SetString(KEY_PROFILE, _profiles.currentId);
             return _profiles;
         }
     }

@@ -118,7 +118,7 @@ public sealed class FamilyProfiles
     /// <summary>The settings of a profile (the current one by default); defaults when none were saved.</summary>
     public ProfileSettings settings(string? profileId = null)
     {
-        var json = _store.get(KIND_SETTINGS, profileId ?? current.id);
+        var json = _store.get(KIND_SETTINGS, profileId ?? _currentId);
         if (json == null) return new ProfileSettings();
         try
         {
@@ -132,7 +132,7 @@ public sealed class FamilyProfiles
 
     public void save(ProfileSettings settings, string? profileId = null)
     {
-        _store.set(KIND_SETTINGS, profileId ?? current.id, JsonSerializer.Serialize(settings, Json));
+        _store.set(KIND_SETTINGS, profileId ?? _currentId, JsonSerializer.Serialize(settings, Json));
         changed?.Invoke();
     }
 }

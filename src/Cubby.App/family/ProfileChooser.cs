@@ -65,7 +65,7 @@ public sealed class ProfileChooser : Behaviour
             var card = cards.Find((i + 1).ToString())!;
             UiKit.onClick(card, () => choose(profile.id, card));
         }
-        _backAction = () => choose(Util.getInstance().env.profiles.current.id, null);
+        _backAction = () => choose(Util.getInstance().env.profiles.currentId, null);
         BackKeyManager.getInstance().addBackkeyAcation(_backAction);
     }
 

@@ -17,7 +17,7 @@ public static class RecentlyWatched
 
     private static Util util => Util.getInstance();
 
-    private static string profileOf(string? profileId) => profileId ?? util.env.profiles.current.id;
+    private static string profileOf(string? profileId) => profileId ?? util.env.profiles.currentId;
 
     public static List<string> ids(string? profileId = null)
     {

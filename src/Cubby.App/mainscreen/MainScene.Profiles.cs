@@ -20,7 +20,7 @@ public partial class MainScene
     /// <summary>The watching child's recently watched videos of a main category, for the home's shelf.</summary>
     private List<VideoInfo> recentlyOfCurrent(int category_first)
     {
-        _recentlyOf = Util.getInstance().env.profiles.current.id;
+        _recentlyOf = Util.getInstance().env.profiles.currentId;
         return RecentlyWatched.forCategory(category_first);
     }
 
@@ -28,7 +28,7 @@ public partial class MainScene
     private void onProfileChanged()
     {
         if (IsDestroyed || _recommendInfo == null || _selectCategoryList.Count == 0) return;
-        if (Util.getInstance().env.profiles.current.id == _recentlyOf) return;
+        if (Util.getInstance().env.profiles.currentId == _recentlyOf) return;
         _recommendInfo.recentlyVideoInfolist = recentlyOfCurrent(_selectCategoryList[0] + 1);
         if (activeViewType == ViewType.RECOMMEND && _recommendPage is { IsDestroyed: false }) makeRecommendView();
     }

@@ -112,7 +112,7 @@ public sealed class ParentsPage : Behaviour
         };
         _backAction = close;
         BackKeyManager.getInstance().addBackkeyAcation(_backAction);
-        _selected = profiles.current.id;
+        _selected = profiles.currentId;
         fillPicker();
         showTab(_tab);
     }
@@ -214,7 +214,7 @@ public sealed class ParentsPage : Behaviour
         {
             if (answer != 0 || IsDestroyed) return;
             profiles.remove(p.id);
-            _selected = profiles.current.id;
+            _selected = profiles.currentId;
             fillPicker();
             refresh();
             _notice.Value = "프로필을 지웠어요.";
@@ -274,7 +274,7 @@ public sealed class ParentsPage : Behaviour
     public void clearRecently()
     {
         RecentlyWatched.clear(_selected);
-        if (_selected == profiles.current.id) MainScene.current?._recommendInfo?.recentlyVideoInfolist.Clear();
+        if (_selected == profiles.currentId) MainScene.current?._recommendInfo?.recentlyVideoInfolist.Clear();
         _notice.Value = DONE_RECENTLY;
         refresh();
     }
@@ -304,7 +304,7 @@ public sealed class ParentsPage : Behaviour
         _filling = false;
         foreach (var picture in FamilyProfiles.PICTURES)
             ((Shape)sections.Find("Child/Pictures/" + picture + "/Ring")!).Color = picture == picked.picture ? Theme.PickerRing : Theme.Invisible;
-        bool watching = picked.id == profiles.current.id;
+        bool watching = picked.id == profiles.currentId;
         sections.Find("Child/watch")!.SetActive(!watching);
         sections.Find("Child/Watching")!.SetActive(watching);
         _watching.Value = watchingLine(FamilyProfiles.nameOf(picked));

@@ -20,7 +20,7 @@ public static class ResumeStore
 
     private static FamilyStore store => util.env.family;
 
-    private static string profileOf(string? profileId) => profileId ?? util.env.profiles.current.id;
+    private static string profileOf(string? profileId) => profileId ?? util.env.profiles.currentId;
 
     /// <summary>Whether a position is worth offering: past the first 10 s and before the last 10 s.</summary>
     public static bool isWorthResuming(long positionMs, long durationMs) =>

@@ -224,7 +224,7 @@ public sealed class WatchLimit
     private void load()
     {
         int today = dayKey(_util.env.now());
-        string profile = profiles.current.id;
+        string profile = profiles.currentId;
         if (!_loaded)
         {
             _loaded = true;
@@ -271,7 +271,7 @@ public sealed class WatchLimit
     private void onProfilesChanged()
     {
         forget();
-        if (_loaded && profiles.current.id != _profileId) load();
+        if (_loaded && profiles.currentId != _profileId) load();
         changed?.Invoke();
     }
 
