@@ -311,40 +311,16 @@ public sealed class FamilyThrottleTests(SmallFamilyServer server) : IClassFixtur
 }
 
 /// <summary>Two servers on one PostgreSQL, each with computers of one account syncing at the same time.</summary>
-public sealed class FamilySyncSharedTests : IAsyncLifetime
+public sealed class FamilySyncSharedTests() : TwoServersOnPostgres("cubby-family-shared")
 {
-    private readonly StorageTarget _target = StorageTarget.Postgres();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-family-shared", Guid.NewGuid().ToString("N"));
-    private readonly List<EmbeddedServer> _servers = [];
-    private readonly List<HttpClient> _clients = [];
-
-    public async Task InitializeAsync()
+    protected override EmbeddedServerOptions Options(string dataDirectory, string catalogue, string storage) => new()
     {
-        if (!_target.IsAvailable) return;
-        var (_, connection) = await _target.CreateAsync();
-        var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));
-        for (var i = 0; i < 2; i++)
-        {
-            var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-            {
-                DataDirectory = Path.Combine(_root, $"data{i}"),
-                CatalogueDirectory = catalogue,
-                Storage = connection!,
-                LoginAttemptsPerMinute = 1000,
-                Adjust = s => s.FamilySyncsPerMinute = 10_000,
-            });
-            _servers.Add(server);
-            _clients.Add(new HttpClient { BaseAddress = server.BaseAddress });
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in _clients) client.Dispose();
-        foreach (var server in _servers) await server.DisposeAsync();
-        await _target.DropAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+        DataDirectory = dataDirectory,
+        CatalogueDirectory = catalogue,
+        Storage = storage,
+        LoginAttemptsPerMinute = 1000,
+        Adjust = s => s.FamilySyncsPerMinute = 10_000,
+    };
 
     [SkippableFact]
     public async Task ConcurrentSyncs_OfOneAccount_OnTwoServers_LoseNoItem_AndEveryCursorSeesAll()

@@ -6,41 +6,18 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Cubby.Server.Tests;
 
 /// <summary>Limits that hold for the whole store: two servers on one PostgreSQL allow what one allows.</summary>
-public sealed class SharedLimitsTests : IAsyncLifetime
+public sealed class SharedLimitsTests() : TwoServersOnPostgres("cubby-shared-limits")
 {
     private const int Limit = 3;
-    private readonly StorageTarget _target = StorageTarget.Postgres();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "cubby-shared-limits", Guid.NewGuid().ToString("N"));
-    private readonly List<EmbeddedServer> _servers = [];
-    private readonly List<HttpClient> _clients = [];
 
-    public async Task InitializeAsync()
+    protected override EmbeddedServerOptions Options(string dataDirectory, string catalogue, string storage) => new()
     {
-        if (!_target.IsAvailable) return;
-        var (_, connection) = await _target.CreateAsync();
-        var catalogue = TestCatalogue.Write(Path.Combine(_root, "catalogue"));
-        for (var i = 0; i < 2; i++)
-        {
-            var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-            {
-                DataDirectory = Path.Combine(_root, $"data{i}"),
-                CatalogueDirectory = catalogue,
-                Storage = connection!,
-                LoginAttemptsPerMinute = Limit,
-                ReportsPerMinute = Limit,
-            });
-            _servers.Add(server);
-            _clients.Add(new HttpClient { BaseAddress = server.BaseAddress });
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in _clients) client.Dispose();
-        foreach (var server in _servers) await server.DisposeAsync();
-        await _target.DropAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+        DataDirectory = dataDirectory,
+        CatalogueDirectory = catalogue,
+        Storage = storage,
+        LoginAttemptsPerMinute = Limit,
+        ReportsPerMinute = Limit,
+    };
 
     public static TheoryData<string, string, int> Limits() => new()
     {
